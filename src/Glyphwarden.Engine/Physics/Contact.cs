@@ -1,0 +1,21 @@
+namespace Glyphwarden.Engine;
+
+/// <summary>A solid contact as one side sees it.</summary>
+public sealed class Contact
+{
+    public Contact(Collider collider, Collider otherCollider)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+    }
+
+    /// <summary>The collider of the component's own object.</summary>
+    public Collider Collider { get; }
+
+    /// <summary>The other collider.</summary>
+    public Collider OtherCollider { get; }
+
+    public GameObject GameObject => OtherCollider.GameObject;
+
+    public string Tag => OtherCollider.GameObject.Tag;
+}

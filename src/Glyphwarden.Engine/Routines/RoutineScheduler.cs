@@ -1,0 +1,75 @@
+using System.Collections;
+
+namespace Glyphwarden.Engine;
+
+/// <summary>Keeps the running routines and resumes those whose waits are over.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime runtime;
+    private readonly List<Routine> routines = new();
+
+    internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Number of routines still running.</summary>
+    public int Count => routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.GameObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            runtime.Log.Error($"A routine cannot start on '{owner.GameObject.Name}': the object is inactive or destroyed.");
+            routine.End();
+            return routine;
+        }
+        if (Step(routine)) routines.Add(routine);
+        return routine;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in routines)
+            if (r.Owner == owner) r.End();
+    }
+
+    /// <summary>Resumes every routine whose wait is over; drops ended ones. Allocates nothing while routines wait.</summary>
+    internal void Resume()
+    {
+        var time = runtime.Time;
+        // Routines started while resuming wait for the next pass.
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone) continue;
+            if (!Alive(r)) { r.End(); continue; }
+            if (!r.Ready(time)) continue;
+            Step(r);
+        }
+        routines.RemoveAll(static r => r.IsDone);
+    }
+
+    /// <summary>Ends the routines owned by components of objects that are gone or inactive.</summary>
+    internal void EndOrphans()
+    {
+        foreach (var r in routines)
+            if (!Alive(r)) r.End();
+    }
+
+    private static bool Alive(Routine r) =>
+        !r.Owner.IsDestroyed && r.Owner.GameObject is { IsDestroyed: false, DestroyPending: false, ActiveInHierarchy: true };
+
+    private bool Step(Routine r)
+    {
+        try
+        {
+            return r.Advance(runtime.Time);
+        }
+        catch (Exception e)
+        {
+            r.End();
+            runtime.Log.Error($"{r.Owner.GetType().Name} on '{r.Owner.GameObject.Name}': {e.Message}");
+            return false;
+        }
+    }
+}

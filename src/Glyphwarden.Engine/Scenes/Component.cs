@@ -1,0 +1,113 @@
+using System.Collections;
+
+namespace Glyphwarden.Engine;
+
+/// <summary>
+/// Base of everything attached to a <see cref="GameObject"/>.
+/// </summary>
+/// <remarks>
+/// Lifecycle, in the order the runtime calls it (see <see cref="Runtime"/> for the whole frame):
+/// <list type="number">
+/// <item><see cref="OnCreated"/> once, when the object first goes live while active;</item>
+/// <item><see cref="OnEnabled"/> every time the component becomes enabled on an active object;</item>
+/// <item><see cref="OnStart"/> once, at the start of the frame after it was created, before its first
+/// <see cref="OnUpdate"/>;</item>
+/// <item>contact callbacks after each physics step; <see cref="OnUpdate"/> every frame; then routines;
+/// then <see cref="OnLateUpdate"/>;</item>
+/// <item><see cref="OnDisabled"/> when disabled or deactivated; <see cref="OnDestroyed"/> once, at the end
+/// of the frame in which its object was destroyed.</item>
+/// </list>
+/// A callback that throws is logged as an error line and the frame goes on.
+/// Only the callbacks a type overrides are scheduled.
+/// </remarks>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject GameObject { get; private set; } = null!;
+
+    public Transform Transform => GameObject.Transform;
+
+    public string Name => GameObject.Name;
+
+    public string Tag => GameObject.Tag;
+
+    public Runtime Runtime => GameObject.Runtime ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a scene.");
+
+    public Scene Scene => GameObject.Scene ?? throw new InvalidOperationException($"'{GameObject.Name}' is not in a scene.");
+
+    public Time Time => Runtime.Time;
+
+    public InputState Input => Runtime.Input;
+
+    public Log Log => Runtime.Log;
+
+    internal bool Created { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledNotified { get; set; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The component's own switch; a disabled component gets no per-frame callbacks.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (GameObject is { IsLive: true } && GameObject.Runtime is { } runtime) runtime.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && GameObject is { ActiveInHierarchy: true } && !IsDestroyed;
+
+    internal void Attach(GameObject owner) => GameObject = owner;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>A trigger contact with <paramref name="other"/> began in the latest physics step.</summary>
+    protected internal virtual void OnTriggerBegin(Collider other) { }
+    /// <summary>A trigger contact with <paramref name="other"/> lasted through the latest physics step.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>A trigger contact with <paramref name="other"/> ended.</summary>
+    protected internal virtual void OnTriggerEnd(Collider other) { }
+    /// <summary>A solid contact began in the latest physics step.</summary>
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    /// <summary>A solid contact lasted through the latest physics step.</summary>
+    protected internal virtual void OnContactStay(Contact contact) { }
+    /// <summary>A solid contact ended.</summary>
+    protected internal virtual void OnContactEnd(Contact contact) { }
+
+    /// <summary>
+    /// Starts a resumable routine owned by this component: it runs at once up to its first wait,
+    /// then resumes in the frame loop; it ends when this object is destroyed or deactivated.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        if (GameObject.Runtime is { } runtime) runtime.Routines.StopAll(this);
+    }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    public override string ToString() => $"{GameObject?.Name}:{GetType().Name}";
+}

@@ -1,10 +1,49 @@
+using Glyphwarden.Tools.Assets;
+using Glyphwarden.Tools.Levels;
+
 namespace Glyphwarden.Tools;
 
+/// <summary>The command-line tools: the level checker and the asset generator.</summary>
 public static class Program
 {
+    private const string Usage = """
+        Usage: dotnet run --project src/Glyphwarden.Tools -- <command> [options]
+
+        Commands:
+          check-levels [--content DIR]     load every room headless and report level-data problems
+          generate-assets [--out DIR]      write every generated picture, sound and music file
+          contact-sheet OUT.png            draw every picture and animation frame with its name
+        """;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Usage: glyphwarden-tools <command>");
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var rest = args[1..];
+        try
+        {
+            return args[0] switch
+            {
+                "check-levels" => LevelCheckCommand.Run(rest),
+                "generate-assets" => AssetCommands.Generate(rest),
+                "contact-sheet" => AssetCommands.ContactSheet(rest),
+                _ => Unknown(args[0]),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int Unknown(string command)
+    {
+        Console.Error.WriteLine($"Unknown command '{command}'.");
+        Console.Error.WriteLine(Usage);
         return 2;
     }
 }

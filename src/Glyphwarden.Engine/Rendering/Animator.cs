@@ -5,9 +5,10 @@ namespace Glyphwarden.Engine;
 /// playback speed, playing a state by name, and the controller's transitions.
 /// </summary>
 /// <remarks>
-/// The animator enters the controller's first state when it starts. After the per-frame callbacks
-/// and routines of every frame (so it sees the parameters they set), it takes the first transition
-/// whose conditions hold, else advances its state by the frame's game time times
+/// The animator enters the controller's first state as it goes live, so its picture shows from the
+/// first drawn frame; switched off and on again, it carries on where it was. After the per-frame
+/// callbacks and routines of every frame (so it sees the parameters they set), it takes the first
+/// transition whose conditions hold, else advances its state by the frame's game time times
 /// <see cref="Speed"/>; then it shows the state's frame. A state just entered shows its first
 /// frame. While the game is paused its clips stand still.
 /// </remarks>
@@ -29,7 +30,7 @@ public class Animator : Component
             CurrentState = null;
             StateTime = 0;
             reportedParameters.Clear();
-            if (Started) EnterEntryState();
+            if (GameObject is { IsLive: true } && IsActiveAndEnabled) EnterEntryState();
         }
     }
 
@@ -69,7 +70,7 @@ public class Animator : Component
         Enter(next);
     }
 
-    protected internal override void OnStart()
+    protected internal override void OnEnabled()
     {
         if (state == null) EnterEntryState();
     }

@@ -36,6 +36,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBatch = new();
     private readonly List<GameObject> pendingDestroys = new();
+    private readonly List<Component> pendingComponentDestroys = new();
     private readonly List<(GameObject Target, double Due)> delayedDestroys = new();
     private double physicsAccumulator;
     private bool disposed;
@@ -72,6 +73,9 @@ public sealed class Runtime : IDisposable
     public InputState Input { get; }
     public Log Log { get; }
     public Rng Random { get; }
+
+    /// <summary>Test mode: the runtime was made with a seeded random source.</summary>
+    public bool TestMode => Random.IsSeeded;
     public IClock Clock { get; }
     public IPreferenceStore Prefs { get; }
     public SceneManager Scenes { get; }
@@ -100,10 +104,18 @@ public sealed class Runtime : IDisposable
         Time.RealTime += realDeltaSeconds;
         Time.GameTime += Time.DeltaTime;
         Input.BeginFrame();
+        Routines.BeginFrame();
 
         RunStarts();
         StepPhysics();
-        Ui.Process();
+        try
+        {
+            Ui.Process();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The interface failed: {e.Message}");
+        }
         RunList(updaters, static c => c.OnUpdate());
         Routines.Resume();
         RunList(lateUpdaters, static c => c.OnLateUpdate());
@@ -142,6 +154,7 @@ public sealed class Runtime : IDisposable
                 physicsAccumulator = 0;
                 break;
             }
+            Time.FixedStepCount++;
             try
             {
                 Physics.Step(Time.FixedDeltaTime);
@@ -171,16 +184,22 @@ public sealed class Runtime : IDisposable
                 if (delayedDestroys[i].Due <= Time.GameTime + 1e-9) Destroy(delayedDestroys[i].Target);
             delayedDestroys.RemoveAll(d => d.Target.DestroyPending || d.Target.IsDestroyed);
         }
-        // Destroy callbacks may destroy more objects; they leave in this same pass.
-        for (var i = 0; i < pendingDestroys.Count; i++) DestroyNow(pendingDestroys[i]);
-        pendingDestroys.Clear();
-        if (Scenes.ApplyPendingLoad())
+        FlushDestroys();
+        if (Scenes.ApplyPendingLoad()) FlushDestroys();
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // Destroy callbacks may destroy more objects and components; they leave in this same pass.
+    private void FlushDestroys()
+    {
+        while (pendingDestroys.Count > 0 || pendingComponentDestroys.Count > 0)
         {
             for (var i = 0; i < pendingDestroys.Count; i++) DestroyNow(pendingDestroys[i]);
             pendingDestroys.Clear();
+            for (var i = 0; i < pendingComponentDestroys.Count; i++) DestroyNow(pendingComponentDestroys[i]);
+            pendingComponentDestroys.Clear();
         }
-        updaters.RemoveAll(static c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
     }
 
     /// <summary>Calls a component callback; an exception is logged and ends only that callback.</summary>
@@ -284,8 +303,7 @@ public sealed class Runtime : IDisposable
     {
         var old = Scenes.ActiveScene;
         foreach (var root in old.RootObjects.ToArray()) Destroy(root);
-        for (var i = 0; i < pendingDestroys.Count; i++) DestroyNow(pendingDestroys[i]);
-        pendingDestroys.Clear();
+        FlushDestroys();
         delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
     }
 
@@ -334,7 +352,15 @@ public sealed class Runtime : IDisposable
     /// <summary>Removes a component at the end of this frame.</summary>
     public void Destroy(Component component)
     {
+        if (component.IsDestroyed || component.DestroyPending) return;
+        component.DestroyPending = true;
+        pendingComponentDestroys.Add(component);
+    }
+
+    private void DestroyNow(Component component)
+    {
         if (component.IsDestroyed) return;
+        Routines.StopAll(component);
         Disable(component);
         component.IsDestroyed = true;
         if (component.Created) Invoke(component, static c => c.OnDestroyed());
@@ -344,9 +370,10 @@ public sealed class Runtime : IDisposable
     private void DestroyNow(GameObject root)
     {
         if (root.IsDestroyed) return;
+        // Snapshots: disable and destroy callbacks may add or remove components and children.
         var all = root.SelfAndDescendants().ToList();
         foreach (var o in all)
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
                 Disable(c);
@@ -354,7 +381,7 @@ public sealed class Runtime : IDisposable
         foreach (var o in all)
         {
             o.DestroyPending = true;
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;

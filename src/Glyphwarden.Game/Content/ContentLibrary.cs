@@ -10,7 +10,8 @@ namespace Glyphwarden.Content;
 /// </summary>
 public sealed class ContentLibrary
 {
-    private static readonly Lazy<Dictionary<string, Type>> componentTypes = new(FindComponentTypes);
+    private static readonly List<Assembly> extraAssemblies = new();
+    private static Dictionary<string, Type>? componentTypes;
     private readonly Dictionary<string, TiledMap> maps = new(StringComparer.Ordinal);
 
     public ContentLibrary(string contentRoot, ResourceStore resources, Log? log = null)
@@ -86,13 +87,31 @@ public sealed class ContentLibrary
     }
 
     /// <summary>A component type by its simple class name, from the game's or the engine's assembly.</summary>
-    public static Type? ComponentType(string name) => componentTypes.Value.GetValueOrDefault(name);
+    public static Type? ComponentType(string name)
+    {
+        lock (extraAssemblies)
+        {
+            componentTypes ??= FindComponentTypes();
+            return componentTypes.GetValueOrDefault(name);
+        }
+    }
+
+    /// <summary>Makes the components of one more assembly available to scene data (tools and tests use it).</summary>
+    public static void AddComponentAssembly(Assembly assembly)
+    {
+        lock (extraAssemblies)
+        {
+            if (extraAssemblies.Contains(assembly)) return;
+            extraAssemblies.Add(assembly);
+            componentTypes = null;
+        }
+    }
 
     private static Dictionary<string, Type> FindComponentTypes()
     {
         var table = new Dictionary<string, Type>(StringComparer.Ordinal);
-        // The game's own classes win over engine classes of the same name.
-        foreach (var assembly in new[] { typeof(ContentLibrary).Assembly, typeof(Component).Assembly })
+        // The game's own classes win over engine classes of the same name, and both over added ones.
+        foreach (var assembly in new[] { typeof(ContentLibrary).Assembly, typeof(Component).Assembly }.Concat(extraAssemblies))
             foreach (var t in SafeTypes(assembly))
                 if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
                     table.TryAdd(t.Name, t);

@@ -226,6 +226,7 @@ public sealed class SceneBuilder
         var height = o.Height;
         var tile = o.Tile;
         GameObject? obj = null;
+        var templateName = "";
         var templateFile = library.TemplateFileFor(o.Type);
         if (templateFile != null && o.TemplatePath != Path.GetFullPath(templateFile))
         {
@@ -239,6 +240,7 @@ public sealed class SceneBuilder
                 var template = library.Loader.LoadTemplate(templateFile);
                 props = template.Properties.MergedWith(props);
                 kind = template.Type == o.Type ? o.Type : template.Type;
+                templateName = template.Name;
                 if (width == 0 && height == 0) (width, height) = (template.Width, template.Height);
                 tile ??= template.Tile;
             }
@@ -251,7 +253,10 @@ public sealed class SceneBuilder
         };
         var label = Label(o);
         obj ??= new GameObject();
-        obj.Name = o.Name.Length > 0 ? o.Name : obj.Name != "GameObject" ? obj.Name : o.Type.Length > 0 ? o.Type : $"Object {o.Id}";
+        obj.Name = o.Name.Length > 0 ? o.Name
+            : templateName.Length > 0 ? templateName
+            : obj.Name != "GameObject" ? obj.Name
+            : o.Type.Length > 0 ? o.Type : $"Object {o.Id}";
         if (kind.Length > 0) AddComponentByName(file, label, "type", obj, kind);
         if (props["components"] is { } list)
         {
@@ -431,7 +436,7 @@ public sealed class SceneBuilder
     private object? Convert(MapContext ctx, Built b, string label, string property, TiledProperty p, Type target)
     {
         ContentException Wrong(string expected) =>
-            new(ctx.File, label, property, $"{TypeName(target)} wants {expected}, but the value is a {p.KindName}");
+            new(ctx.File, label, property, $"wants {expected}, but the value is a {p.KindName}");
         var nullable = Nullable.GetUnderlyingType(target);
         if (nullable != null) target = nullable;
         if (target == typeof(string))
@@ -458,7 +463,7 @@ public sealed class SceneBuilder
                 TiledPropertyKind.Float => (double)p.Value,
                 _ => throw Wrong("a float or an int"),
             };
-            return target == typeof(float) ? (float)d : d;
+            return target == typeof(float) ? (object)(float)d : d;
         }
         if (target.IsEnum)
         {
@@ -570,16 +575,18 @@ public sealed class SceneBuilder
     /// <summary>
     /// An interface object (one with a <see cref="UiRect"/>) takes its size from its Tiled rectangle,
     /// and its offset from where that rectangle sits in its parent's rectangle (the map's, for a root),
-    /// unless its properties set <c>Size</c> or <c>Offset</c>.
+    /// unless its properties set <c>Size</c> or <c>Offset</c>. Anchors and pivots count from the top left.
     /// </summary>
     private static void LayOutInterface(MapContext ctx, Built b)
     {
         if (b.Object.GetComponent<UiRect>() is not { } rect) return;
         var o = b.Source;
+        // A point that places a prefab keeps the prefab's own layout.
+        if (o.Width <= 0 || o.Height <= 0) return;
         var (px, py, pw, ph) = b.ParentSource is { } parent
             ? (parent.Source.X, parent.Source.Y, parent.Source.Width, parent.Source.Height)
             : (0f, 0f, (float)ctx.Map.Width * ctx.Map.TileWidth, (float)ctx.Map.Height * ctx.Map.TileHeight);
-        if (!b.SetMembers.Contains(nameof(UiRect.Size)) && o.Width > 0 && o.Height > 0) rect.Size = new Vector2(o.Width, o.Height);
+        if (!b.SetMembers.Contains(nameof(UiRect.Size))) rect.Size = new Vector2(o.Width, o.Height);
         if (!b.SetMembers.Contains(nameof(UiRect.Offset)))
         {
             var anchor = (rect.AnchorMin + rect.AnchorMax) / 2;

@@ -36,6 +36,9 @@ public sealed class SceneBuilder
     /// <summary>Problems that did not stop the build (missing resources), in the order found.</summary>
     public List<ContentProblem> Problems { get; } = new();
 
+    /// <summary>Where each built object came from: "object 12 'Key'" or "layer 'Walls'", for reports.</summary>
+    public Dictionary<GameObject, string> Origins { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Builds a map's objects into the scene, in the map's order.</summary>
     public void BuildInto(TiledMap map, Scene scene)
     {
@@ -136,6 +139,7 @@ public sealed class SceneBuilder
     {
         var label = $"layer '{layer.Name}'";
         var obj = new GameObject(layer.Name);
+        Origins[obj] = label;
         var offset = layer.TotalOffset;
         obj.Transform.LocalPosition = new Vector3(offset.X / PixelsPerUnit, -offset.Y / PixelsPerUnit, 0);
         var cells = new TileCell[layer.Data.Length];
@@ -282,6 +286,7 @@ public sealed class SceneBuilder
             handlers.onPress = Handler(file, label, props, "onPress");
             handlers.onRelease = Handler(file, label, props, "onRelease");
         }
+        Origins[obj] = label;
         return new Built(shaped, obj, props);
     }
 

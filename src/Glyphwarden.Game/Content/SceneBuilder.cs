@@ -351,6 +351,16 @@ public sealed class SceneBuilder
                 case PolygonCollider polygon when o.Points.Count > 0:
                     polygon.Points = o.Points.Select(p => new Vector2(p.X, -p.Y) / PixelsPerUnit).ToArray();
                     break;
+                case CompositeCollider composite when size.X > 0 && size.Y > 0:
+                {
+                    // A rectangle of square cells as large as its shorter side, centred on the object.
+                    var cell = MathF.Min(size.X, size.Y);
+                    var columns = Math.Max(1, (int)MathF.Round(size.X / cell));
+                    var rows = Math.Max(1, (int)MathF.Round(size.Y / cell));
+                    composite.SetCells(columns, rows, Enumerable.Repeat(true, columns * rows).ToArray(), cell);
+                    composite.Offset = new Vector2(-columns * cell / 2, rows * cell / 2);
+                    break;
+                }
             }
         if (o.Tile is { } tile)
         {

@@ -136,6 +136,16 @@ public class SceneBuilderTests
     }
 
     [Fact]
+    public void A_composite_collider_on_a_rectangle_fills_it_with_square_cells()
+    {
+        var (roots, _, _) = BuildShowcase();
+        var top = Find(roots, "Ladder Top").GetComponent<CompositeCollider>()!;
+        Assert.Equal((6, 1, 0.5f), (top.Columns, top.Rows, top.CellSize));
+        Assert.All(top.Solid, Assert.True);
+        Assert.Equal(new Vector2(-1.5f, 0.25f), top.Offset);
+    }
+
+    [Fact]
     public void An_object_hidden_in_Tiled_starts_inactive()
     {
         var (roots, _, _) = BuildShowcase();

@@ -70,7 +70,7 @@ internal sealed class DeviceInput
         var pad = frame.GamePad.IsConnected ? frame.GamePad : default;
 
         var keyboardUsed = keyboard.GetPressedKeyCount() > 0 && !SameKeys(keyboard, lastKeyboard);
-        var padUsed = pad.IsConnected && pad.PacketNumber != lastPad.PacketNumber && AnyPadInput(pad);
+        var padUsed = pad.IsConnected && AnyPadInput(pad) && !pad.Equals(lastPad);
 
         foreach (var (key, sources) in keySources)
         {

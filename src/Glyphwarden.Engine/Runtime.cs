@@ -59,6 +59,7 @@ public sealed class Runtime : IDisposable
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this, options.AudioBackend);
         Resources = new ResourceStore();
+        Platform = options.Platform ?? new NullPlatform();
         KeepAliveScene = new Scene(this, "KeepAlive", -1) { IsLive = true };
         Scenes.ActiveScene = new Scene(this, "", -1) { IsLive = true };
         current = this;
@@ -86,6 +87,9 @@ public sealed class Runtime : IDisposable
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
     public ResourceStore Resources { get; }
+
+    /// <summary>The operating system's services: browser, Java bridge, share sheet.</summary>
+    public IPlatform Platform { get; }
 
     /// <summary>Holds the objects kept alive across scene loads.</summary>
     public Scene KeepAliveScene { get; }
@@ -566,6 +570,7 @@ public sealed class RuntimeOptions
     public IClock? Clock { get; init; }
     public IPreferenceStore? Prefs { get; init; }
     public IAudioBackend? AudioBackend { get; init; }
+    public IPlatform? Platform { get; init; }
 
     /// <summary>The developer keys and checks are on (the game's --developer).</summary>
     public bool Developer { get; init; }

@@ -104,6 +104,12 @@ public class InputField : Component
         caret += piece.Length;
     }
 
+    /// <summary>A field built focused takes the focus as it goes live.</summary>
+    protected internal override void OnEnabled()
+    {
+        if (isFocused) Runtime.Ui.Focus(this);
+    }
+
     protected internal override void OnDisabled() => IsFocused = false;
 
     /// <summary>At most <paramref name="limit"/> characters of <paramref name="s"/>, never half a letter.</summary>

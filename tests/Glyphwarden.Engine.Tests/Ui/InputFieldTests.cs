@@ -103,6 +103,17 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_field_built_focused_receives_typing_from_its_first_frame()
+    {
+        InputField? field = null;
+        using var ui = new UiScene((_, scene) =>
+            field = UiScene.Place(scene, UiScene.Canvas(scene), "Name", 0, 0, 200, 30)
+                .AddComponent(new InputField { Value = "Gracz", IsFocused = true, CharacterLimit = 8 }));
+        ui.Type("owski");
+        Assert.Equal("Graczows", field!.Value);
+    }
+
+    [Fact]
     public void A_field_switched_off_loses_the_focus()
     {
         using var f = new Form();

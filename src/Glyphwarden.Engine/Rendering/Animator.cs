@@ -101,8 +101,10 @@ public class Animator : Component
 
     private bool TakeTransition()
     {
-        foreach (var t in controller!.Transitions)
+        var transitions = controller!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             // A state never moves to itself: the clip would start over every frame.
             if (t.To == state!.Name || (t.From != null && t.From != state.Name)) continue;
             if (!Holds(t)) continue;
@@ -118,8 +120,8 @@ public class Animator : Component
     {
         if (t.Conditions.Count == 0)
             return state!.Clip is { } clip && clip.Duration > 0 && StateTime >= clip.Duration;
-        foreach (var (parameter, value) in t.Conditions)
-            if (GetBool(parameter) != value) return false;
+        for (var i = 0; i < t.Conditions.Count; i++)
+            if (GetBool(t.Conditions[i].Parameter) != t.Conditions[i].Value) return false;
         return true;
     }
 

@@ -23,19 +23,21 @@ public sealed class AnimatorController
     /// <summary>The state with the name, or null.</summary>
     public AnimationState? FindState(string name)
     {
-        foreach (var s in States)
-            if (s.Name == name) return s;
+        for (var i = 0; i < States.Count; i++)
+            if (States[i].Name == name) return States[i];
         return null;
     }
+
+    // Index loops: these run every frame for every animator, and must not allocate.
 
     /// <summary>Whether a bool parameter of the name is declared, or used by a transition.</summary>
     public bool HasParameter(string name)
     {
-        foreach (var p in Parameters)
-            if (p == name) return true;
-        foreach (var t in Transitions)
-            foreach (var (parameter, _) in t.Conditions)
-                if (parameter == name) return true;
+        for (var i = 0; i < Parameters.Count; i++)
+            if (Parameters[i] == name) return true;
+        for (var i = 0; i < Transitions.Count; i++)
+            for (var c = 0; c < Transitions[i].Conditions.Count; c++)
+                if (Transitions[i].Conditions[c].Parameter == name) return true;
         return false;
     }
 }

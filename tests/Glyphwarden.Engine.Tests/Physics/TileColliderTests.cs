@@ -117,6 +117,44 @@ public class TileColliderTests
         Assert.False(f.World.Raycast(new Vector2(1.5f, 4), Vector2.UnitY, 10));
         Assert.False(f.World.Raycast(new Vector2(1.5f, 6), Vector2.UnitY, 10));
         Assert.Equal("ladder", f.World.Raycast(new Vector2(1.5f, 7), -Vector2.UnitY, 10).Collider?.Name);
+
+        // Solid again, it is one outline: a ray from inside still does not report it, one from outside does.
+        ladder.IsTrigger = false;
+        Assert.False(f.World.Raycast(new Vector2(1.5f, 4), Vector2.UnitY, 10));
+        Assert.Equal("ladder", f.World.Raycast(new Vector2(-1, 4), Vector2.UnitX, 10).Collider?.Name);
+    }
+
+    /// <summary>Opens its tile platform while a solid contact lasts, and closes it when the trigger contact ends.</summary>
+    private sealed class TrapDoor : Component
+    {
+        public bool Open;
+
+        protected internal override void OnContactStay(Contact contact)
+        {
+            if (Open) GetComponent<CompositeCollider>()!.IsTrigger = true;
+        }
+
+        protected internal override void OnTriggerEnd(Collider other) => GetComponent<CompositeCollider>()!.IsTrigger = false;
+    }
+
+    [Fact]
+    public void A_tile_platform_turned_trigger_under_a_standing_box_lets_it_through_and_closes_behind_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("ground", new Vector2(-5, -4), "##########");
+        var platform = f.Tiles("platform", new Vector2(-2, 0), "####");
+        var door = platform.GameObject.AddComponent<TrapDoor>();
+        var box = f.Box("box", new Vector2(0, 0.6f), new Vector2(0.8f, 1.2f), Layers.Player, dynamic: true);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        f.Steps(30);
+        Assert.Equal(0.6f, box.Transform.Position.Y, 1);
+
+        door.Open = true;
+        f.Steps(60);
+        Assert.Equal(-4 + 0.6f, box.Transform.Position.Y, 1);
+        Assert.False(platform.IsTrigger);
+        Assert.Equal(new[] { "end solid platform", "begin trigger platform" }, log.Entries.SkipWhile(e => e != "end solid platform").Take(2));
+        Assert.Equal(1, log.Count("end trigger platform"));
     }
 
     [Fact]

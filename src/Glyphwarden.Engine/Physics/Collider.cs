@@ -69,6 +69,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The physics layer: the object's layer.</summary>
+    public int Layer => GameObject.Layer;
+
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Owner?.Rigidbody;
 

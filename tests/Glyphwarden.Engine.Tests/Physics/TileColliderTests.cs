@@ -91,6 +91,42 @@ public class TileColliderTests
     }
 
     [Fact]
+    public void Outlines_of_any_grid_trace_every_open_side_once_and_build_in_the_engine()
+    {
+        var random = new Random(7);
+        for (var grid = 0; grid < 300; grid++)
+        {
+            const int columns = 7, rows = 6;
+            var cells = new bool[columns * rows];
+            for (var i = 0; i < cells.Length; i++) cells[i] = random.NextDouble() < 0.55;
+            bool Solid(int c, int r) => c >= 0 && c < columns && r >= 0 && r < rows && cells[r * columns + c];
+            var openSides = 0;
+            for (var r = 0; r < rows; r++)
+                for (var c = 0; c < columns; c++)
+                    if (Solid(c, r))
+                        openSides += (Solid(c - 1, r) ? 0 : 1) + (Solid(c + 1, r) ? 0 : 1) + (Solid(c, r - 1) ? 0 : 1) + (Solid(c, r + 1) ? 0 : 1);
+
+            using var f = new PhysicsFixture();
+            var layer = f.Tiles("grid", Vector2.Zero, Enumerable.Range(0, rows).Select(r => new string(Enumerable.Range(0, columns).Select(c => Solid(c, r) ? '#' : '.').ToArray())).ToArray());
+            var parts = new List<ShapePart>();
+            layer.CollectShapes(parts);
+            var perimeter = parts.Sum(p => p.Points.Select((v, i) => Vector2.Distance(v, p.Points[(i + 1) % p.Points.Length])).Sum());
+            Assert.Equal(openSides, perimeter, 3);
+
+            f.Steps(1);
+            Assert.Empty(f.Runtime.Log.Errors);
+            // A ray dropped onto each column stops at the top of its highest solid cell.
+            for (var c = 0; c < columns; c++)
+            {
+                var top = Enumerable.Range(0, rows).FirstOrDefault(r => Solid(c, r), -1);
+                var hit = f.World.Raycast(new Vector2(c + 0.5f, 1), -Vector2.UnitY, 20);
+                Assert.Equal(top < 0 ? null : "grid", hit.Collider?.Name);
+                if (top >= 0) Assert.Equal(-top, hit.Point.Y, 3);
+            }
+        }
+    }
+
+    [Fact]
     public void Outlines_sit_where_the_cells_are()
     {
         var parts = new List<ShapePart>();

@@ -73,6 +73,22 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Only_a_body_without_fixed_rotation_tips_over_a_ledge()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("ledge", new Vector2(-5, 0), "#####");
+        f.Tiles("other ledge", new Vector2(5, 0), "#####");
+        // Each hangs over the right edge of its ledge with most of its width.
+        var held = f.Box("held", new Vector2(0.3f, 0.5f), new Vector2(1, 1), dynamic: true);
+        var free = f.Box("free", new Vector2(10.3f, 0.5f), new Vector2(1, 1), dynamic: true);
+        free.GetComponent<Rigidbody>()!.FixedRotation = false;
+        f.Steps(100);
+
+        Assert.Equal(0f, held.Transform.Rotation);
+        Assert.True(MathF.Abs(free.Transform.Rotation) > 10, $"turned {free.Transform.Rotation} degrees");
+    }
+
+    [Fact]
     public void The_body_follows_positions_the_game_sets_and_keeps_its_velocity()
     {
         using var f = new PhysicsFixture();

@@ -54,6 +54,7 @@ public abstract class Collider : Component
             if (friction == value) return;
             friction = value;
             foreach (var f in Fixtures) f.Friction = value;
+            RemixContacts();
         }
     }
 
@@ -66,6 +67,7 @@ public abstract class Collider : Component
             if (bounciness == value) return;
             bounciness = value;
             foreach (var f in Fixtures) f.Restitution = value;
+            RemixContacts();
         }
     }
 
@@ -131,6 +133,19 @@ public abstract class Collider : Component
             }
         }
         return false;
+    }
+
+    /// <summary>Contacts under way mixed friction and bounciness when they began; they take the new values.</summary>
+    private void RemixContacts()
+    {
+        if (Owner is not { } owner) return;
+        for (var edge = owner.Body.ContactList; edge != null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (c.FixtureA.Tag != this && c.FixtureB.Tag != this) continue;
+            c.ResetFriction();
+            c.ResetRestitution();
+        }
     }
 
     // Bookkeeping of the physics world.

@@ -52,6 +52,24 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Friction_changed_during_a_contact_applies_at_once()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(-20, 0), new string('#', 40));
+        var box = f.Box("box", new Vector2(0, 0.5f), new Vector2(1, 1), dynamic: true);
+        box.Friction = 0;
+        f.Steps(10);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector2(5, 0);
+        f.Steps(10);
+        Assert.Equal(5f, rb.Velocity.X, 2);
+
+        box.Friction = 1;
+        f.Steps(10);
+        Assert.True(rb.Velocity.X < 4, $"still sliding at {rb.Velocity.X}");
+    }
+
+    [Fact]
     public void A_kinematic_body_is_moved_by_its_velocity_only_and_can_turn_dynamic_again()
     {
         using var f = new PhysicsFixture();

@@ -146,6 +146,29 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_moves_with_it_and_leaves_it_again()
+    {
+        using var f = new PhysicsFixture();
+        var carrier = f.Box("carrier", new Vector2(0, 0), new Vector2(1, 1), dynamic: true);
+        var rb = carrier.GetComponent<Rigidbody>()!;
+        rb.GravityScale = 0;
+        rb.Velocity = new Vector2(0, 1);
+        var load = f.Box("load", new Vector2(3, 0), new Vector2(0.5f, 0.5f));
+        Assert.Null(load.AttachedRigidbody);
+
+        load.GameObject.SetParent(carrier.GameObject, keepWorldPlacement: true);
+        f.Steps(50);
+        Assert.Same(rb, load.AttachedRigidbody);
+        Assert.Equal(1f, load.Transform.Position.Y, 2);
+        Assert.Equal(1.25f, f.World.Raycast(new Vector2(3, 5), -Vector2.UnitY, 10).Point.Y, 2);
+
+        load.GameObject.SetParent(null, keepWorldPlacement: true);
+        f.Steps(50);
+        Assert.Null(load.AttachedRigidbody);
+        Assert.Equal(1f, load.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void Destroyed_objects_and_scene_loads_leave_no_bodies_behind()
     {
         using var f = new PhysicsFixture();

@@ -189,6 +189,31 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void The_same_scene_gives_the_same_motion_and_contacts_every_run()
+    {
+        (ulong Digest, string Contacts) Run()
+        {
+            using var f = new PhysicsFixture();
+            f.Tiles("floor", new Vector2(-10, 0), "....................", "####################");
+            var logs = new List<ContactLog>();
+            for (var i = 0; i < 12; i++)
+            {
+                var box = f.Box($"b{i}", new Vector2(-8 + i * 1.3f, 2 + i % 3), new Vector2(0.7f, 0.7f), dynamic: true);
+                box.GetComponent<Rigidbody>()!.Velocity = new Vector2(i % 2 == 0 ? 3 : -3, 0);
+                box.GetComponent<Rigidbody>()!.FixedRotation = i % 3 == 0;
+                logs.Add(box.GameObject.AddComponent<ContactLog>());
+            }
+            f.Steps(150);
+            return (f.Runtime.StateDigest(), string.Join("|", logs.SelectMany(l => l.Entries)));
+        }
+
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Digest, second.Digest);
+        Assert.Equal(first.Contacts, second.Contacts);
+    }
+
+    [Fact]
     public void Drawing_positions_lie_between_the_two_latest_steps()
     {
         using var f = new PhysicsFixture();

@@ -25,7 +25,7 @@ public static class CharacterArt
         yield return new GeneratedPicture("player_stand", Side(Stand), Pivot: Feet);
         yield return GeneratedPicture.Animation("player_run", Enumerable.Range(0, 8).Select(k => Side(Run(k / 8.0))).ToArray(), 14, true, Feet);
         yield return GeneratedPicture.Animation("player_climb", Enumerable.Range(0, 4).Select(Climb).ToArray(), 8, true, Feet);
-        yield return new GeneratedPicture("player_slide", Side(Slide), Pivot: Feet);
+        yield return new GeneratedPicture("player_slide", PoleSlide(), Pivot: Feet);
         yield return new GeneratedPicture("player_air", Side(Air), Pivot: Feet);
     }
 
@@ -33,11 +33,6 @@ public static class CharacterArt
         Hip: (15, 32), Neck: (16, 19),
         BackKnee: (13, 39), BackFoot: (13, Ground), FrontKnee: (17, 39), FrontFoot: (17, Ground),
         BackElbow: (13, 26), BackHand: (13, 32), FrontElbow: (18, 26), FrontHand: (19, 31));
-
-    private static readonly Pose Slide = new(
-        Hip: (12, 38), Neck: (10, 26),
-        BackKnee: (18, 40), BackFoot: (25, Ground), FrontKnee: (19, 37), FrontFoot: (26, Ground - 3),
-        BackElbow: (6, 32), BackHand: (4, 37), FrontElbow: (15, 30), FrontHand: (20, 28), ScarfLift: 3);
 
     private static readonly Pose Air = new(
         Hip: (15, 30), Neck: (17, 17),
@@ -121,12 +116,12 @@ public static class CharacterArt
         var m = new Pixmap(Width, Height);
         // Far limbs first, in darker cloth.
         Leg(m, p.Hip, p.BackKnee, p.BackFoot, Blue1, Earth0);
-        Arm(m, p.Neck, p.BackElbow, p.BackHand, Green0);
+        Arm(m, p.Neck, p.BackElbow, p.BackHand, Green0, Earth3);
         Torso(m, p.Hip, p.Neck);
         Leg(m, p.Hip, p.FrontKnee, p.FrontFoot, Blue2, Earth1);
         Scarf(m, p.Neck, p.ScarfLift);
         m.Grid(p.Neck.X - 8, p.Neck.Y - 12, Head, HeadKey);
-        Arm(m, p.Neck, p.FrontElbow, p.FrontHand, Teal);
+        Arm(m, p.Neck, p.FrontElbow, p.FrontHand, Aqua, Skin);
         m.Outline(Ink);
         return m;
     }
@@ -141,9 +136,9 @@ public static class CharacterArt
             var cx = (int)Math.Round(neck.X + (hip.X - neck.X) * t);
             var half = y == top ? 3 : 4;
             m.HLine(cx - half, cx + half - 1, y, Teal);
-            m[cx + half - 1, y] = Aqua;
-            m[cx + half - 2, y] = y > top + 1 ? Aqua : Teal;
+            // Shadow on the back; the front arm in a lighter sleeve stands out against the tunic.
             m[cx - half, y] = Green0;
+            m[cx - half + 1, y] = Green0;
         }
         var beltX = hip.X;
         m.HLine(beltX - 4, beltX + 3, hip.Y - 1, Earth0);
@@ -169,12 +164,45 @@ public static class CharacterArt
         m.HLine(foot.X - 2, foot.X + 3, foot.Y, Earth0);
     }
 
-    private static void Arm(Pixmap m, (int X, int Y) neck, (int X, int Y) elbow, (int X, int Y) hand, byte sleeve)
+    /// <summary>An arm with a short sleeve and a bare forearm, so that it reads against the tunic.</summary>
+    private static void Arm(Pixmap m, (int X, int Y) neck, (int X, int Y) elbow, (int X, int Y) hand, byte sleeve, byte skin)
     {
         var shoulder = (X: neck.X, Y: neck.Y + 2);
+        m.Line(elbow.X, elbow.Y, hand.X, hand.Y, skin, 2);
         m.Line(shoulder.X, shoulder.Y, elbow.X, elbow.Y, sleeve, 3);
-        m.Line(elbow.X, elbow.Y, hand.X, hand.Y, sleeve, 2);
-        m.Fill(hand.X - 1, hand.Y - 1, 3, 3, Skin);
+        m.Fill(hand.X - 1, hand.Y - 1, 3, 3, skin);
+    }
+
+    /// <summary>Sliding down a pole, seen from behind: both hands high on the pole, legs crossed round it.</summary>
+    private static Pixmap PoleSlide()
+    {
+        var m = new Pixmap(Width, Height);
+        var neck = (X: 16, Y: 20);
+        var hip = (X: 16, Y: 33);
+        Leg(m, (hip.X - 2, hip.Y), (12, 39), (15, Ground), Blue1, Earth0);
+        Leg(m, (hip.X + 2, hip.Y), (20, 39), (17, Ground - 1), Blue2, Earth1);
+        Back(m, neck, hip);
+        m.Line(neck.X - 4, neck.Y + 2, 14, 9, Teal, 3);
+        m.Line(neck.X + 3, neck.Y + 2, 18, 5, Teal, 3);
+        m.Fill(13, 6, 3, 3, Skin);
+        m.Fill(17, 2, 3, 3, Skin);
+        m.Grid(neck.X - 7, neck.Y - 11, HeadBack, HeadKey);
+        m.Outline(Ink);
+        return m;
+    }
+
+    private static void Back(Pixmap m, (int X, int Y) neck, (int X, int Y) hip)
+    {
+        for (var y = neck.Y; y <= hip.Y + 1; y++)
+        {
+            m.HLine(neck.X - 5, neck.X + 4, y, Teal);
+            m[neck.X - 5, y] = Green0;
+            m[neck.X + 4, y] = Green0;
+        }
+        m.HLine(hip.X - 5, hip.X + 4, hip.Y - 1, Earth0);
+        m.HLine(hip.X - 5, hip.X + 4, hip.Y - 2, Earth1);
+        m.HLine(neck.X - 4, neck.X + 3, neck.Y, Red1);
+        m.HLine(neck.X - 3, neck.X + 2, neck.Y + 1, Red0);
     }
 
     /// <summary>Climbing, seen from behind: hands and feet take turns on the rungs.</summary>
@@ -190,14 +218,7 @@ public static class CharacterArt
         var rightFoot = up ? (21, Ground) : (21, Ground - 5);
         Leg(m, (hip.X - 2, hip.Y), ((hip.X - 3 + leftFoot.Item1) / 2 - 1, (hip.Y + leftFoot.Item2) / 2), leftFoot, Blue1, Earth0);
         Leg(m, (hip.X + 2, hip.Y), ((hip.X + 3 + rightFoot.Item1) / 2 + 1, (hip.Y + rightFoot.Item2) / 2), rightFoot, Blue1, Earth0);
-        for (var y = neck.Y; y <= hip.Y + 1; y++)
-        {
-            m.HLine(neck.X - 5, neck.X + 4, y, Teal);
-            m[neck.X - 5, y] = Green0;
-            m[neck.X + 4, y] = Green0;
-        }
-        m.HLine(hip.X - 5, hip.X + 4, hip.Y - 1, Earth0);
-        m.HLine(hip.X - 5, hip.X + 4, hip.Y - 2, Earth1);
+        Back(m, neck, hip);
         // Arms: the raised hand grips a rung above the head.
         var leftHand = up ? (9, 6 + shift) : (9, 16 + shift);
         var rightHand = up ? (23, 16 + shift) : (23, 6 + shift);
@@ -205,8 +226,6 @@ public static class CharacterArt
         m.Line(neck.X + 3, neck.Y + 2, rightHand.Item1 - 1, rightHand.Item2 + 3, Teal, 3);
         m.Fill(leftHand.Item1 - 1, leftHand.Item2, 3, 3, Skin);
         m.Fill(rightHand.Item1 - 1, rightHand.Item2, 3, 3, Skin);
-        m.HLine(neck.X - 4, neck.X + 3, neck.Y, Red1);
-        m.HLine(neck.X - 3, neck.X + 2, neck.Y + 1, Red0);
         m.Grid(neck.X - 7, neck.Y - 11, HeadBack, HeadKey);
         m.Outline(Ink);
         return m;

@@ -258,21 +258,51 @@ public static class InterfaceArt
         return m;
     }
 
+    // Capitals of the title, 5 x 7 each, top to bottom.
+    private static readonly Dictionary<char, string[]> TitleLetters = new()
+    {
+        ['G'] = [".###.", "#...#", "#....", "#.###", "#...#", "#...#", ".###."],
+        ['L'] = ["#....", "#....", "#....", "#....", "#....", "#....", "#####"],
+        ['Y'] = ["#...#", "#...#", ".#.#.", "..#..", "..#..", "..#..", "..#.."],
+        ['P'] = ["####.", "#...#", "#...#", "####.", "#....", "#....", "#...."],
+        ['H'] = ["#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
+        ['W'] = ["#...#", "#...#", "#...#", "#.#.#", "#.#.#", "##.##", "#...#"],
+        ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
+        ['R'] = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"],
+        ['D'] = ["####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####."],
+        ['E'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
+        ['N'] = ["#...#", "##..#", "#.#.#", "#.#.#", "#..##", "#...#", "#...#"],
+    };
+
     private static Pixmap Logo()
     {
         const string title = "GLYPHWARDEN";
-        const int scale = 4;
+        const int scale = 3, advance = 6 * scale;
         var m = new Pixmap(256, 64);
-        var tw = TinyFont.Measure(title, scale);
-        var x = (256 - tw) / 2;
-        TinyFont.Draw(m, x + 2, 14, title, Earth0, scale);
-        TinyFont.Draw(m, x, 12, title, Gold, scale);
-        // Shade the lower half of the letters for depth.
-        for (var y = 24; y < 32; y++)
-            for (var i = 0; i < 256; i++)
-                if (m[i, y] == Gold) m[i, y] = GoldDark;
-        for (var i = 0; i < 256; i++)
-            if (m[i, 12] == Gold) m[i, 12] = Amber;
+        var x0 = (256 - (title.Length * advance - scale)) / 2;
+        const int top = 8;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var x = x0;
+            foreach (var ch in title)
+            {
+                var rows = TitleLetters[ch];
+                for (var j = 0; j < 7; j++)
+                    for (var i = 0; i < 5; i++)
+                        if (rows[j][i] == '#')
+                        {
+                            // First a drop shadow, then the letters in gold shaded from top to bottom.
+                            var c = pass == 0 ? Earth0 : j == 0 ? Amber : j < 4 ? Gold : GoldDark;
+                            var d = pass == 0 ? 2 : 0;
+                            m.Fill(x + i * scale + d, top + j * scale + d, scale, scale, c);
+                        }
+                x += advance;
+            }
+        }
+        // A light glint on the upper left of each letter stroke.
+        for (var y = top; y < top + 21; y++)
+            for (var x = 1; x < 255; x++)
+                if (m[x, y] == Gold && m[x - 1, y] == Palette.Clear && m[x, y - 1] == Palette.Clear) m[x, y] = White;
         m.Outline(Ink);
         // The wardens' eye beneath, between two rules.
         m.HLine(40, 110, 46, GoldDark);
@@ -284,4 +314,5 @@ public static class InterfaceArt
         m.Outline(Ink);
         return m;
     }
+
 }

@@ -208,7 +208,15 @@ public static class ObjectArt
     /// <summary>A scarab beetle walking right; its six legs move in two sets.</summary>
     private static Pixmap Beetle(int frame)
     {
-        var m = new Pixmap(32, 32);
+        var body = new Pixmap(34, 32);
+        DrawBeetle(body, frame);
+        var m = body.Crop(2, 0, 32, 32);
+        m.Outline(Ink);
+        return m;
+    }
+
+    private static void DrawBeetle(Pixmap m, int frame)
+    {
         var lift = frame % 2 == 0 ? 0 : 1;
         var swing = frame switch { 0 => 2, 1 => 0, 2 => -2, _ => 0 };
         // Legs, in two alternating sets.
@@ -229,8 +237,6 @@ public static class ObjectArt
         m.Ellipse(27, 19 - lift, 4, 4, Plum);
         m[28, 17 - lift] = Gold; m[29, 17 - lift] = Amber;
         m.Line(29, 15 - lift, 31, 12 - lift, Plum);
-        m.Outline(Ink);
-        return m;
     }
 
     private static Pixmap Skull()

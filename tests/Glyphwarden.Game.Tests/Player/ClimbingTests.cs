@@ -85,6 +85,33 @@ public class ClimbingTests
         Assert.False(room.Character.isJumping);
     }
 
+    [Fact]
+    public void Where_a_ladder_and_a_rope_meet_only_the_ladder_rule_acts()
+    {
+        // The on-screen jump on ground inside a rope does not let go of the rope; only the ladder's
+        // precedence keeps the rope from holding the jumping character.
+        using var room = new TestRoom(s =>
+        {
+            TestRoom.AddFloor(s);
+            AddLadder(s);
+            TestRoom.AddBox(s, "Rope", 0, 3, 0.4f, 6, Layers.ClimbingRope, Player.RopeTag, trigger: true);
+            TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
+        });
+        room.Land();
+        Assert.True(room.Character.isOnRope);
+        var start = room.Position.Y;
+        room.Character.MobileJumpButtonPress();
+        room.Step();
+        Assert.True(room.Character.isOnRope);
+        var apex = start;
+        Assert.True(room.Runner.RunUntil(() =>
+        {
+            apex = MathF.Max(apex, room.Position.Y);
+            return room.Velocity.Y < 0;
+        }, 120));
+        Assert.InRange(apex - start, 2.8f, 3.3f);
+    }
+
     /// <summary>
     /// A ladder from the floor up through a one-tile ladder-end platform (a tile layer) whose top is at
     /// y = 4, with an ordinary upper floor to its right.

@@ -15,6 +15,9 @@ public class MovingFloor : Component
     /// <summary>Real seconds from the character reaching the floor's height to the floor turning solid.</summary>
     public const float SolidDelay = 0.1f;
 
+    // One wait serves every routine: a wait yielded again costs nothing.
+    private static readonly Wait solidDelay = Wait.RealSeconds(SolidDelay);
+
     /// <summary>The direction this floor carries the character.</summary>
     public MovingSide movingSide;
 
@@ -42,7 +45,7 @@ public class MovingFloor : Component
     private IEnumerator ChangeToNonTrigger()
     {
         // Real time, so that the delay also runs out while the game is paused.
-        yield return Wait.RealSeconds(SolidDelay);
+        yield return solidDelay;
         if (myCollider != null) myCollider.IsTrigger = false;
     }
 }

@@ -14,9 +14,11 @@ namespace Glyphwarden.Engine;
 /// <item>Physics: game time is accumulated and stepped in fixed steps of 0.02 s (0, 1 or more a frame,
 /// at most <see cref="MaxPhysicsStepsPerFrame"/>). After each step the contact callbacks run.</item>
 /// <item>The interface handles the pointer and typed text; then <c>OnUpdate</c> of every component.</item>
-/// <item>Routines whose waits are over resume.</item>
+/// <item>Routines whose waits are over resume. No wait is over in the frame it began, so a routine
+/// started or resumed in this frame runs again in the next one at the earliest.</item>
 /// <item><c>OnLateUpdate</c> (the camera).</item>
-/// <item>End of frame: delayed destroys that are due, then objects destroyed this frame leave the scene;
+/// <item>End of frame: delayed destroys that are due (in game time), then objects and components
+/// destroyed this frame leave the scene;
 /// then a scene load requested during the frame happens (the old scene's objects go, except those kept
 /// alive; the new scene's objects are created); then the scene-loaded notification.</item>
 /// </list>
@@ -306,16 +308,33 @@ public sealed class Runtime : IDisposable
     internal void UnloadActiveScene()
     {
         var old = Scenes.ActiveScene;
-        foreach (var root in old.RootObjects.ToArray()) Destroy(root);
-        FlushDestroys();
+        // Destroy callbacks may create objects in the scene that is going; they go with it.
+        for (var pass = 0; pass < 8 && old.RootObjects.Count > 0; pass++)
+        {
+            foreach (var root in old.RootObjects.ToArray()) Destroy(root);
+            FlushDestroys();
+        }
+        if (old.RootObjects.Count > 0)
+        {
+            Log.Error($"Objects of the scene '{old.Name}' kept creating objects while it was unloaded; they were dropped.");
+            DiscardScene(old);
+        }
         delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
     }
 
+    /// <summary>Drops a scene's objects without callbacks.</summary>
     internal void DiscardScene(Scene scene)
     {
         foreach (var root in scene.RootObjects.ToArray())
+        {
             foreach (var o in root.SelfAndDescendants().ToList())
+            {
+                foreach (var c in o.Components) c.IsDestroyed = true;
                 o.IsDestroyed = true;
+            }
+            scene.RemoveRoot(root);
+        }
+        Routines.EndOrphans();
     }
 
     // Creating and destroying objects.

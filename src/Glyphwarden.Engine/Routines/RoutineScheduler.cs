@@ -64,7 +64,7 @@ public sealed class RoutineScheduler
     }
 
     private static bool Alive(Routine r) =>
-        !r.Owner.IsDestroyed && r.Owner.GameObject is { IsDestroyed: false, DestroyPending: false, ActiveInHierarchy: true };
+        !r.Owner.IsDestroyed && !r.Owner.DestroyPending && r.Owner.GameObject is { IsDestroyed: false, DestroyPending: false, ActiveInHierarchy: true };
 
     private bool Step(Routine r)
     {

@@ -15,7 +15,7 @@ namespace Glyphwarden.Engine;
 /// <item>contact callbacks after each physics step; <see cref="OnUpdate"/> every frame; then routines;
 /// then <see cref="OnLateUpdate"/>;</item>
 /// <item><see cref="OnDisabled"/> when disabled or deactivated; <see cref="OnDestroyed"/> once, at the end
-/// of the frame in which its object was destroyed.</item>
+/// of the frame in which it or its object was destroyed.</item>
 /// </list>
 /// A callback that throws is logged as an error line and the frame goes on.
 /// Only the callbacks a type overrides are scheduled.

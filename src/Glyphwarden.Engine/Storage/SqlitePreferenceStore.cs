@@ -155,6 +155,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // A second copy of the game holding the file makes a set wait this long, not half a minute.
+            DefaultTimeout = 5,
         };
         connection = new SqliteConnection(builder.ToString());
         connection.Open();

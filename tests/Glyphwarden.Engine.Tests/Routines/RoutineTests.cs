@@ -153,7 +153,8 @@ public class RoutineTests
         if (how == "deactivated") host.GameObject.SetActive(true);
         runner.Run(3);
         Assert.Equal(after, ticks);
-        Assert.InRange(after, 4, 5);
+        // A load takes effect at the end of the frame: the old scene runs that frame to its end.
+        Assert.Equal(how == "scene loaded" ? 5 : 4, after);
         Assert.Equal(0, runtime.Routines.Count);
     }
 

@@ -184,6 +184,18 @@ public class SceneCoreTests
             Assert.Equal(4, kept.Updates);
             Assert.Same(kept.GameObject, w.Runtime.FindObject("kept"));
         },
+        ["objects made by destroy callbacks while a scene unloads go with it"] = w =>
+        {
+            Marker? debris = null;
+            var m = Mark(w.Scene.CreateObject("breakable"), "breakable");
+            m.OnDestroyedDo = () => debris = Mark(w.Runtime.ActiveScene.CreateObject("debris"), "debris");
+            w.Runner.Step();
+            w.Load("Next");
+            w.Runner.Run(2);
+            Assert.NotNull(debris);
+            Assert.Equal((1, 0), (debris!.Destroyed, debris.Updates));
+            Assert.Null(w.Runtime.FindObject("debris", includeInactive: true));
+        },
         ["scenes carry the index of their place in the scene list"] = w =>
         {
             foreach (var name in new[] { "Zero", "One", "Two" }) w.Runtime.Scenes.Register(name, _ => { });

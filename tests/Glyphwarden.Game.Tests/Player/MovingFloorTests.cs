@@ -64,15 +64,18 @@ public class MovingFloorTests
         Assert.Equal(probed, room.Character.hit.Collider?.Name);
     }
 
-    [Fact]
-    public void The_character_jumps_up_through_a_moving_floor_and_lands_on_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_character_jumps_up_through_a_moving_floor_and_lands_on_it(bool onItsFeet)
     {
+        var standing = onItsFeet ? 0 : TestRoom.StandingY();
         using var room = new TestRoom(s =>
         {
             TestRoom.AddFloor(s);
             // A thin belt with its top 2.5 above the floor.
             AddMovingFloor(s, MovingSide.Left, centreY: 2.375f, height: 0.25f);
-            TestRoom.AddCharacter(s, 3, TestRoom.StandingY());
+            TestRoom.AddCharacter(s, 3, standing, onItsFeet: onItsFeet);
         });
         room.Land();
         var belt = room.Runtime.FindObject("Moving floor")!.GetComponent<Collider>()!;
@@ -82,7 +85,7 @@ public class MovingFloorTests
         Assert.True(room.Runner.RunUntil(() => room.Character.isOnGroundThisUpdate, 120));
         room.Step(5);
         Assert.False(belt.IsTrigger);
-        Assert.InRange(room.Position.Y, TestRoom.StandingY(2.5f) - 0.05f, TestRoom.StandingY(2.5f) + 0.05f);
+        Assert.InRange(room.Position.Y, standing + 2.5f - 0.05f, standing + 2.5f + 0.05f);
         Assert.Equal(-2f, room.Velocity.X);
     }
 }

@@ -35,13 +35,15 @@ public class RunAndJumpTests
         Assert.Equal(onGround, room.Character.isOnGroundThisUpdate);
     }
 
-    [Fact]
-    public void A_jump_from_the_ground_rises_about_three_tiles_and_lands_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_jump_from_the_ground_rises_about_three_tiles_and_lands_again(bool onItsFeet)
     {
         using var room = new TestRoom(s =>
         {
             TestRoom.AddFloor(s);
-            TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
+            TestRoom.AddCharacter(s, 0, onItsFeet ? 0 : TestRoom.StandingY(), onItsFeet: onItsFeet);
         });
         room.Land();
         var start = room.Position.Y;

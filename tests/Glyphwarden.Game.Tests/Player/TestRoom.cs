@@ -68,8 +68,12 @@ internal sealed class TestRoom : IDisposable
 
     // Building blocks of fixture rooms. Positions are the centres of the boxes.
 
-    /// <summary>The character as rooms have it: tag, layer, body, frictionless box, animator, sprite.</summary>
-    public static GameObject AddCharacter(Scene scene, float x, float y, float gravityScale = CharacterGravityScale)
+    /// <summary>
+    /// The character as rooms have it: tag, layer, body, frictionless box, animator, sprite. Its position
+    /// is the centre of its box, or, <paramref name="onItsFeet"/> as the game's template has it, the
+    /// middle of the box's bottom.
+    /// </summary>
+    public static GameObject AddCharacter(Scene scene, float x, float y, float gravityScale = CharacterGravityScale, bool onItsFeet = false)
     {
         var o = scene.CreateObject("Player");
         o.Tag = Player.PlayerTag;
@@ -79,6 +83,7 @@ internal sealed class TestRoom : IDisposable
         var box = o.AddComponent<BoxCollider>();
         box.Size = CharacterSize;
         box.Friction = 0;
+        if (onItsFeet) box.Offset = new Vector2(0, CharacterSize.Y / 2);
         o.AddComponent<Animator>();
         o.AddComponent<SpriteRenderer>();
         scene.CreateObject("Sword arm", o).AddComponent<SpriteRenderer>();

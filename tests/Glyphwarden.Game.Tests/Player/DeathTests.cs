@@ -22,6 +22,9 @@ public class DeathTests
     {
         TestRoom.AddFloor(s);
         PlayerSetupTests.AddEntry(s, "Exit to room 2", nextRoom: 2, new Vector3(6, TestRoom.StandingY(), 0));
+        var key = TestRoom.AddBox(s, "Red key", -4, 1, 0.5f, 0.5f, Layers.IgnoreRays, trigger: true).GameObject;
+        key.AddComponent<SpriteRenderer>();
+        key.AddComponent(new ReloadedItemState { uniqueIdentifier = "1-Key-Red", isItem = true });
         var player = TestRoom.AddCharacter(s, 0, TestRoom.StandingY()).GetComponent<Player>()!;
         player.dieAnimation = DieEffect;
         player.dieSound = DieSound;
@@ -78,6 +81,7 @@ public class DeathTests
         Assert.False(room.Body.IsKinematic);
         TestRoom.AssertNear(new Vector3(6, TestRoom.StandingY(), 0), room.Position);
         Assert.True(GameManager.Instance!.respawnItemsState.ContainsKey("1-Key-Red"));
+        Assert.False(room.Runtime.FindObject("Red key")!.GetComponent<SpriteRenderer>()!.Enabled);
         Assert.Equal(2, GameManager.Instance.spawnId);
     }
 

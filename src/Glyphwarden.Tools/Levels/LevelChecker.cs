@@ -75,6 +75,11 @@ public sealed class LevelChecker
         var seenKeys = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var room in rooms) CheckRoom(room, seenKeys, scenes.Select(s => s.Name).ToHashSet());
         foreach (var room in rooms) CheckPassages(room, rooms);
+        // What building logged (a clip an animation controller misses, say) counts too, once per text.
+        foreach (var error in log.Errors)
+            if (!problems.Contains(error)) problems.Add(error);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        problems.RemoveAll(p => !seen.Add(p));
         return this;
     }
 

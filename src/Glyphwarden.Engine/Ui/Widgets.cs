@@ -72,6 +72,22 @@ public class Button : Component
         foreach (var listener in clickListeners.ToArray()) listener();
     }
 
+    /// <summary>Holds the button down as the pointer would (a key or a replay acting for an on-screen control).</summary>
+    public void Press()
+    {
+        if (IsPressed || !Interactable) return;
+        IsPressed = true;
+        RaisePressed();
+    }
+
+    /// <summary>Lets go of a button held by <see cref="Press"/>.</summary>
+    public void Release()
+    {
+        if (!IsPressed) return;
+        IsPressed = false;
+        RaiseReleased();
+    }
+
     protected void RaisePressed() => Pressed?.Invoke();
     protected void RaiseReleased() => Released?.Invoke();
 }

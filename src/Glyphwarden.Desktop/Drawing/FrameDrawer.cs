@@ -1,0 +1,336 @@
+using FontStashSharp;
+using Glyphwarden.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
+using Vector2 = Microsoft.Xna.Framework.Vector2;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Glyphwarden.Desktop.Drawing;
+
+/// <summary>
+/// Draws one frame of the active scene onto the 640 x 360 virtual screen and then into the window:
+/// the world through the scene's camera (tile layers and sprites by sorting order, scene order
+/// breaking ties), then every canvas in screen space (images, buttons, sliders, input fields,
+/// texts) by canvas order, then the host's own short notice. Everything is drawn nearest-neighbour.
+/// </summary>
+internal sealed class FrameDrawer : IDisposable
+{
+    private const float CaretBlinkSeconds = 0.5f;
+    private const float PressedShade = 0.7f;
+
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly RenderTarget2D target;
+    private readonly List<(int Order, int Sequence, Component Renderer)> world = new();
+    private readonly List<(int Order, int Sequence, Canvas Canvas)> canvases = new();
+    private readonly List<string> lines = new();
+
+    public FrameDrawer(GraphicsDevice device, TextureCache textures, FontBook fonts)
+    {
+        this.device = device;
+        Textures = textures;
+        Fonts = fonts;
+        batch = new SpriteBatch(device);
+        target = new RenderTarget2D(device, VirtualScreen.VirtualWidth, VirtualScreen.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None);
+    }
+
+    public TextureCache Textures { get; }
+    public FontBook Fonts { get; }
+
+    /// <summary>Sprites, tiles and widgets drawn in the last frame.</summary>
+    public int DrawnItems { get; private set; }
+
+    /// <summary>Draws the frame into the window's back buffer.</summary>
+    public void Draw(Runtime runtime, int windowWidth, int windowHeight, string? notice)
+    {
+        DrawnItems = 0;
+        device.SetRenderTarget(target);
+        var camera = runtime.FindComponent<Camera>();
+        var background = camera?.Background ?? Engine.Color.Black;
+        device.Clear(Opaque(background));
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        DrawWorld(runtime, camera);
+        DrawInterface(runtime);
+        if (notice != null) DrawNotice(notice);
+        batch.End();
+
+        device.SetRenderTarget(null);
+        device.Clear(XnaColor.Black);
+        var screen = VirtualScreen.Fit(windowWidth, windowHeight);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(target, new Rectangle(screen.X, screen.Y, screen.Width, screen.Height), XnaColor.White);
+        batch.End();
+    }
+
+    // The world.
+
+    private void DrawWorld(Runtime runtime, Camera? camera)
+    {
+        var view = WorldView.Of(camera);
+        world.Clear();
+        var sequence = 0;
+        foreach (var scene in new[] { runtime.ActiveScene, runtime.KeepAliveScene })
+            foreach (var root in scene.RootObjects)
+                CollectWorld(root, ref sequence);
+        world.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        var time = (float)runtime.Time.GameTime;
+        foreach (var (_, _, renderer) in world)
+        {
+            if (renderer is SpriteRenderer sprite) DrawSprite(sprite, view);
+            else if (renderer is TileLayerRenderer tiles) DrawTiles(tiles, view, time);
+        }
+    }
+
+    private void CollectWorld(GameObject obj, ref int sequence)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas:
+                    return; // an interface, drawn in screen space
+                case SpriteRenderer { Enabled: true, Picture: not null } s:
+                    world.Add((s.SortingOrder, sequence++, s));
+                    break;
+                case TileLayerRenderer { Enabled: true } t:
+                    world.Add((t.SortingOrder, sequence++, t));
+                    break;
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) CollectWorld(children[i], ref sequence);
+    }
+
+    private void DrawSprite(SpriteRenderer sprite, in WorldView view)
+    {
+        var picture = sprite.Picture!;
+        if (!Textures.TryGet(picture, out var texture, out var source)) return;
+        var t = sprite.Transform;
+        var scale = t.LossyScale;
+        var flipX = scale.X < 0;
+        var flipY = scale.Y < 0;
+        var pixels = view.PixelsPerUnit / picture.PixelsPerUnit;
+        var drawScale = new Vector2(picture.Width * pixels * MathF.Abs(scale.X) / source.Width, picture.Height * pixels * MathF.Abs(scale.Y) / source.Height);
+        var pivotX = flipX ? 1 - picture.Pivot.X : picture.Pivot.X;
+        var pivotY = flipY ? picture.Pivot.Y : 1 - picture.Pivot.Y;
+        var origin = new Vector2(pivotX * source.Width, pivotY * source.Height);
+        var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
+        var p = t.Position;
+        batch.Draw(texture, view.ToScreen(p.X, p.Y), source, Tint(sprite.Color), -t.Rotation * MathF.PI / 180f, origin, drawScale, effects, 0);
+        DrawnItems++;
+    }
+
+    private void DrawTiles(TileLayerRenderer layer, in WorldView view, float time)
+    {
+        if (layer.Columns <= 0 || layer.Rows <= 0 || layer.Cells.Length < layer.Columns * layer.Rows) return;
+        var p = layer.Transform.Position;
+        var size = layer.TileSize;
+        var cellPixels = size * view.PixelsPerUnit;
+        // Only the cells that can be on screen.
+        var c0 = Math.Max(0, (int)MathF.Floor((view.Left - p.X) / size));
+        var c1 = Math.Min(layer.Columns - 1, (int)MathF.Floor((view.Right - p.X) / size));
+        var r0 = Math.Max(0, (int)MathF.Floor((p.Y - view.Top) / size));
+        var r1 = Math.Min(layer.Rows - 1, (int)MathF.Floor((p.Y - view.Bottom) / size));
+        var tint = Tint(layer.Color);
+        for (var r = r0; r <= r1; r++)
+            for (var c = c0; c <= c1; c++)
+            {
+                var cell = layer.Cells[r * layer.Columns + c];
+                var picture = cell.Animation is { Frames.Count: > 0 } clip
+                    ? clip.Frames[(int)(time * clip.FrameRate) % clip.Frames.Count]
+                    : cell.Picture;
+                if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) continue;
+                var centre = view.ToScreen(p.X + (c + 0.5f) * size, p.Y - (r + 0.5f) * size);
+                var scale = new Vector2(cellPixels / source.Width, cellPixels / source.Height);
+                var effects = (cell.FlipX ? SpriteEffects.FlipHorizontally : 0) | (cell.FlipY ? SpriteEffects.FlipVertically : 0);
+                var rotation = 0f;
+                if (cell.FlipDiagonal)
+                {
+                    // Tiled flips across the diagonal first: a quarter turn clockwise of the picture
+                    // flipped upside down, with the later flips swapping axes under the turn.
+                    effects = SpriteEffects.FlipVertically
+                        ^ (cell.FlipX ? SpriteEffects.FlipVertically : 0)
+                        ^ (cell.FlipY ? SpriteEffects.FlipHorizontally : 0);
+                    rotation = MathF.PI / 2;
+                }
+                batch.Draw(texture, centre, source, tint, rotation, new Vector2(source.Width / 2f, source.Height / 2f), scale, effects, 0);
+                DrawnItems++;
+            }
+    }
+
+    // The interface.
+
+    private void DrawInterface(Runtime runtime)
+    {
+        canvases.Clear();
+        var sequence = 0;
+        foreach (var canvas in runtime.FindComponents<Canvas>())
+            if (canvas.Enabled) canvases.Add((canvas.SortingOrder, sequence++, canvas));
+        canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        var realTime = (float)runtime.Time.RealTime;
+        foreach (var (_, _, canvas) in canvases)
+        {
+            var children = canvas.GameObject.Children;
+            for (var i = 0; i < children.Count; i++) DrawWidget(runtime, children[i], ScreenRect.Screen, realTime);
+        }
+    }
+
+    private void DrawWidget(Runtime runtime, GameObject obj, ScreenRect parent, float realTime)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        var rect = UiLayout.Place(obj.GetComponent<UiRect>(), parent);
+        var button = obj.GetComponent<Button>();
+        if (obj.GetComponent<Image>() is { Enabled: true } image) DrawImage(runtime, image, button, rect);
+        if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
+        if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
+        if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text.Value, text.FontSize, text.Color, text.Alignment, rect, rich: true);
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) DrawWidget(runtime, children[i], rect, realTime);
+    }
+
+    private void DrawImage(Runtime runtime, Image image, Button? button, ScreenRect rect)
+    {
+        if (image.Picture is not { } picture) return;
+        var color = image.Color;
+        if (button is { IsPressed: true } && button.IsActiveAndEnabled)
+        {
+            // The pressed look: the picture's "_pressed" twin when the content has one, else a shade.
+            var twin = picture.Name.Length > 0 ? runtime.Resources.TryLoad<Picture>($"Images/{picture.Name}_pressed") : null;
+            if (twin != null) picture = twin;
+            else color = new Engine.Color(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
+        }
+        else if (button is { Interactable: false }) color = color with { A = color.A * 0.5f };
+        FillPicture(picture, rect, color);
+    }
+
+    private void DrawSlider(Runtime runtime, Slider slider, ScreenRect rect)
+    {
+        var range = slider.MaxValue - slider.MinValue;
+        var fraction = range > 0 ? Math.Clamp((slider.Value - slider.MinValue) / range, 0, 1) : 0;
+        var trackHeight = MathF.Max(2, rect.Height / 3);
+        var track = new ScreenRect(rect.X, rect.Y + (rect.Height - trackHeight) / 2, rect.Width, trackHeight);
+        var trackPicture = runtime.Resources.TryLoad<Picture>("Images/ui_slider_track");
+        if (trackPicture != null) FillPicture(trackPicture, track, Engine.Color.White);
+        else
+        {
+            Fill(track, new Engine.Color(0.25f, 0.25f, 0.3f));
+            Fill(track with { Width = track.Width * fraction }, new Engine.Color(0.85f, 0.75f, 0.35f));
+        }
+        var knobSize = rect.Height;
+        var knob = new ScreenRect(rect.X + fraction * (rect.Width - knobSize), rect.Y, knobSize, knobSize);
+        var knobPicture = runtime.Resources.TryLoad<Picture>("Images/ui_slider_knob");
+        if (knobPicture != null) FillPicture(knobPicture, knob, Engine.Color.White);
+        else Fill(knob, Engine.Color.White);
+    }
+
+    private void DrawInputField(InputField field, ScreenRect rect, float realTime)
+    {
+        const float padding = 4f;
+        var size = MathF.Max(8, MathF.Min(16, rect.Height - 2 * padding));
+        var inner = new ScreenRect(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
+        DrawText(field.Value, size, Engine.Color.White, TextAlignment.Left, inner, rich: false, wrap: false);
+        if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1 || Fonts.Get(size) is not { } font) return;
+        var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
+        var before = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
+        var lineHeight = font.LineHeight;
+        Fill(new ScreenRect(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), Engine.Color.White);
+    }
+
+    private void DrawNotice(string notice)
+    {
+        var box = new ScreenRect(170, 310, 300, 28);
+        Fill(box, new Engine.Color(0, 0, 0, 0.75f));
+        DrawText(notice, 14, Engine.Color.White, TextAlignment.Center, box, rich: false, wrap: false);
+    }
+
+    /// <summary>Draws a text in a rectangle: colour runs, line breaks, word wrap, alignment.</summary>
+    private void DrawText(string value, float size, Engine.Color color, TextAlignment alignment, ScreenRect rect, bool rich, bool wrap = true)
+    {
+        if (value.Length == 0 || Fonts.Get(size) is not { } font) return;
+        var runs = rich ? RichText.Parse(value, color) : [new TextRun(value, color)];
+        var layout = TextLayout.Lay(runs, s => font.MeasureString(s).X, wrap ? rect.Width : float.PositiveInfinity);
+        var lineHeight = font.LineHeight;
+        var total = layout.Count * lineHeight;
+        var (h, v) = Split(alignment);
+        var y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
+        foreach (var line in layout)
+        {
+            var x = h switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.X + rect.Width - line.Width };
+            foreach (var piece in line.Pieces)
+            {
+                font.DrawText(batch, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(piece.Color));
+                DrawnItems++;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private static (int H, int V) Split(TextAlignment a) => ((int)a % 3, (int)a / 3);
+
+    private void FillPicture(Picture picture, ScreenRect rect, Engine.Color color)
+    {
+        if (!Textures.TryGet(picture, out var texture, out var source)) return;
+        batch.Draw(texture, ToRectangle(rect), source, Tint(color));
+        DrawnItems++;
+    }
+
+    private void Fill(ScreenRect rect, Engine.Color color)
+    {
+        batch.Draw(Textures.White, ToRectangle(rect), Tint(color));
+        DrawnItems++;
+    }
+
+    private static Rectangle ToRectangle(ScreenRect r) =>
+        new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+
+    /// <summary>The colour premultiplied by its alpha, as the blend expects.</summary>
+    private static XnaColor Tint(Engine.Color c)
+    {
+        var a = Math.Clamp(c.A, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    private static XnaColor Opaque(Engine.Color c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), 1f);
+
+    /// <summary>Reads the window's picture as it now stands (before it is shown).</summary>
+    public void SaveScreenshot(string file, int windowWidth, int windowHeight)
+    {
+        var pixels = new XnaColor[windowWidth * windowHeight];
+        device.GetBackBufferData(pixels);
+        for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        using var picture = new Texture2D(device, windowWidth, windowHeight);
+        picture.SetData(pixels);
+        var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        using var stream = File.Create(file);
+        picture.SaveAsPng(stream, windowWidth, windowHeight);
+    }
+
+    public void Dispose()
+    {
+        target.Dispose();
+        batch.Dispose();
+    }
+
+    /// <summary>The part of the world the camera shows.</summary>
+    private readonly record struct WorldView(float CentreX, float CentreY, float PixelsPerUnit)
+    {
+        public static WorldView Of(Camera? camera)
+        {
+            var size = camera is { OrthographicSize: > 0 } ? camera.OrthographicSize : 5.625f;
+            var p = camera?.Transform.Position ?? System.Numerics.Vector3.Zero;
+            return new WorldView(p.X, p.Y, VirtualScreen.VirtualHeight / 2f / size);
+        }
+
+        public float Left => CentreX - VirtualScreen.VirtualWidth / 2f / PixelsPerUnit - 1;
+        public float Right => CentreX + VirtualScreen.VirtualWidth / 2f / PixelsPerUnit + 1;
+        public float Top => CentreY + VirtualScreen.VirtualHeight / 2f / PixelsPerUnit + 1;
+        public float Bottom => CentreY - VirtualScreen.VirtualHeight / 2f / PixelsPerUnit - 1;
+
+        public Vector2 ToScreen(float x, float y) =>
+            new((x - CentreX) * PixelsPerUnit + VirtualScreen.VirtualWidth / 2f, VirtualScreen.VirtualHeight / 2f - (y - CentreY) * PixelsPerUnit);
+    }
+}

@@ -1,0 +1,85 @@
+using Glyphwarden.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Glyphwarden.Desktop.Drawing;
+
+/// <summary>
+/// Textures by image path, loaded from the PNG files under the content root once and kept. A
+/// picture with no image path is a plain white rectangle of its size. A file that cannot be
+/// loaded is logged once and drawn as nothing.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly string contentRoot;
+    private readonly Log log;
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    public TextureCache(GraphicsDevice device, string contentRoot, Log log)
+    {
+        this.device = device;
+        this.contentRoot = contentRoot;
+        this.log = log;
+        White = new Texture2D(device, 1, 1);
+        White.SetData([XnaColor.White]);
+    }
+
+    /// <summary>One white pixel, for plain rectangles.</summary>
+    public Texture2D White { get; }
+
+    public int Count => textures.Count;
+
+    /// <summary>The texture of the picture and the part of it to draw; false when there is nothing to draw.</summary>
+    public bool TryGet(Picture picture, out Texture2D texture, out Microsoft.Xna.Framework.Rectangle source)
+    {
+        if (picture.ImagePath.Length == 0)
+        {
+            texture = White;
+            source = new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1);
+            return true;
+        }
+        source = new Microsoft.Xna.Framework.Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
+        texture = Get(picture.ImagePath)!;
+        return texture != null;
+    }
+
+    public Texture2D? Get(string imagePath)
+    {
+        if (textures.TryGetValue(imagePath, out var cached)) return cached;
+        Texture2D? texture = null;
+        try
+        {
+            using var stream = File.OpenRead(Path.Combine(contentRoot, imagePath));
+            texture = Texture2D.FromStream(device, stream);
+            Premultiply(texture);
+        }
+        catch (Exception e)
+        {
+            log.Error($"The image {imagePath} cannot be loaded: {e.Message}");
+        }
+        textures[imagePath] = texture;
+        return texture;
+    }
+
+    /// <summary>Drawing blends premultiplied colours, as the font's glyphs are.</summary>
+    private static void Premultiply(Texture2D texture)
+    {
+        var pixels = new XnaColor[texture.Width * texture.Height];
+        texture.GetData(pixels);
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var p = pixels[i];
+            if (p.A == 255) continue;
+            pixels[i] = new XnaColor(p.R * p.A / 255, p.G * p.A / 255, p.B * p.A / 255, p.A);
+        }
+        texture.SetData(pixels);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) t?.Dispose();
+        textures.Clear();
+        White.Dispose();
+    }
+}

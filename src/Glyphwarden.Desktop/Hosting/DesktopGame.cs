@@ -1,0 +1,213 @@
+using Glyphwarden.Desktop.Audio;
+using Glyphwarden.Desktop.Checks;
+using Glyphwarden.Desktop.Drawing;
+using Glyphwarden.Desktop.Input;
+using Glyphwarden.Desktop.Replays;
+using Glyphwarden.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Glyphwarden.Desktop.Hosting;
+
+/// <summary>
+/// The game's window: 1280 x 720 by default, resizable, F11 or Alt+Enter for full screen, 60
+/// frames a second with vertical sync. Each update reads the devices (or the replay) into the
+/// engine and runs one frame of the runtime; each draw shows the scene.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    public const string Title = "Glyphwarden";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly GraphicsDeviceManager graphics;
+    private readonly LaunchOptions options;
+    private readonly ReplayScript? script;
+    private readonly Log log;
+    private readonly bool fixedFrames;
+    private FrameDrawer? drawer;
+    private TextureCache? textures;
+    private FontBook? fonts;
+    private DeviceInput? devices;
+    private bool resizing;
+
+    public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
+    {
+        this.options = options;
+        this.script = script;
+        this.log = log;
+        // Screenshots, frame counts and replays run at a fixed frame time, exactly as headless.
+        fixedFrames = script != null || options.Frames != null;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            SynchronizeWithVerticalRetrace = options.Screenshot == null,
+            IsFullScreen = options.Fullscreen,
+            HardwareModeSwitch = false,
+        };
+        Window.AllowUserResizing = true;
+        Window.Title = Title;
+        IsMouseVisible = true;
+        IsFixedTimeStep = !fixedFrames || options.Screenshot == null;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+    }
+
+    public GameSession? Session { get; private set; }
+
+    /// <summary>The exit code of the run once it has ended.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Reads each frame's devices; tests put their own readings here.</summary>
+    public Func<DeviceFrame> ReadDevices { get; set; } = DeviceInput.Read;
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.TextInput += OnTextInput;
+        Window.ClientSizeChanged += OnResized;
+    }
+
+    protected override void LoadContent()
+    {
+        try
+        {
+            Session = GameSession.Start(options, script, CreateAudio, log);
+        }
+        catch (StartupException e)
+        {
+            Fail(e.Message);
+            return;
+        }
+        textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
+        fonts = new FontBook(Session.ContentRoot, log);
+        drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
+        devices = new DeviceInput(Session.Runtime, Session.Controls);
+        devices.ToggleFullscreen += ToggleFullscreen;
+        Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+    }
+
+    private static IAudioBackend? CreateAudio(string contentRoot, Log log)
+    {
+        var backend = MonoGameAudioBackend.TryCreate(contentRoot, log);
+        backend?.AddGenerated(CheckScenes.TonePath, CheckScenes.Tone(), 22050);
+        return backend;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (Session is not { } session || devices == null) return;
+        var runtime = session.Runtime;
+        runtime.MakeCurrent();
+        if (session.Replay is { } replay)
+        {
+            try
+            {
+                replay.BeforeFrame(HeadlessRunner.FrameTime);
+            }
+            catch (ReplayException e)
+            {
+                Fail(e.Message);
+                return;
+            }
+            if (replay.Finished)
+            {
+                log.Info($"The replay {script!.Name} has finished after {Frames} frames.");
+                Exit();
+                return;
+            }
+            // The window's own keys still work while a replay plays.
+            var keyboard = Keyboard.GetState();
+            if (keyboard.IsKeyDown(Keys.F11) && !lastF11) ToggleFullscreen();
+            lastF11 = keyboard.IsKeyDown(Keys.F11);
+        }
+        else
+        {
+            var screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            if (IsActive || options.Frames != null) devices.Apply(ReadDevices(), screen.ToVirtual);
+        }
+        var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
+        runtime.Frame(dt);
+        Frames++;
+        base.Update(gameTime);
+    }
+
+    private bool lastF11;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (Session is not { } session || drawer == null) return;
+        var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
+        if (options.Frames is { } wanted && Frames >= wanted)
+        {
+            if (options.Screenshot is { } file)
+            {
+                try
+                {
+                    drawer.SaveScreenshot(file, width, height);
+                    log.Info($"Saved the picture of frame {Frames} to {file}.");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Fail($"The screenshot {file} cannot be written: {e.Message}");
+                    return;
+                }
+            }
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (Session is not { Replay: null } session) return;
+        if (e.Character == '\b') session.Runtime.Input.AddBackspace();
+        else if (!char.IsControl(e.Character)) session.Runtime.Input.AddText(e.Character.ToString());
+    }
+
+    private void OnResized(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+    }
+
+    private void ToggleFullscreen()
+    {
+        graphics.IsFullScreen = !graphics.IsFullScreen;
+        if (!graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = DefaultWidth;
+            graphics.PreferredBackBufferHeight = DefaultHeight;
+        }
+        graphics.ApplyChanges();
+    }
+
+    private void Fail(string line)
+    {
+        log.Error(line);
+        ExitCode = 1;
+        Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        drawer?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        Session?.Dispose();
+        Session = null;
+        base.UnloadContent();
+    }
+}

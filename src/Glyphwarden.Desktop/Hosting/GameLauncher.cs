@@ -1,0 +1,118 @@
+using Glyphwarden.Desktop.Replays;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Desktop.Hosting;
+
+/// <summary>Starts the game in the window or headless, and turns every start-up failure into one line.</summary>
+internal static class GameLauncher
+{
+    public const string NoDisplayAdvice = "To run without a screen, use a virtual display: xvfb-run -a glyphwarden [options], or pass --headless with --replay FILE.";
+
+    public static int Run(LaunchOptions options)
+    {
+        if (options.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        ReplayScript? script = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                script = ReplayScript.Load(options.Replay);
+            }
+            catch (ReplayException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
+        return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+    }
+
+    /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>
+    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null)
+    {
+        GameSession session;
+        try
+        {
+            session = GameSession.Start(options, script, audio: null, log);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (session)
+        {
+            var runner = new HeadlessRunner(session.Runtime);
+            while (true)
+            {
+                if (session.Replay is { } replay)
+                {
+                    try
+                    {
+                        replay.BeforeFrame(HeadlessRunner.FrameTime);
+                    }
+                    catch (ReplayException e)
+                    {
+                        session.Log.Error(e.Message);
+                        return 1;
+                    }
+                    if (replay.Finished)
+                    {
+                        session.Log.Info($"The replay {script!.Name} has finished after {runner.Frames} frames.");
+                        return 0;
+                    }
+                }
+                runner.Step();
+                if (options.Frames is { } wanted && runner.Frames >= wanted) return 0;
+            }
+        }
+    }
+
+    public static int RunWindow(LaunchOptions options, ReplayScript? script)
+    {
+        if (NoDisplay(Environment.GetEnvironmentVariable) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return 1;
+        }
+        var log = new Log();
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(options, script, log);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"No display could be opened ({FirstLine(e.Message)}). {NoDisplayAdvice}");
+            return 1;
+        }
+        try
+        {
+            using (game) game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The window cannot be shown: {FirstLine(e.Message)}");
+            return 1;
+        }
+        finally
+        {
+            log.Dispose();
+        }
+    }
+
+    /// <summary>The line to show when this machine has no display to open a window on; null when it has one.</summary>
+    public static string? NoDisplay(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return $"No display was found (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayAdvice}";
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', 2)[0].Trim();
+}

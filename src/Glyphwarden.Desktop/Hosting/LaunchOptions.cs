@@ -1,0 +1,50 @@
+namespace Glyphwarden.Desktop.Hosting;
+
+/// <summary>What the command line (and the GLYPHWARDEN_* variables) asked for.</summary>
+internal sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Frames { get; init; }
+    public string? Replay { get; init; }
+    public bool Headless { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Developer { get; init; }
+    public string? RankingV1 { get; init; }
+    public string? RankingV2 { get; init; }
+    public string? Probe { get; init; }
+
+    /// <summary>The settings handed to the game, environment first, the command line over it.</summary>
+    public Dictionary<string, string> BuildSettings(Func<string, string?> environment)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        void Put(string key, string variable, string? option)
+        {
+            var value = option ?? environment(variable);
+            if (!string.IsNullOrWhiteSpace(value)) settings[key] = value.Trim();
+        }
+        Put(SettingKeys.RankingV1, "GLYPHWARDEN_RANKING_V1", RankingV1);
+        Put(SettingKeys.RankingV2, "GLYPHWARDEN_RANKING_V2", RankingV2);
+        Put(SettingKeys.Probe, "GLYPHWARDEN_PROBE", Probe);
+        return settings;
+    }
+
+    /// <summary>Combinations that cannot run, as one line for the user; null when all is well.</summary>
+    public string? Problem()
+    {
+        if (Frames is < 1) return "--frames must be 1 or more.";
+        if (Screenshot != null && Frames == null) return "--screenshot needs --frames N (the number of frames to run first).";
+        if (Screenshot != null && Headless) return "--screenshot needs the window; it cannot be used with --headless.";
+        if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";
+        return null;
+    }
+}
+
+/// <summary>Keys of the host settings in <c>RuntimeOptions.Settings</c>.</summary>
+public static class SettingKeys
+{
+    public const string RankingV1 = "RankingV1";
+    public const string RankingV2 = "RankingV2";
+    public const string Probe = "Probe";
+}

@@ -1,0 +1,48 @@
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Desktop.Input;
+
+/// <summary>
+/// Acts on the room's interface objects by name, the way a finger on the touch screen would: the
+/// on-screen controls "Left", "Right", "Up", "Down" and "Jump" (their own press and release
+/// events, which the scene wires to the character), and the "Pause Button".
+/// </summary>
+internal sealed class ControlRouter
+{
+    public const string PauseButton = "Pause Button";
+    public const string ControlsGroup = "Controls";
+
+    private readonly Runtime runtime;
+
+    public ControlRouter(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The on-screen control's button, shown or not; null when the scene has none.</summary>
+    public Button? Control(string name) => runtime.FindObject(name, includeInactive: true)?.GetComponent<Button>();
+
+    /// <summary>Presses the control; false when the scene has no such control.</summary>
+    public bool Press(string name)
+    {
+        if (Control(name) is not { } button) return false;
+        button.Press();
+        return true;
+    }
+
+    /// <summary>Releases the control; false when the scene has no such control.</summary>
+    public bool Release(string name)
+    {
+        if (Control(name) is not { } button) return false;
+        button.Release();
+        return true;
+    }
+
+    /// <summary>Clicks the room's pause button, if it is shown and can be clicked.</summary>
+    public bool ClickPause()
+    {
+        if (runtime.FindObject(PauseButton)?.GetComponent<Button>() is not { Interactable: true, IsActiveAndEnabled: true } button) return false;
+        button.Click();
+        return true;
+    }
+
+    /// <summary>Shows or hides the on-screen controls group, when the room has one.</summary>
+    public void ShowControls(bool shown) => runtime.FindObject(ControlsGroup, includeInactive: true)?.SetActive(shown);
+}

@@ -1,0 +1,188 @@
+using Glyphwarden.Engine;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Glyphwarden.Desktop.Input;
+
+/// <summary>One frame's reading of every input device, in the window's pixels.</summary>
+internal readonly record struct DeviceFrame(
+    KeyboardState Keyboard,
+    MouseState Mouse,
+    GamePadState GamePad,
+    IReadOnlyList<(Vector2 Position, bool Held)> Touches);
+
+/// <summary>
+/// Turns the keyboard, mouse, touch screen and gamepad into the engine's input. The keyboard
+/// arrows and WASD, the d-pad and the left stick press and release the on-screen direction
+/// controls; Space, Z and gamepad A hold the virtual button "Jump"; Escape, P and Start click the
+/// pause button; the keys reach the input state as keys. The pointer is the mouse's left button or
+/// the first touch, in virtual screen pixels.
+/// </summary>
+internal sealed class DeviceInput
+{
+    public const float StickThreshold = 0.5f;
+
+    private static readonly string[] directions = ["Left", "Right", "Up", "Down"];
+
+    private static readonly (Keys From, Key To)[] keyTable =
+    [
+        (Keys.D0, Key.Digit0), (Keys.D1, Key.Digit1), (Keys.D2, Key.Digit2), (Keys.D3, Key.Digit3), (Keys.D4, Key.Digit4),
+        (Keys.D5, Key.Digit5), (Keys.D6, Key.Digit6), (Keys.D7, Key.Digit7), (Keys.D8, Key.Digit8), (Keys.D9, Key.Digit9),
+        (Keys.NumPad1, Key.Digit1), (Keys.NumPad2, Key.Digit2),
+        (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+        (Keys.A, Key.A), (Keys.D, Key.D), (Keys.S, Key.S), (Keys.W, Key.W), (Keys.P, Key.P), (Keys.Z, Key.Z),
+        (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.Back, Key.Backspace),
+        (Keys.Delete, Key.Delete), (Keys.Tab, Key.Tab), (Keys.Home, Key.Home), (Keys.End, Key.End),
+        (Keys.F11, Key.F11), (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
+    ];
+
+    // A key of the engine can come from more than one key of the keyboard (1 and numpad 1).
+    private static readonly (Key Key, Keys[] Sources)[] keySources =
+        keyTable.GroupBy(k => k.To).Select(g => (g.Key, g.Select(k => k.From).ToArray())).ToArray();
+
+    private readonly Runtime runtime;
+    private readonly ControlRouter controls;
+    private readonly bool[] directionHeld = new bool[4];
+    private KeyboardState lastKeyboard;
+    private GamePadState lastPad;
+    private Vector2? lastMouse;
+    private bool lastMouseHeld;
+    private bool pauseHeld;
+    private bool touching;
+    private bool? controlsShown;
+
+    public DeviceInput(Runtime runtime, ControlRouter controls)
+    {
+        this.runtime = runtime;
+        this.controls = controls;
+    }
+
+    /// <summary>Set when F11 or Alt+Enter asks for the other screen mode.</summary>
+    public event Action? ToggleFullscreen;
+
+    /// <summary>Feeds one frame's device readings into the engine, before the frame runs.</summary>
+    /// <param name="toVirtual">Window pixels to virtual screen pixels (null: outside the picture).</param>
+    public void Apply(in DeviceFrame frame, Func<Vector2, Vector2?> toVirtual)
+    {
+        var input = runtime.Input;
+        var keyboard = frame.Keyboard;
+        var pad = frame.GamePad.IsConnected ? frame.GamePad : default;
+
+        var keyboardUsed = keyboard.GetPressedKeyCount() > 0 && !SameKeys(keyboard, lastKeyboard);
+        var padUsed = pad.IsConnected && AnyPadInput(pad) && !pad.Equals(lastPad);
+
+        foreach (var (key, sources) in keySources)
+        {
+            var held = false;
+            foreach (var source in sources) held |= keyboard.IsKeyDown(source);
+            input.SetKey(key, held);
+        }
+
+        if (Pressed(keyboard, Keys.F11) || (Pressed(keyboard, Keys.Enter) && (keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt))))
+            ToggleFullscreen?.Invoke();
+
+        var stick = pad.ThumbSticks.Left;
+        var wanted = new[]
+        {
+            keyboard.IsKeyDown(Keys.Left) || keyboard.IsKeyDown(Keys.A) || pad.DPad.Left == ButtonState.Pressed || stick.X <= -StickThreshold,
+            keyboard.IsKeyDown(Keys.Right) || keyboard.IsKeyDown(Keys.D) || pad.DPad.Right == ButtonState.Pressed || stick.X >= StickThreshold,
+            keyboard.IsKeyDown(Keys.Up) || keyboard.IsKeyDown(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
+            keyboard.IsKeyDown(Keys.Down) || keyboard.IsKeyDown(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
+        };
+        // Releases first, so that swapping directions within one frame ends on the new one.
+        for (var i = 0; i < 4; i++)
+            if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; controls.Release(directions[i]); }
+        for (var i = 0; i < 4; i++)
+            if (!directionHeld[i] && wanted[i]) { directionHeld[i] = true; controls.Press(directions[i]); }
+
+        input.SetButton("Jump", keyboard.IsKeyDown(Keys.Space) || keyboard.IsKeyDown(Keys.Z) || pad.Buttons.A == ButtonState.Pressed);
+
+        var pause = keyboard.IsKeyDown(Keys.Escape) || keyboard.IsKeyDown(Keys.P) || pad.Buttons.Start == ButtonState.Pressed;
+        if (pause && !pauseHeld) controls.ClickPause();
+        pauseHeld = pause;
+
+        var pointerUsed = ApplyPointer(frame, toVirtual, out var device);
+
+        if (pointerUsed) input.LastDevice = device;
+        else if (padUsed) input.LastDevice = InputDevice.Gamepad;
+        else if (keyboardUsed) input.LastDevice = InputDevice.Keyboard;
+
+        lastKeyboard = keyboard;
+        lastPad = pad;
+        UpdateControlsShown();
+    }
+
+    /// <summary>Applies the shown or hidden on-screen controls again (after a scene load).</summary>
+    public void SceneLoaded()
+    {
+        controlsShown = null;
+        UpdateControlsShown();
+    }
+
+    private void UpdateControlsShown()
+    {
+        var shown = runtime.Input.LastDevice is InputDevice.Mouse or InputDevice.Touch;
+        if (controlsShown == shown) return;
+        controlsShown = shown;
+        controls.ShowControls(shown);
+    }
+
+    private bool ApplyPointer(in DeviceFrame frame, Func<Vector2, Vector2?> toVirtual, out InputDevice device)
+    {
+        var input = runtime.Input;
+        device = InputDevice.Mouse;
+        if (frame.Touches.Count > 0)
+        {
+            device = InputDevice.Touch;
+            var (position, held) = frame.Touches[0];
+            if (toVirtual(position) is { } p) input.SetPointer(p, held);
+            else if (!held) input.SetPointer(input.PointerPosition, false);
+            touching = held;
+            return true;
+        }
+        if (touching)
+        {
+            // The finger left without a reading of its release.
+            touching = false;
+            device = InputDevice.Touch;
+            input.SetPointer(input.PointerPosition, false);
+            return true;
+        }
+        var mouse = frame.Mouse;
+        var at = new Vector2(mouse.X, mouse.Y);
+        var mouseHeld = mouse.LeftButton == ButtonState.Pressed;
+        var moved = lastMouse is { } before && Vector2.DistanceSquared(before, at) > 4f;
+        var changed = mouseHeld != lastMouseHeld;
+        lastMouse = at;
+        lastMouseHeld = mouseHeld;
+        if (!moved && !changed) return false;
+        if (toVirtual(at) is { } v) input.SetPointer(v, mouseHeld);
+        else if (!mouseHeld) input.SetPointer(input.PointerPosition, false);
+        return true;
+    }
+
+    private bool Pressed(KeyboardState keyboard, Keys key) => keyboard.IsKeyDown(key) && !lastKeyboard.IsKeyDown(key);
+
+    private static bool SameKeys(KeyboardState a, KeyboardState b) => a.Equals(b);
+
+    private static bool AnyPadInput(GamePadState pad) =>
+        pad.DPad.Left == ButtonState.Pressed || pad.DPad.Right == ButtonState.Pressed || pad.DPad.Up == ButtonState.Pressed || pad.DPad.Down == ButtonState.Pressed
+        || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
+
+    /// <summary>The readings of this moment from MonoGame's devices.</summary>
+    public static DeviceFrame Read()
+    {
+        var touches = new List<(Vector2, bool)>();
+        try
+        {
+            foreach (var t in TouchPanel.GetState())
+                touches.Add((new Vector2(t.Position.X, t.Position.Y), t.State is TouchLocationState.Pressed or TouchLocationState.Moved));
+        }
+        catch (InvalidOperationException)
+        {
+            // No touch screen on this machine.
+        }
+        return new DeviceFrame(Keyboard.GetState(), Mouse.GetState(), GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One), touches);
+    }
+}

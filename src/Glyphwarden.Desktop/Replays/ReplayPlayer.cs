@@ -1,0 +1,143 @@
+using Glyphwarden.Desktop.Input;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Desktop.Replays;
+
+/// <summary>
+/// Feeds a replay into a runtime, frame by frame, before each frame runs. Replay time starts at 0
+/// in the first frame after the first scene has started and advances by the frame time; every
+/// command due by then happens before that frame. The window and the headless run drive it the
+/// same way, at the same fixed frame time, so a replay gives the same result in both.
+/// </summary>
+internal sealed class ReplayPlayer
+{
+    private readonly ReplayScript script;
+    private readonly Runtime runtime;
+    private readonly ControlRouter controls;
+    private readonly List<Action> endOfFrame = new();
+    private int next;
+    private double cursor;
+    private double now;
+    private bool started;
+
+    public ReplayPlayer(ReplayScript script, Runtime runtime, ControlRouter controls)
+    {
+        this.script = script;
+        this.runtime = runtime;
+        this.controls = controls;
+    }
+
+    /// <summary>Every command has run.</summary>
+    public bool Finished => started && next >= script.Commands.Count && endOfFrame.Count == 0;
+
+    /// <summary>Runs the commands due before the coming frame.</summary>
+    /// <exception cref="ReplayException">A failed expectation or a missing object, naming the line.</exception>
+    public void BeforeFrame(float frameTime)
+    {
+        // One-frame inputs of the previous frame go up again.
+        foreach (var undo in endOfFrame) undo();
+        endOfFrame.Clear();
+        if (!started)
+        {
+            // The first scene has started once a frame has run in it.
+            if (runtime.ActiveScene.Name.Length == 0 || runtime.Scenes.PendingLoad != null || runtime.Time.FrameCount < 2) return;
+            started = true;
+        }
+        else now += frameTime;
+        while (next < script.Commands.Count && cursor <= now + 1e-6)
+        {
+            var command = script.Commands[next++];
+            Run(command);
+        }
+    }
+
+    private void Run(ReplayCommand command)
+    {
+        var input = runtime.Input;
+        switch (command.Verb)
+        {
+            case "wait":
+                cursor += command.Seconds;
+                break;
+            case "press":
+                if (!controls.Press(Control(command.Argument))) throw Missing(command, $"on-screen control '{Control(command.Argument)}'");
+                break;
+            case "release":
+                if (!controls.Release(Control(command.Argument))) throw Missing(command, $"on-screen control '{Control(command.Argument)}'");
+                break;
+            case "jump":
+                if (!controls.Press("Jump")) throw Missing(command, "on-screen control 'Jump'");
+                controls.Release("Jump");
+                break;
+            case "button":
+                input.SetButton(command.Argument, true);
+                endOfFrame.Add(() => input.SetButton(command.Argument, false));
+                break;
+            case "key":
+                var key = KeyByName(command.Argument)!.Value;
+                input.SetKey(key, true);
+                endOfFrame.Add(() => input.SetKey(key, false));
+                break;
+            case "click":
+                Click(command);
+                break;
+            case "type":
+                input.AddText(command.Argument);
+                break;
+            case "expect scene":
+                if (runtime.ActiveScene.Name != command.Argument)
+                    throw Fail(command, $"expected the scene {command.Argument}, but the scene is {Shown(runtime.ActiveScene.Name)}.");
+                break;
+            case "expect gone":
+                if (runtime.FindObject(command.Argument) is { } present && IsShown(present))
+                    throw Fail(command, $"expected '{command.Argument}' to be gone, but it is shown.");
+                break;
+            case "expect here":
+                var found = runtime.FindObject(command.Argument) ?? runtime.FindObject(command.Argument, includeInactive: true);
+                if (found == null || !IsShown(found))
+                    throw Fail(command, $"expected '{command.Argument}' to be here, but it is {(found == null ? "absent" : "hidden")}.");
+                break;
+        }
+    }
+
+    private void Click(ReplayCommand command)
+    {
+        if (runtime.FindObject(command.Argument) is not { } target) throw Missing(command, $"object '{command.Argument}'");
+        if (target.GetComponent<Button>() is { } button)
+        {
+            if (!button.IsActiveAndEnabled || !button.Interactable) throw Fail(command, $"'{command.Argument}' cannot be clicked now.");
+            button.Click();
+            return;
+        }
+        if (target.GetComponent<InputField>() is { } field)
+        {
+            foreach (var other in runtime.FindComponents<InputField>()) other.IsFocused = false;
+            field.IsFocused = true;
+            field.Caret = field.Value.Length;
+            return;
+        }
+        throw Fail(command, $"'{command.Argument}' is neither a button nor an input field.");
+    }
+
+    /// <summary>Hidden objects stay in the scene with their renderer turned off.</summary>
+    private static bool IsShown(GameObject obj) =>
+        obj.ActiveInHierarchy
+        && obj.GetComponent<SpriteRenderer>() is not { Enabled: false }
+        && obj.GetComponent<Image>() is not { Enabled: false };
+
+    private static string Control(string direction) => char.ToUpperInvariant(direction[0]) + direction[1..];
+
+    private static string Shown(string name) => name.Length == 0 ? "(none)" : name;
+
+    private ReplayException Missing(ReplayCommand c, string what) =>
+        Fail(c, $"the scene {Shown(runtime.ActiveScene.Name)} has no {what}.");
+
+    private ReplayException Fail(ReplayCommand c, string why) => new($"{script.Name} line {c.Line}: {why}");
+
+    /// <summary>A key by the name a replay uses: a digit, or a key name ("Escape").</summary>
+    public static Key? KeyByName(string name)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Digit0 + (name[0] - '0');
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None ? key : null;
+    }
+}

@@ -1,0 +1,132 @@
+using Glyphwarden.Desktop.Input;
+using Glyphwarden.Engine;
+using Glyphwarden.Tests.Desktop.Support;
+using Microsoft.Xna.Framework.Input;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Glyphwarden.Tests.Desktop.Input;
+
+/// <summary>The host's input layer driven with device readings, one engine frame after each.</summary>
+public class DeviceInputTests
+{
+    private static readonly MouseState NoMouse = new(100, 100, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+
+    private sealed class Driver(ControlsRoom room)
+    {
+        public readonly DeviceInput Input = new(room.Runtime, new ControlRouter(room.Runtime));
+
+        public void Frame(KeyboardState? keys = null, MouseState? mouse = null, GamePadState? pad = null)
+        {
+            Input.Apply(new DeviceFrame(keys ?? new KeyboardState(), mouse ?? NoMouse, pad ?? default, []), p => p / 2);
+            room.Runner.Step();
+        }
+    }
+
+    [Theory]
+    [InlineData(Keys.Left, "Left")]
+    [InlineData(Keys.A, "Left")]
+    [InlineData(Keys.Right, "Right")]
+    [InlineData(Keys.D, "Right")]
+    [InlineData(Keys.Up, "Up")]
+    [InlineData(Keys.W, "Up")]
+    [InlineData(Keys.Down, "Down")]
+    [InlineData(Keys.S, "Down")]
+    public void Direction_keys_press_and_release_the_on_screen_control(Keys key, string control)
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        d.Frame(new KeyboardState(key));
+        d.Frame(new KeyboardState(key));
+        d.Frame();
+        Assert.Equal([$"{control} down", $"{control} up"], room.Events);
+    }
+
+    [Fact]
+    public void Overlapping_directions_give_the_same_events_as_two_fingers()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        d.Frame(new KeyboardState(Keys.Left));
+        d.Frame(new KeyboardState(Keys.Left, Keys.Right));
+        d.Frame(new KeyboardState(Keys.Right));
+        // Arrow and WASD of one direction hold one control: letting go of one of them is no release.
+        d.Frame(new KeyboardState(Keys.Right, Keys.D));
+        d.Frame(new KeyboardState(Keys.D));
+        d.Frame();
+        Assert.Equal(["Left down", "Right down", "Left up", "Right up"], room.Events);
+    }
+
+    [Fact]
+    public void Jump_keys_hold_the_virtual_button_and_digits_reach_the_input_state()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        var input = room.Runtime.Input;
+        foreach (var key in new[] { Keys.Space, Keys.Z })
+        {
+            d.Frame(new KeyboardState(key));
+            Assert.True(input.GetButtonDown("Jump"));
+            d.Frame(new KeyboardState(key));
+            Assert.True(input.GetButton("Jump"));
+            Assert.False(input.GetButtonDown("Jump"));
+            d.Frame();
+            Assert.True(input.GetButtonUp("Jump"));
+        }
+        d.Frame(new KeyboardState(Keys.D1));
+        Assert.True(input.GetKeyDown(Key.Digit1));
+        d.Frame(new KeyboardState(Keys.D2));
+        Assert.True(input.GetKeyDown(Key.Digit2));
+        Assert.True(input.GetKeyUp(Key.Digit1));
+    }
+
+    [Fact]
+    public void Escape_and_P_click_the_pause_button_once_per_press()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        d.Frame(new KeyboardState(Keys.Escape));
+        d.Frame(new KeyboardState(Keys.Escape));
+        d.Frame();
+        d.Frame(new KeyboardState(Keys.P));
+        Assert.Equal(["pause", "pause"], room.Events);
+    }
+
+    [Fact]
+    public void The_gamepad_drives_directions_jump_and_pause()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        var pressed = ButtonState.Pressed;
+        var dpadLeft = new GamePadState(default, default, new GamePadButtons(), new GamePadDPad(ButtonState.Released, ButtonState.Released, pressed, ButtonState.Released));
+        var stickRight = new GamePadState(new GamePadThumbSticks(new Microsoft.Xna.Framework.Vector2(0.9f, 0), default), default, new GamePadButtons(), default);
+        var buttonA = new GamePadState(default, default, new GamePadButtons(Buttons.A), default);
+        var start = new GamePadState(default, default, new GamePadButtons(Buttons.Start), default);
+        d.Frame(pad: dpadLeft);
+        Assert.Equal(InputDevice.Gamepad, room.Runtime.Input.LastDevice);
+        d.Frame(pad: stickRight);
+        d.Frame(pad: buttonA);
+        Assert.True(room.Runtime.Input.GetButtonDown("Jump"));
+        d.Frame(pad: start);
+        Assert.Equal(["Left down", "Left up", "Right down", "Right up", "pause"], room.Events);
+    }
+
+    [Fact]
+    public void The_on_screen_controls_show_for_the_mouse_and_hide_for_the_keyboard()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        d.Frame();
+        Assert.False(room.Controls.ActiveSelf);
+
+        var held = new MouseState(300, 200, 0, ButtonState.Pressed, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        d.Frame(mouse: held);
+        Assert.True(room.Controls.ActiveSelf);
+        Assert.Equal(InputDevice.Mouse, room.Runtime.Input.LastDevice);
+        Assert.True(room.Runtime.Input.PointerPressed);
+        Assert.Equal(new Vector2(150, 100), room.Runtime.Input.PointerPosition);
+
+        d.Frame(new KeyboardState(Keys.Left), mouse: held);
+        Assert.False(room.Controls.ActiveSelf);
+        Assert.Equal(InputDevice.Keyboard, room.Runtime.Input.LastDevice);
+    }
+}

@@ -1,0 +1,52 @@
+using Glyphwarden.Tests.Desktop.Support;
+
+namespace Glyphwarden.Tests.Desktop.Replays;
+
+/// <summary>The same replay file fed to the window and to the headless run.</summary>
+public class ReplayRunTests
+{
+    private const string Passing = """
+        # The display check holds a red square, a button and a text field.
+        wait 0.2
+        expect scene DisplayCheck
+        expect here Red Square
+        click Check Button
+        click Check Field
+        type Ola
+        key 1
+        button Jump
+        wait 0.1
+        expect gone No Such Thing
+        """;
+
+    private const string Failing = """
+        wait 0.1
+        expect scene DisplayCheck
+        expect here Blue Square
+        wait 5
+        """;
+
+    [Fact]
+    public void Headless_runs_the_replay() => AssertReplays(["--headless"]);
+
+    [DisplayFact]
+    public void The_window_runs_the_replay_the_same_way()
+    {
+        Display.Require();
+        AssertReplays([]);
+    }
+
+    private static void AssertReplays(string[] mode)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("pass.txt"), Passing);
+        File.WriteAllText(dir.File("fail.txt"), Failing);
+
+        var pass = GameProcess.Run(["--data-dir", dir.Path, "--scene", "DisplayCheck", "--replay", dir.File("pass.txt"), .. mode]);
+        Assert.True(pass.ExitCode == 0, pass.ToString());
+
+        var fail = GameProcess.Run(["--data-dir", dir.Path, "--scene", "DisplayCheck", "--replay", dir.File("fail.txt"), .. mode]);
+        Assert.NotEqual(0, fail.ExitCode);
+        Assert.Contains("fail.txt line 3: expected 'Blue Square' to be here, but it is absent.", fail.StandardError);
+    }
+}

@@ -1,0 +1,60 @@
+using Glyphwarden.Desktop.Input;
+using Glyphwarden.Desktop.Replays;
+using Glyphwarden.Tests.Desktop.Support;
+
+namespace Glyphwarden.Tests.Desktop.Replays;
+
+public class ReplayScriptTests
+{
+    [Theory]
+    [InlineData("fly 2", "line 1: unknown command 'fly'")]
+    [InlineData("wait\n", "line 1: '' is not a number of seconds")]
+    [InlineData("wait 1\n\n# c\nwait -1", "line 4: '-1' is not a number of seconds")]
+    [InlineData("press jump", "line 1: 'jump' is not a direction control")]
+    [InlineData("hold left", "line 1: hold needs a control and a number of seconds")]
+    [InlineData("key F13", "line 1: 'F13' is not a key")]
+    [InlineData("expect nothing here", "line 1: expect needs")]
+    [InlineData("click", "line 1: click needs a name")]
+    public void Bad_lines_are_reported_with_their_number(string text, string message)
+    {
+        var e = Assert.Throws<ReplayException>(() => ReplayScript.Parse(text, "r.txt"));
+        Assert.StartsWith("r.txt " + message, e.Message);
+    }
+
+    [Fact]
+    public void Edges_happen_at_the_time_the_waits_reach()
+    {
+        using var room = new ControlsRoom();
+        var script = ReplayScript.Parse("""
+            wait 0.5   # 30 frames
+            press left
+            hold right 0.25
+            release left
+            jump
+            """);
+        var player = new ReplayPlayer(script, room.Runtime, new ControlRouter(room.Runtime));
+        var frames = new List<(int, string)>();
+        var before = 0;
+        var frame = 0;
+        while (!player.Finished && frame < 200)
+        {
+            player.BeforeFrame(1f / 60);
+            for (; before < room.Events.Count; before++) frames.Add((frame, room.Events[before]));
+            room.Runner.Step();
+            frame++;
+        }
+        Assert.True(player.Finished);
+        Assert.Equal([(30, "Left down"), (30, "Right down"), (45, "Right up"), (45, "Left up"), (45, "Jump down"), (45, "Jump up")], frames);
+    }
+
+    [Fact]
+    public void A_missing_control_ends_the_run_naming_the_line()
+    {
+        using var room = new ControlsRoom();
+        room.Runtime.Destroy(room.Runtime.FindObject("Up")!);
+        room.Runner.Step();
+        var player = new ReplayPlayer(ReplayScript.Parse("wait 0\n\npress up", "r.txt"), room.Runtime, new ControlRouter(room.Runtime));
+        var e = Assert.Throws<ReplayException>(() => player.BeforeFrame(1f / 60));
+        Assert.Equal("r.txt line 3: the scene Room1 has no on-screen control 'Up'.", e.Message);
+    }
+}

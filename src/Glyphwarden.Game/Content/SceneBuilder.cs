@@ -131,7 +131,7 @@ public sealed class SceneBuilder
 
     private sealed record MapContext(TiledMap Map, string File, Dictionary<int, Built> ById);
 
-    private static string Label(TiledObject o) => $"object {o}";
+    private static string Label(TiledObject o) => o.Id == 0 ? $"the template object '{o.Name}'" : $"object {o}";
 
     // Tile layers.
 

@@ -371,7 +371,8 @@ def main():
     try:
         ids = {look: tile_names(look) for look in ("level1", "level2")}
     except FileNotFoundError as e:
-        sys.exit(f"The tilesets are needed to draw the rooms: {e}")
+        write("scenes.json", {"scenes": ["scenes/00_Start.tmj"]})
+        sys.exit(f"The tilesets are needed to draw the rooms ({e}); the scene list holds the start scene only.")
 
     def key(name, colour, room, c, r):
         return (name, "Key", c, r, {"keyType": colour, "uniqueIdentifier": f"{room}-key-{colour.lower()}"})

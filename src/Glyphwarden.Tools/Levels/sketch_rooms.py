@@ -98,11 +98,13 @@ def templates():
         del o["id"]
         write(f"templates/{file}.tj", {"object": o, "type": "template"})
 
-    tj("Player", "Player", 32, 48, {
+    # The character and the doors stand on their feet: their pictures hang up from the bottom centre.
+    tj("Player", "Player", 0, 0, {
         "components": "Rigidbody BoxCollider Animator SpriteRenderer", "tag": "Player", "layer": "Player",
+        "BoxCollider.Size": "0.75,1.45", "BoxCollider.Offset": "0,0.725",
         "Picture": "Images/player_stand", "Controller": "Animators/player", "GravityScale": 6.0,
         "FixedRotation": True, "Friction": 0.0, "SortingOrder": 10,
-        "dieAnimation": "Prefabs/DeathEffect", "dieSound": "Sounds/death"})
+        "dieAnimation": "Prefabs/DeathEffect", "dieSound": "Sounds/death"}, point=True)
     tj("MainCamera", "CameraController", 0, 0, {"components": "Camera", "cameraSpeed": 4.0}, point=True)
     tj("RoomController", "GameplayManager", 0, 0, {"components": "SaveLastRoom"}, point=True)
     tj("DeathEffect", "SpriteRenderer", 32, 48, {
@@ -112,9 +114,10 @@ def templates():
     tj("Key", "Key", 32, 32, {
         "components": "SpriteRenderer BoxCollider ReloadedItemState", "IsTrigger": True, "layer": "IgnoreRays",
         "Picture": "Images/key", "actionSound": "Sounds/key", "isItem": True, "SortingOrder": 5})
-    tj("Doors", "Doors", 32, 96, {
+    tj("Doors", "Doors", 0, 0, {
         "components": "SpriteRenderer BoxCollider ReloadedItemState", "Picture": "Images/door_closed",
-        "doorOpen": "Images/door_open", "doorSound": "Sounds/door", "isDoor": True, "SortingOrder": 4})
+        "BoxCollider.Size": "1,2", "BoxCollider.Offset": "0,1",
+        "doorOpen": "Images/door_open", "doorSound": "Sounds/door", "isDoor": True, "SortingOrder": 4}, point=True)
     tj("Ankh", "Ankh", 32, 32, {
         "components": "SpriteRenderer BoxCollider", "IsTrigger": True, "layer": "IgnoreRays",
         "Picture": "Images/ankh", "actionSound": "Sounds/ankh", "SortingOrder": 5})
@@ -128,7 +131,7 @@ def templates():
 
     write("templates/RoomInterface.tmj", ui_map([
         obj(1, "Canvas", "Canvas", 0, 0, 640, 360),
-        obj(2, "Pause Button", "Button", 596, 8, 36, 36, {
+        obj(2, "Pause Button", "Button", 584, 8, 48, 48, {
             "components": "UiRect Image", "parent": ref(1), "AnchorMin": "1,0", "AnchorMax": "1,0", "Picture": "Images/ui_pause"}),
         obj(3, "Controls", "ButtonsManager", 0, 0, 640, 360, {"components": "UiRect", "parent": ref(1), "AnchorMin": "0,0", "AnchorMax": "0,0"}),
         *[obj(4 + i, n, "Button", x, y, 48, 48, {
@@ -137,24 +140,24 @@ def templates():
               ("Left", 16, 296, "0,1"), ("Right", 72, 296, "0,1"),
               ("Up", 520, 240, "1,1"), ("Down", 520, 296, "1,1"), ("Jump", 576, 268, "1,1")])],
         obj(9, "Items", "UiRect", 8, 8, 184, 36, {"parent": ref(1), "AnchorMin": "0,0", "AnchorMax": "0,0"}),
-        *[obj(10 + i, f"Slot Frame {i}", "Image", 8 + 36 * i, 8, 34, 34, {
+        *[obj(10 + i, f"Slot Frame {i}", "Image", 8 + 36 * i, 8, 36, 36, {
             "components": "UiRect", "parent": ref(9), "AnchorMin": "0,0", "AnchorMax": "0,0", "Picture": "Images/ui_slot"})
           for i in range(5)],
-        *[obj(15 + i, f"Slot {i}", "ItemsUI", 9 + 36 * i, 9, 32, 32, {
+        *[obj(15 + i, f"Slot {i}", "ItemsUI", 10 + 36 * i, 10, 32, 32, {
             "components": "UiRect Image", "parent": ref(10 + i), "itemIndex": i})
           for i in range(5)],
-        obj(20, "Score", "ScoreDisplayUI", 400, 8, 180, 22, {
+        obj(20, "Score", "ScoreDisplayUI", 392, 8, 180, 22, {
             "components": "UiRect Text", "parent": ref(1), "AnchorMin": "1,0", "AnchorMax": "1,0", "Alignment": "Right", "Value": "0/213"}),
-        obj(21, "Ankh Counter", "ActiveAnkhCounter", 400, 32, 180, 22, {
+        obj(21, "Ankh Counter", "ActiveAnkhCounter", 392, 32, 180, 22, {
             "components": "UiRect Text", "parent": ref(1), "AnchorMin": "1,0", "AnchorMax": "1,0", "Alignment": "Right", "Value": ""}),
     ]))
     write("templates/PausePanel.tmj", ui_map([
-        obj(1, "Pause Panel", "UiRect", 120, 60, 400, 240, {"components": "Image", "Picture": "Images/ui_panel"}),
-        obj(2, "Paused", "Text", 140, 76, 360, 40, {"components": "UiRect", "parent": ref(1), "Value": "Paused", "FontSize": 24.0}),
-        obj(3, "Resume", "Button", 170, 140, 300, 44, {"components": "UiRect Image", "parent": ref(1), "Picture": "Images/ui_button"}),
-        obj(4, "Resume Label", "Text", 170, 140, 300, 44, {"components": "UiRect", "parent": ref(3), "Value": "Resume"}),
-        obj(5, "Home", "Button", 170, 200, 300, 44, {"components": "UiRect Image", "parent": ref(1), "Picture": "Images/ui_button"}),
-        obj(6, "Home Label", "Text", 170, 200, 300, 44, {"components": "UiRect", "parent": ref(5), "Value": "Home"}),
+        obj(1, "Pause Panel", "UiRect", 160, 80, 320, 200, {"components": "Image", "Picture": "Images/ui_panel"}),
+        obj(2, "Paused", "Text", 180, 92, 280, 36, {"components": "UiRect", "parent": ref(1), "Value": "Paused", "FontSize": 24.0}),
+        obj(3, "Resume", "Button", 224, 140, 192, 48, {"components": "UiRect Image", "parent": ref(1), "Picture": "Images/ui_button"}),
+        obj(4, "Resume Label", "Text", 224, 140, 192, 48, {"components": "UiRect", "parent": ref(3), "Value": "Resume"}),
+        obj(5, "Home", "Button", 224, 200, 192, 48, {"components": "UiRect Image", "parent": ref(1), "Picture": "Images/ui_button"}),
+        obj(6, "Home Label", "Text", 224, 200, 192, 48, {"components": "UiRect", "parent": ref(5), "Value": "Home"}),
     ]))
 
 
@@ -186,13 +189,13 @@ def start_scene():
         obj(1, "Game Manager", "GameManager", 0, 0, point=True),
         obj(2, "Main Camera", "Camera", 320, 180, point=True),
         obj(3, "Canvas", "Canvas", 0, 0, 640, 360),
-        obj(4, "Logo", "Image", 200, 40, 240, 120, {"components": "UiRect", "parent": ref(3), "Picture": "Images/logo"}),
-        obj(5, "New Game", "Button", 220, 190, 200, 44, {
+        obj(4, "Logo", "Image", 192, 48, 256, 64, {"components": "UiRect", "parent": ref(3), "Picture": "Images/logo"}),
+        obj(5, "New Game", "Button", 224, 168, 192, 48, {
             "components": "UiRect Image", "parent": ref(3), "Picture": "Images/ui_button", "onClick": "GameManager.StartAdventure"}),
-        obj(6, "New Game Label", "Text", 220, 190, 200, 44, {"components": "UiRect", "parent": ref(5), "Value": "New game"}),
-        obj(7, "Continue", "Button", 220, 250, 200, 44, {
+        obj(6, "New Game Label", "Text", 224, 168, 192, 48, {"components": "UiRect", "parent": ref(5), "Value": "New game"}),
+        obj(7, "Continue", "Button", 224, 232, 192, 48, {
             "components": "UiRect Image", "parent": ref(3), "Picture": "Images/ui_button", "onClick": "GameManager.ContinueAdventure"}),
-        obj(8, "Continue Label", "Text", 220, 250, 200, 44, {"components": "UiRect", "parent": ref(7), "Value": "Continue"}),
+        obj(8, "Continue Label", "Text", 224, 232, 192, 48, {"components": "UiRect", "parent": ref(7), "Value": "Continue"}),
     ]
     write("scenes/00_Start.tmj", tmj([object_layer(1, "Objects", objects)], 80, 45, tile=8, next_id=9,
                                      properties={"music": "start"}))
@@ -254,8 +257,8 @@ def build_room(room, tile_ids, items, exits):
 
     room.add("Room Controller", "RoomController", 0, 0, point=True)
     room.add("Main Camera", "MainCamera", room.start[0] * TILE, room.start[1] * TILE, point=True)
-    room.add("Interface", "RoomInterface", 0, 0, point=True)
-    room.add("Player", "Player", room.start[0] * TILE, room.start[1] * TILE - 16, 32, 48)
+    room.add("", "RoomInterface", 0, 0, point=True)
+    room.add("Player", "Player", room.start[0] * TILE + 16, (room.start[1] + 1) * TILE, point=True)
     for c, r, n in room.runs("T"):
         room.add("Ladder Top", "LadderTop", c * TILE, r * TILE, n * TILE, TILE)
     for ch, side in ((">", "Right"), ("<", "Left")):
@@ -271,11 +274,13 @@ def build_room(room, tile_ids, items, exits):
                 extra["parent"] = ref(manager)
             room.add(type_, type_, c * TILE, (r + 1) * TILE, TILE, TILE, extra, gid=gid(tile))
     for name, type_, c, r, p in items:
-        h = 96 if type_ == "Doors" else 32
-        room.add(name, type_, c * TILE, (r + 1) * TILE - h, 32, h, p)
+        if type_ == "Doors":
+            room.add(name, type_, c * TILE + 16, (r + 1) * TILE, properties=p, point=True)
+        else:
+            room.add(name, type_, c * TILE, r * TILE, TILE, TILE, p)
     for to, c, r, entry_c in exits:
         exit_id = room.add(f"Exit to Room{to}", "RoomExit", c * TILE, r * TILE, TILE, 3 * TILE, {"nextRoom": to})
-        room.add(f"Arrival from Room{to}", "EntryPoint", entry_c * TILE + 16, (r + 3) * TILE - 24, point=True,
+        room.add(f"Arrival from Room{to}", "EntryPoint", entry_c * TILE + 16, (r + 3) * TILE, point=True,
                  properties={"parent": ref(exit_id)})
 
     layers.append(object_layer(len(layers) + 1, "Objects", room.objects))
@@ -298,17 +303,17 @@ def tile_names(look):
 
 ROOM1 = r"""
 ##############################
-#............................#
-#............................#
-#....................|.......#
-#===T=========.......|=T====.#
-#...H................|.H.....#
-#...H................|.H.....#
-#...H......====......|.H.....#
-#...H..................H.....#
-#...H..................H.....#
-#...H.........====T=====.....#
-#...H.............H..........X
+#..........................#.#
+#..........................#.#
+#....................|.....#.#
+#===T=========.......|=T===#.#
+#...H................|.H...#.#
+#...H................|.H...#.#
+#...H......====......|.H...#.#
+#...H..................H...#.#
+#...H..................H...#.#
+#...H.........====T=====...#.#
+#...H.............H........#.X
 #...H.............H..........X
 #...H.............H..........X
 #=============================
@@ -317,30 +322,30 @@ ROOM1 = r"""
 
 ROOM2 = r"""
 ##############################
-#............................#
-#..===\......................#
-#.....\......................#
-#.....\.......BBBB...........#
-#.....\......................#
-#.....\..........FFF.........#
-#.....\......................#
-X.....\....>>>>.......<<<<...X
-X.....\......................X
-X.....\......................X
+#..........................#.#
+#.T===\....................#.#
+#.H...\....................#.#
+#.H...\.......BBBB.........#.#
+#.H...\....................#.#
+#.H...\..........FFF.......#.#
+#.H...\....................#.#
+X.H...\....>>>>......<<<<..#.X
+X.H...\......................X
+X.H...\......................X
 ==============================
 ##############################
 """
 
 ROOM3 = r"""
 %%%%%%%%%%%%%%%%%%%%%%%%%%%%%%
-%............................%
-%............................%
-%........T-------............%
-%........H...................%
-%........H...................%
-%........H..AAA..............%
-%........H..A................%
-X........H..A................X
+%...........%.......%........%
+%...........%.......%........%
+%........T--A.......%........%
+%........H..A.......%........%
+%........H..A.......%........%
+%........H..A.......%........%
+%........H..A.......%........%
+X........H..A.......%........X
 X........H..A................X
 X........H..A................X
 ------------------------------
@@ -349,19 +354,22 @@ X........H..A................X
 
 ROOM4 = r"""
 %%%%%%%%%%%%%%%%%%%%%%%%%%%%%%
-%............................%
-%............................%
-%............................%
-%..........-----.............%
-%............................%
-%............................%
-%............................%
-X............................%
+%...................%........%
+%...................%........%
+%...................%........%
+%..........-----....%........%
+%...................%........%
+%...................%........%
+%...................%........%
+X...................%........%
 X............................%
 X............................%
 ------------------------------
 %%%%%%%%%%%%%%%%%%%%%%%%%%%%%%
 """
+
+for _sketch in (ROOM1, ROOM2, ROOM3, ROOM4):
+    assert len({len(r) for r in _sketch.strip("\n").split("\n")}) == 1, "every row of a sketch is as wide"
 
 
 def main():
@@ -382,19 +390,19 @@ def main():
 
     build_room(Room(1, "level1", ROOM1, (2, 13)), ids["level1"], [
         key("Key White", "White", 1, 12, 6),
-        key("Key Red", "Red", 1, 25, 3),
-        door("White", 1, 26, 13),
-    ], [(2, 29, 11, 27)])
+        key("Key Red", "Red", 1, 24, 3),
+        door("White", 1, 27, 13),
+    ], [(2, 29, 11, 28)])
     build_room(Room(2, "level1", ROOM2, (2, 10)), ids["level1"], [
         key("Key Blue", "Blue", 2, 3, 1),
         key("Key Green", "Green", 2, 15, 3),
-        door("Red", 2, 26, 10),
-    ], [(1, 0, 8, 1), (3, 29, 8, 27)])
+        door("Red", 2, 27, 10),
+    ], [(1, 0, 8, 1), (3, 29, 8, 28)])
     build_room(Room(3, "level2", ROOM3, (2, 10)), ids["level2"], [
-        ("Ankh 1", "Ankh", 11, 2, {}),
-        ("Ankh 2", "Ankh", 15, 2, {}),
+        ("Ankh 1", "Ankh", 10, 2, {}),
+        ("Ankh 2", "Ankh", 11, 2, {}),
         door("Blue", 3, 20, 10),
-    ], [(2, 0, 8, 1), (4, 29, 8, 27)])
+    ], [(2, 0, 8, 1), (4, 29, 8, 28)])
     build_room(Room(4, "level2", ROOM4, (2, 10)), ids["level2"], [
         door("Green", 4, 20, 10),
         key("Key White", "White", 4, 24, 10),

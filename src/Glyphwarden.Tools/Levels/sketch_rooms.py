@@ -197,8 +197,7 @@ def start_scene():
             "components": "UiRect Image", "parent": ref(3), "Picture": "Images/ui_button", "onClick": "GameManager.ContinueAdventure"}),
         obj(8, "Continue Label", "Text", 224, 232, 192, 48, {"components": "UiRect", "parent": ref(7), "Value": "Continue"}),
     ]
-    write("scenes/00_Start.tmj", tmj([object_layer(1, "Objects", objects)], 80, 45, tile=8, next_id=9,
-                                     properties={"music": "start"}))
+    write("scenes/00_Start.tmj", tmj([object_layer(1, "Objects", objects)], 80, 45, tile=8, next_id=9))
 
 
 class Room:
@@ -285,8 +284,7 @@ def build_room(room, tile_ids, items, exits):
 
     layers.append(object_layer(len(layers) + 1, "Objects", room.objects))
     tileset = f"../tilesets/{room.look}.tsj"
-    write(f"rooms/Room{room.number}.tmj", tmj(layers, room.width, room.height, tilesets=[(1, tileset)],
-                                             properties={"music": room.look}, next_id=room.next_id))
+    write(f"rooms/Room{room.number}.tmj", tmj(layers, room.width, room.height, tilesets=[(1, tileset)], next_id=room.next_id))
 
 
 def tile_names(look):

@@ -128,7 +128,9 @@ internal sealed class DesktopGame : Game
         else
         {
             var screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            if (IsActive || options.Frames != null) devices.Apply(ReadDevices(), screen.ToVirtual);
+            // Not gated on focus: without a window manager the window may never hear that it has it,
+            // and an unfocused window reads no keys anyway.
+            devices.Apply(ReadDevices(), screen.ToVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);

@@ -6,6 +6,7 @@ namespace Glyphwarden.Tests.Desktop.Audio;
 /// The real sound output: OpenAL Soft (which MonoGame ships) writes its mix to a WAV file when
 /// its configuration names the wave driver.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public class AudioOutputTests
 {
     [DisplayFact]

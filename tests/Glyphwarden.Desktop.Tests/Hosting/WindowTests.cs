@@ -4,6 +4,7 @@ using StbImageSharp;
 namespace Glyphwarden.Tests.Desktop.Hosting;
 
 /// <summary>The real program in a real window under the test display.</summary>
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     [DisplayFact]

@@ -3,6 +3,7 @@ using Glyphwarden.Tests.Desktop.Support;
 namespace Glyphwarden.Tests.Desktop.Replays;
 
 /// <summary>The same replay file fed to the window and to the headless run.</summary>
+[Collection(DisplayCollection.Name)]
 public class ReplayRunTests
 {
     private const string Passing = """

@@ -17,6 +17,18 @@ public class AudioOutputTests
         Assert.Equal(0f, Loudest("DisplayCheck"));
     }
 
+    [DisplayFact]
+    public void Without_an_audio_device_the_game_runs_silently_after_one_line()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var conf = dir.File("alsoft.conf");
+        File.WriteAllText(conf, "[general]\ndrivers = nosuchdriver\n");
+        var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "SoundCheck", "--frames", "10"], new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(["No audio device was found; the game runs without sound."], run.ErrorLines);
+    }
+
     private static float Loudest(string scene)
     {
         using var dir = new TempDir();

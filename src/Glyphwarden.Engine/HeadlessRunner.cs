@@ -47,7 +47,24 @@ public sealed class HeadlessRunner
         return condition();
     }
 
-    /// <summary>Registers a scene built by code, loads it, and runs the frame that brings it in.</summary>
+    /// <summary>Runs one frame with the virtual button down (went down and held), released before the next.</summary>
+    public void PressButton(string name)
+    {
+        Step(input => input.SetButton(name, true));
+        Runtime.Input.SetButton(name, false);
+    }
+
+    /// <summary>Runs one frame with the key down (went down and held), released before the next.</summary>
+    public void PressKey(Key key)
+    {
+        Step(input => input.SetKey(key, true));
+        Runtime.Input.SetKey(key, false);
+    }
+
+    /// <summary>
+    /// Registers a scene built by code (unless one of that name is registered already), loads it,
+    /// and runs the frame that brings it in.
+    /// </summary>
     public Scene LoadScene(string name, Action<Scene> build)
     {
         if (!Runtime.Scenes.Exists(name)) Runtime.Scenes.Register(name, build);

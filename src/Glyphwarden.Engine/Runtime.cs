@@ -14,9 +14,11 @@ namespace Glyphwarden.Engine;
 /// <item>Physics: game time is accumulated and stepped in fixed steps of 0.02 s (0, 1 or more a frame,
 /// at most <see cref="MaxPhysicsStepsPerFrame"/>). After each step the contact callbacks run.</item>
 /// <item>The interface handles the pointer and typed text; then <c>OnUpdate</c> of every component.</item>
-/// <item>Routines whose waits are over resume.</item>
+/// <item>Routines whose waits are over resume. No wait is over in the frame it began, so a routine
+/// started or resumed in this frame runs again in the next one at the earliest.</item>
 /// <item><c>OnLateUpdate</c> (the camera).</item>
-/// <item>End of frame: delayed destroys that are due, then objects destroyed this frame leave the scene;
+/// <item>End of frame: delayed destroys that are due (in game time), then objects and components
+/// destroyed this frame leave the scene;
 /// then a scene load requested during the frame happens (the old scene's objects go, except those kept
 /// alive; the new scene's objects are created); then the scene-loaded notification.</item>
 /// </list>
@@ -36,6 +38,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBatch = new();
     private readonly List<GameObject> pendingDestroys = new();
+    private readonly List<Component> pendingComponentDestroys = new();
     private readonly List<(GameObject Target, double Due)> delayedDestroys = new();
     private double physicsAccumulator;
     private bool disposed;
@@ -73,6 +76,9 @@ public sealed class Runtime : IDisposable
     public InputState Input { get; }
     public Log Log { get; }
     public Rng Random { get; }
+
+    /// <summary>Test mode: the runtime was made with a seeded random source.</summary>
+    public bool TestMode => Random.IsSeeded;
     public IClock Clock { get; }
     public IPreferenceStore Prefs { get; }
     public SceneManager Scenes { get; }
@@ -104,10 +110,18 @@ public sealed class Runtime : IDisposable
         Time.RealTime += realDeltaSeconds;
         Time.GameTime += Time.DeltaTime;
         Input.BeginFrame();
+        Routines.BeginFrame();
 
         RunStarts();
         StepPhysics();
-        Ui.Process();
+        try
+        {
+            Ui.Process();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The interface failed: {e.Message}");
+        }
         RunList(updaters, static c => c.OnUpdate());
         Routines.Resume();
         RunList(lateUpdaters, static c => c.OnLateUpdate());
@@ -146,6 +160,7 @@ public sealed class Runtime : IDisposable
                 physicsAccumulator = 0;
                 break;
             }
+            Time.FixedStepCount++;
             try
             {
                 Physics.Step(Time.FixedDeltaTime);
@@ -175,16 +190,22 @@ public sealed class Runtime : IDisposable
                 if (delayedDestroys[i].Due <= Time.GameTime + 1e-9) Destroy(delayedDestroys[i].Target);
             delayedDestroys.RemoveAll(d => d.Target.DestroyPending || d.Target.IsDestroyed);
         }
-        // Destroy callbacks may destroy more objects; they leave in this same pass.
-        for (var i = 0; i < pendingDestroys.Count; i++) DestroyNow(pendingDestroys[i]);
-        pendingDestroys.Clear();
-        if (Scenes.ApplyPendingLoad())
+        FlushDestroys();
+        if (Scenes.ApplyPendingLoad()) FlushDestroys();
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // Destroy callbacks may destroy more objects and components; they leave in this same pass.
+    private void FlushDestroys()
+    {
+        while (pendingDestroys.Count > 0 || pendingComponentDestroys.Count > 0)
         {
             for (var i = 0; i < pendingDestroys.Count; i++) DestroyNow(pendingDestroys[i]);
             pendingDestroys.Clear();
+            for (var i = 0; i < pendingComponentDestroys.Count; i++) DestroyNow(pendingComponentDestroys[i]);
+            pendingComponentDestroys.Clear();
         }
-        updaters.RemoveAll(static c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
     }
 
     /// <summary>Calls a component callback; an exception is logged and ends only that callback.</summary>
@@ -287,17 +308,33 @@ public sealed class Runtime : IDisposable
     internal void UnloadActiveScene()
     {
         var old = Scenes.ActiveScene;
-        foreach (var root in old.RootObjects.ToArray()) Destroy(root);
-        for (var i = 0; i < pendingDestroys.Count; i++) DestroyNow(pendingDestroys[i]);
-        pendingDestroys.Clear();
+        // Destroy callbacks may create objects in the scene that is going; they go with it.
+        for (var pass = 0; pass < 8 && old.RootObjects.Count > 0; pass++)
+        {
+            foreach (var root in old.RootObjects.ToArray()) Destroy(root);
+            FlushDestroys();
+        }
+        if (old.RootObjects.Count > 0)
+        {
+            Log.Error($"Objects of the scene '{old.Name}' kept creating objects while it was unloaded; they were dropped.");
+            DiscardScene(old);
+        }
         delayedDestroys.RemoveAll(d => d.Target.IsDestroyed);
     }
 
+    /// <summary>Drops a scene's objects without callbacks.</summary>
     internal void DiscardScene(Scene scene)
     {
         foreach (var root in scene.RootObjects.ToArray())
+        {
             foreach (var o in root.SelfAndDescendants().ToList())
+            {
+                foreach (var c in o.Components) c.IsDestroyed = true;
                 o.IsDestroyed = true;
+            }
+            scene.RemoveRoot(root);
+        }
+        Routines.EndOrphans();
     }
 
     // Creating and destroying objects.
@@ -338,7 +375,15 @@ public sealed class Runtime : IDisposable
     /// <summary>Removes a component at the end of this frame.</summary>
     public void Destroy(Component component)
     {
+        if (component.IsDestroyed || component.DestroyPending) return;
+        component.DestroyPending = true;
+        pendingComponentDestroys.Add(component);
+    }
+
+    private void DestroyNow(Component component)
+    {
         if (component.IsDestroyed) return;
+        Routines.StopAll(component);
         Disable(component);
         component.IsDestroyed = true;
         if (component.Created) Invoke(component, static c => c.OnDestroyed());
@@ -348,9 +393,10 @@ public sealed class Runtime : IDisposable
     private void DestroyNow(GameObject root)
     {
         if (root.IsDestroyed) return;
+        // Snapshots: disable and destroy callbacks may add or remove components and children.
         var all = root.SelfAndDescendants().ToList();
         foreach (var o in all)
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
                 Disable(c);
@@ -358,7 +404,7 @@ public sealed class Runtime : IDisposable
         foreach (var o in all)
         {
             o.DestroyPending = true;
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.ToArray())
             {
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
@@ -455,22 +501,52 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    /// <summary>A digest of the scene's objects and their placement, for determinism checks.</summary>
+    /// <summary>
+    /// A digest of the scene's objects (names, active flags, layers, positions to 4 decimals) and
+    /// of the active scene's name, for determinism checks. It is the same in every process, so runs
+    /// can be compared across processes and machines.
+    /// </summary>
     public ulong StateDigest()
     {
-        var hash = new HashCode();
-        foreach (var scene in new[] { ActiveScene, KeepAliveScene })
-            foreach (var o in scene.AllObjects())
-            {
-                hash.Add(o.Name);
-                hash.Add(o.ActiveInHierarchy);
-                var p = o.Transform.Position;
-                hash.Add(MathF.Round(p.X, 4));
-                hash.Add(MathF.Round(p.Y, 4));
-                hash.Add(o.Layer);
-            }
-        hash.Add(ActiveScene.Name);
-        return (ulong)(uint)hash.ToHashCode();
+        var digest = new Fnv1a();
+        foreach (var scene in (ReadOnlySpan<Scene>)[ActiveScene, KeepAliveScene])
+            foreach (var root in scene.RootObjects)
+                AddToDigest(ref digest, root);
+        digest.Add(ActiveScene.Name);
+        return digest.Value;
+    }
+
+    private static void AddToDigest(ref Fnv1a digest, GameObject o)
+    {
+        digest.Add(o.Name);
+        digest.Add(o.ActiveInHierarchy ? 1 : 0);
+        var p = o.Transform.Position;
+        digest.Add(Rounded(p.X));
+        digest.Add(Rounded(p.Y));
+        digest.Add(o.Layer);
+        foreach (var child in o.Children) AddToDigest(ref digest, child);
+
+        // -0 and 0 are one position.
+        static int Rounded(float v) => BitConverter.SingleToInt32Bits(MathF.Round(v, 4) + 0f);
+    }
+
+    /// <summary>64-bit FNV-1a: unlike <see cref="HashCode"/> it is not seeded per process.</summary>
+    private struct Fnv1a
+    {
+        public ulong Value = 14695981039346656037UL;
+
+        public Fnv1a() { }
+
+        public void Add(int v)
+        {
+            for (var i = 0; i < 4; i++, v >>= 8) Value = (Value ^ (byte)v) * 1099511628211UL;
+        }
+
+        public void Add(string s)
+        {
+            Add(s.Length);
+            foreach (var ch in s) Add(ch);
+        }
     }
 
     public void Dispose()

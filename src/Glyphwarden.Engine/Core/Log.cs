@@ -76,7 +76,12 @@ public sealed class Log : IDisposable
             try { Console.Error.WriteLine(line.Text); }
             catch (IOException) { }
         }
-        foreach (var target in targets) target(line);
+        foreach (var target in targets)
+        {
+            // A listener that fails must not turn a log line into a crash.
+            try { target(line); }
+            catch (Exception) { }
+        }
     }
 
     public void Dispose()

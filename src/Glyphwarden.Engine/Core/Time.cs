@@ -30,5 +30,8 @@ public sealed class Time
     /// <summary>Number of frames run so far.</summary>
     public long FrameCount { get; internal set; }
 
+    /// <summary>Number of fixed physics steps run so far.</summary>
+    public long FixedStepCount { get; internal set; }
+
     private float timeScale = 1f;
 }

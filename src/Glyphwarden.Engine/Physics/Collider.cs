@@ -1,22 +1,26 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Glyphwarden.Engine;
-
-/// <summary>An axis-aligned box in world units.</summary>
-public readonly record struct Bounds2(Vector2 Min, Vector2 Max)
-{
-    public Vector2 Center => (Min + Max) * 0.5f;
-    public Vector2 Size => Max - Min;
-    public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
-}
 
 /// <summary>
 /// Base of the colliders. A collider's physics layer is its object's layer. Switching it off
 /// (<see cref="Component.Enabled"/>) or making it a trigger ends its solid contacts with end callbacks.
 /// </summary>
+/// <remarks>
+/// A collider belongs to the body of the nearest enabled <see cref="Rigidbody"/> on its object or an
+/// ancestor; without one it is static. Its shape follows its object's placement and scale.
+/// </remarks>
 public abstract class Collider : Component
 {
     private bool isTrigger;
+    private Vector2 offset;
+    private float friction = 0.4f;
+    private float bounciness;
+    private Action? layerChanged;
+    private Action? placementChanged;
 
     /// <summary>True for a trigger: it reports contacts but stops nothing.</summary>
     public bool IsTrigger
@@ -31,71 +35,151 @@ public abstract class Collider : Component
     }
 
     /// <summary>Offset of the shape from the object's position, in world units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            if (offset == value) return;
+            offset = value;
+            OnShapeOrModeChanged();
+        }
+    }
 
-    public float Friction { get; set; } = 0.4f;
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            if (friction == value) return;
+            friction = value;
+            foreach (var f in Fixtures) f.Friction = value;
+        }
+    }
 
     /// <summary>Restitution: 0 does not bounce, 1 bounces back fully.</summary>
-    public float Bounciness { get; set; }
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            if (bounciness == value) return;
+            bounciness = value;
+            foreach (var f in Fixtures) f.Restitution = value;
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Owner?.Rigidbody;
 
     /// <summary>The world-space bounding box of the shape, as of the latest physics step or move.</summary>
-    public virtual Bounds2 Bounds => new(Transform.Position.AsVector2(), Transform.Position.AsVector2());
+    public virtual Bounds2 Bounds
+    {
+        get
+        {
+            var local = LocalBounds;
+            var t = Transform;
+            Span<Vector2> corners = stackalloc Vector2[4];
+            corners[0] = t.TransformPoint(new Vector3(local.Min.X, local.Min.Y, 0)).AsVector2();
+            corners[1] = t.TransformPoint(new Vector3(local.Max.X, local.Min.Y, 0)).AsVector2();
+            corners[2] = t.TransformPoint(new Vector3(local.Max.X, local.Max.Y, 0)).AsVector2();
+            corners[3] = t.TransformPoint(new Vector3(local.Min.X, local.Max.Y, 0)).AsVector2();
+            return Bounds2.Around(corners);
+        }
+    }
 
     /// <summary>Whether this collider touches any collider on the layers of the mask, as the latest step reported it (trigger contacts count).</summary>
-    public virtual bool IsTouchingLayers(int layerMask) => false;
+    public virtual bool IsTouchingLayers(int layerMask) => IsActiveAndEnabled && (TouchingLayers & layerMask) != 0;
+
+    /// <summary>Whether this collider touched <paramref name="other"/> in the latest step (trigger contacts count).</summary>
+    public bool IsTouching(Collider other) => World?.Contacts.AreTouching(this, other) ?? false;
 
     /// <summary>Called when the trigger switch or the shape changes.</summary>
-    protected virtual void OnShapeOrModeChanged() { }
-}
+    protected virtual void OnShapeOrModeChanged() => World?.MarkShapeDirty(this);
 
-/// <summary>A box collider.</summary>
-public class BoxCollider : Collider
-{
-    /// <summary>Width and height in world units.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
-}
+    protected internal override void OnEnabled() => Runtime.Physics.Register(this);
 
-/// <summary>A circle collider.</summary>
-public class CircleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-}
+    protected internal override void OnDisabled() => World?.Unregister(this);
 
-/// <summary>A convex or concave polygon, points relative to the object in world units.</summary>
-public class PolygonCollider : Collider
-{
-    public Vector2[] Points { get; set; } = Array.Empty<Vector2>();
-}
+    /// <summary>The shape's box in the object's own space (before the object's scale and rotation).</summary>
+    internal abstract Bounds2 LocalBounds { get; }
 
-/// <summary>
-/// The collider a tile layer becomes: the outlines of connected solid cells, merged so that nothing
-/// catches on the seams between tiles.
-/// </summary>
-/// <remarks>
-/// Cell (column c, row r) — rows counted downwards as in the map — covers x from c to c + 1 and
-/// y from -r - 1 to -r (times <see cref="CellSize"/>), relative to the object's position, which is the
-/// map's top-left corner.
-/// </remarks>
-public class CompositeCollider : Collider
-{
-    public float CellSize { get; private set; } = 1f;
-    public int Columns { get; private set; }
-    public int Rows { get; private set; }
-    public bool[] Solid { get; private set; } = Array.Empty<bool>();
+    /// <summary>The shapes this collider stands for, in the object's own space.</summary>
+    internal abstract void CollectShapes(List<ShapePart> into);
 
-    /// <summary>Sets the solid cells (row-major, <paramref name="columns"/> wide) and rebuilds the outlines.</summary>
-    public void SetCells(int columns, int rows, bool[] solid, float cellSize = 1f)
+    /// <summary>Whether the world point lies inside the shape or within <paramref name="tolerance"/> of its edge.</summary>
+    internal virtual bool ContainsPoint(Vector2 point, float tolerance)
     {
-        if (solid.Length != columns * rows) throw new ArgumentException($"Expected {columns * rows} cells, got {solid.Length}.", nameof(solid));
-        Columns = columns;
-        Rows = rows;
-        Solid = solid;
-        CellSize = cellSize;
-        OnShapeOrModeChanged();
+        foreach (var f in Fixtures)
+        {
+            var xf = f.Body.GetTransform();
+            var local = nkast.Aether.Physics2D.Common.Transform.Divide(point.ToAether(), ref xf);
+            switch (f.Shape)
+            {
+                case CircleShape c:
+                    if ((local.ToNumerics() - c.Position.ToNumerics()).Length() <= c.Radius + tolerance) return true;
+                    break;
+                case PolygonShape p:
+                    var inside = true;
+                    for (var i = 0; i < p.Vertices.Count && inside; i++)
+                        if (Vector2.Dot(p.Normals[i].ToNumerics(), (local - p.Vertices[i]).ToNumerics()) > tolerance) inside = false;
+                    if (inside) return true;
+                    break;
+            }
+        }
+        return false;
+    }
+
+    // Bookkeeping of the physics world.
+
+    internal PhysicsWorld? World { get; set; }
+    internal int Id { get; set; }
+    internal PhysicsBody? Owner { get; set; }
+    internal List<Fixture> Fixtures { get; } = new();
+    internal bool ShapeDirty { get; set; }
+    internal bool Registered { get; set; }
+    internal int TouchingLayers { get; set; }
+    internal int TouchingStamp { get; set; }
+
+    /// <summary>Where the collider's object stood relative to its body's object when the shape was built.</summary>
+    internal Vector2 BuiltRelativePosition { get; set; }
+    internal float BuiltRelativeRotation { get; set; }
+    internal Vector3 BuiltScale { get; set; }
+
+    internal void Subscribe(PhysicsWorld world)
+    {
+        layerChanged ??= () => World?.OnLayerChanged(this);
+        placementChanged ??= () => World?.OnColliderPlacementChanged(this);
+        GameObject.LayerChanged += layerChanged;
+        Transform.Changed += placementChanged;
+    }
+
+    internal void Unsubscribe()
+    {
+        if (layerChanged != null) GameObject.LayerChanged -= layerChanged;
+        if (placementChanged != null) Transform.Changed -= placementChanged;
     }
 }
 
-internal static class VectorExtensions
+/// <summary>One piece of a collider's shape, in its object's own space.</summary>
+internal readonly struct ShapePart
 {
-    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
+    private ShapePart(ShapeKind kind, Vector2[] points, Vector2 center, float radius)
+    {
+        Kind = kind;
+        Points = points;
+        Center = center;
+        Radius = radius;
+    }
+
+    public ShapeKind Kind { get; }
+    public Vector2[] Points { get; }
+    public Vector2 Center { get; }
+    public float Radius { get; }
+
+    public static ShapePart Polygon(Vector2[] points) => new(ShapeKind.Polygon, points, default, 0);
+    public static ShapePart Circle(Vector2 center, float radius) => new(ShapeKind.Circle, Array.Empty<Vector2>(), center, radius);
+    public static ShapePart Loop(Vector2[] points) => new(ShapeKind.Loop, points, default, 0);
 }
+
+internal enum ShapeKind { Polygon, Circle, Loop }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Glyphwarden.Engine;
 
 /// <summary>A solid contact as one side sees it.</summary>
@@ -18,4 +20,10 @@ public sealed class Contact
     public GameObject GameObject => OtherCollider.GameObject;
 
     public string Tag => OtherCollider.GameObject.Tag;
+
+    /// <summary>A point where the two touch, in world units, as of the latest step.</summary>
+    public Vector2 Point { get; internal set; }
+
+    /// <summary>The direction from the other collider towards this one, as of the latest step.</summary>
+    public Vector2 Normal { get; internal set; }
 }

@@ -1,24 +1,371 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Glyphwarden.Engine;
 
 /// <summary>The physics of a runtime: stepped by the frame loop in fixed steps.</summary>
+/// <remarks>
+/// Colliders and bodies join when their components are enabled and leave when they are disabled or
+/// destroyed; their shapes are (re)built lazily, before the next step or ray query. Each step: the
+/// bodies follow placements the game set, scaled gravity is applied to dynamic bodies, the engine
+/// steps, positions are written back to the objects, then the contact callbacks run.
+/// </remarks>
 public sealed class PhysicsWorld
 {
-    internal PhysicsWorld(Runtime runtime) => Runtime = runtime;
+    /// <summary>How close to a shape's edge a ray may start and still count as starting on it.</summary>
+    internal const float EdgeTolerance = 1e-4f;
+
+    private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
+    private readonly List<PhysicsBody> bodyList = new();
+    private readonly List<Collider> dirtyColliders = new();
+    private readonly List<PhysicsBody> dirtyBodies = new();
+    private readonly List<ShapePart> parts = new();
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private int nextColliderId;
+    private bool writingBack;
+    private double steppedTime;
+
+    // State of the ray query under way.
+    private Vector2 rayOrigin;
+    private float rayLength;
+    private int rayMask;
+    private RaycastHit rayBest;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        Runtime = runtime;
+        Aether = new World(AVector2.Zero);
+        Contacts = new ContactTracker(runtime);
+        rayCallback = OnRayFixture;
+    }
 
     public Runtime Runtime { get; }
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
+    internal World Aether { get; }
+
+    internal ContactTracker Contacts { get; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Bodies in the physics engine now (static holders of colliders included).</summary>
+    internal int BodyCount => Aether.BodyList.Count;
+
+    /// <summary>How far game time has run past the latest step, as a fraction of a step (0 to 1).</summary>
+    public float InterpolationFactor
+    {
+        get
+        {
+            var f = (float)((Runtime.Time.GameTime - steppedTime) / Time.FixedDeltaTime);
+            return float.IsNaN(f) ? 1f : Math.Clamp(f, 0f, 1f);
+        }
+    }
+
     /// <summary>Advances the world by one fixed step and delivers the contact callbacks.</summary>
     internal void Step(float dt)
     {
+        Flush();
+        var g = Gravity;
+        foreach (var b in bodyList)
+        {
+            if (b.Rigidbody is not { BodyType: BodyType.Dynamic } rb || rb.GravityScale == 0) continue;
+            var v = b.Body.LinearVelocity;
+            v.X += g.X * rb.GravityScale * dt;
+            v.Y += g.Y * rb.GravityScale * dt;
+            b.Body.LinearVelocity = v;
+        }
+
+        Aether.Step(dt);
+        StepCount++;
+
+        steppedTime += dt;
+        var behind = Runtime.Time.GameTime - steppedTime;
+        if (behind > Time.FixedDeltaTime * (Runtime.MaxPhysicsStepsPerFrame + 1) || behind < -Time.FixedDeltaTime)
+            steppedTime = Runtime.Time.GameTime;
+
+        writingBack = true;
+        try
+        {
+            foreach (var b in bodyList)
+                if (b.Moves) b.WriteBack();
+        }
+        finally
+        {
+            writingBack = false;
+        }
+
+        Contacts.Collect(Aether);
+        Contacts.Deliver();
     }
 
     /// <summary>
     /// The nearest collider along a ray, or none. Triggers are seen; without a mask layer 2 is
     /// skipped; a collider the ray starts inside or on the edge of is never reported.
     /// </summary>
-    public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance, int? layerMask = null) => RaycastHit.None;
+    public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance, int? layerMask = null)
+    {
+        if (!(distance > 0) || float.IsNaN(origin.X) || float.IsNaN(origin.Y)) return RaycastHit.None;
+        var length = direction.Length();
+        if (!(length > 1e-9f) || float.IsInfinity(length)) return RaycastHit.None;
+        if (float.IsInfinity(distance)) distance = 1e5f;
+        Flush();
+        var dir = direction / length;
+        rayOrigin = origin;
+        rayLength = distance;
+        rayMask = layerMask ?? Layers.DefaultRayMask;
+        rayBest = RaycastHit.None;
+        Aether.RayCast(rayCallback, origin.ToAether(), (origin + dir * distance).ToAether());
+        var hit = rayBest;
+        rayBest = RaycastHit.None;
+        return hit;
+    }
+
+    private float OnRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider c || !c.Registered) return -1;
+        if ((rayMask & (1 << c.GameObject.Layer)) == 0) return -1;
+        if (fraction * rayLength <= EdgeTolerance || c.ContainsPoint(rayOrigin, EdgeTolerance)) return -1;
+        if (rayBest.Collider == null || fraction < rayBest.Fraction)
+            rayBest = new RaycastHit(point.ToNumerics(), normal.ToNumerics(), fraction * rayLength, fraction, c);
+        return fraction;
+    }
+
+    // Joining and leaving.
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        c.World = this;
+        if (c.Id == 0) c.Id = ++nextColliderId;
+        c.Subscribe(this);
+        MarkShapeDirty(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        c.Unsubscribe();
+        Detach(c);
+        Contacts.Forget(c);
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.World == this && rb.Owner != null) return;
+        rb.World = this;
+        var body = GetOrCreateBody(rb.GameObject);
+        if (body.Rigidbody != null && body.Rigidbody != rb)
+        {
+            Runtime.Log.Error($"'{rb.GameObject.Name}' has more than one rigid body; only the first one moves it.");
+            return;
+        }
+        body.Attach(rb);
+        MarkSubtreeDirty(rb.GameObject);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.Owner is not { } body) return;
+        body.Detach(rb);
+        MarkSubtreeDirty(rb.GameObject);
+        RemoveIfEmpty(body);
+    }
+
+    internal void MarkShapeDirty(Collider c)
+    {
+        if (!c.Registered || c.ShapeDirty) return;
+        c.ShapeDirty = true;
+        dirtyColliders.Add(c);
+    }
+
+    internal void OnLayerChanged(Collider c)
+    {
+        var layer = c.GameObject.Layer;
+        foreach (var f in c.Fixtures) SetFilter(f, layer);
+    }
+
+    internal void OnColliderPlacementChanged(Collider c)
+    {
+        // A collider on a child of its body's object: the body checks where its colliders stand.
+        if (writingBack || c.Owner is not { } body || body.Owner == c.GameObject) return;
+        MarkPoseDirty(body);
+    }
+
+    internal void OnBodyPlacementChanged(PhysicsBody body)
+    {
+        if (writingBack) return;
+        MarkPoseDirty(body);
+    }
+
+    private void MarkPoseDirty(PhysicsBody body)
+    {
+        if (body.PoseDirty) return;
+        body.PoseDirty = true;
+        dirtyBodies.Add(body);
+    }
+
+    private void MarkSubtreeDirty(GameObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+            MarkShapeDirty(c);
+    }
+
+    // Building.
+
+    /// <summary>Brings the engine's bodies and fixtures up to date with the components.</summary>
+    internal void Flush()
+    {
+        for (var i = 0; i < dirtyBodies.Count; i++)
+        {
+            var body = dirtyBodies[i];
+            body.PoseDirty = false;
+            if (!bodies.ContainsKey(body.Owner)) continue;
+            body.SyncFromTransform();
+            foreach (var c in body.Colliders)
+                if (!c.ShapeDirty && PlacementChanged(c, body)) MarkShapeDirty(c);
+        }
+        dirtyBodies.Clear();
+
+        for (var i = 0; i < dirtyColliders.Count; i++)
+        {
+            var c = dirtyColliders[i];
+            c.ShapeDirty = false;
+            if (!c.Registered) continue;
+            try
+            {
+                Build(c);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"The {c.GetType().Name} on '{c.GameObject.Name}' could not be built: {e.Message}");
+            }
+        }
+        dirtyColliders.Clear();
+    }
+
+    private void Build(Collider c)
+    {
+        var owner = FindBodyObject(c.GameObject);
+        if (c.Owner is { } old && old.Owner != owner) Detach(c);
+        var body = c.Owner ?? GetOrCreateBody(owner);
+        if (c.Owner == null)
+        {
+            c.Owner = body;
+            body.Colliders.Add(c);
+        }
+        body.SyncFromTransform();
+        foreach (var f in c.Fixtures) body.Body.Remove(f);
+        c.Fixtures.Clear();
+
+        parts.Clear();
+        c.CollectShapes(parts);
+        var colliderTransform = c.Transform;
+        var (bodyPosition, bodyAngle) = body.TargetPose();
+        var scale = colliderTransform.LossyScale;
+        c.BuiltScale = scale;
+        c.BuiltRelativePosition = (colliderTransform.Position.AsVector2() - bodyPosition).Rotate(-bodyAngle);
+        c.BuiltRelativeRotation = colliderTransform.Rotation - owner.Transform.Rotation;
+        if (MathF.Abs(scale.X) < 1e-6f || MathF.Abs(scale.Y) < 1e-6f) return;
+
+        Vector2 ToBody(Vector2 p) => (colliderTransform.TransformPoint(new Vector3(p, 0)).AsVector2() - bodyPosition).Rotate(-bodyAngle);
+
+        foreach (var part in parts)
+        {
+            Shape shape;
+            switch (part.Kind)
+            {
+                case ShapeKind.Circle:
+                    shape = new CircleShape(part.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 1f) { Position = ToBody(part.Center).ToAether() };
+                    break;
+                case ShapeKind.Polygon:
+                {
+                    var v = new Vertices(part.Points.Length);
+                    foreach (var p in part.Points) v.Add(ToBody(p).ToAether());
+                    v.ForceCounterClockWise();
+                    shape = new PolygonShape(v, 1f);
+                    break;
+                }
+                default:
+                {
+                    var v = new Vertices(part.Points.Length);
+                    foreach (var p in part.Points) v.Add(ToBody(p).ToAether());
+                    shape = new ChainShape(v, true);
+                    break;
+                }
+            }
+            var f = body.Body.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+            SetFilter(f, c.GameObject.Layer);
+            c.Fixtures.Add(f);
+        }
+        body.ApplyMass();
+    }
+
+    private static bool PlacementChanged(Collider c, PhysicsBody body)
+    {
+        var t = c.Transform;
+        if (t.LossyScale != c.BuiltScale) return true;
+        if (body.Owner == c.GameObject) return false;
+        var (bodyPosition, bodyAngle) = body.TargetPose();
+        var relative = (t.Position.AsVector2() - bodyPosition).Rotate(-bodyAngle);
+        return Vector2.DistanceSquared(relative, c.BuiltRelativePosition) > 1e-10f
+            || MathF.Abs(t.Rotation - body.Owner.Transform.Rotation - c.BuiltRelativeRotation) > 1e-4f;
+    }
+
+    private static void SetFilter(Fixture f, int layer)
+    {
+        f.CollisionCategories = (Category)(1 << layer);
+        f.CollidesWith = (Category)CollisionMatrix.MaskFor(layer);
+    }
+
+    /// <summary>The object whose body a collider on <paramref name="obj"/> belongs to.</summary>
+    private static GameObject FindBodyObject(GameObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var list = o.Components;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is Rigidbody { Owner: not null } rb) return rb.GameObject;
+        }
+        return obj;
+    }
+
+    private PhysicsBody GetOrCreateBody(GameObject owner)
+    {
+        if (bodies.TryGetValue(owner, out var body)) return body;
+        body = new PhysicsBody(this, owner);
+        bodies.Add(owner, body);
+        bodyList.Add(body);
+        return body;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Owner is not { } body) return;
+        foreach (var f in c.Fixtures) body.Body.Remove(f);
+        c.Fixtures.Clear();
+        body.Colliders.Remove(c);
+        c.Owner = null;
+        RemoveIfEmpty(body);
+    }
+
+    private void RemoveIfEmpty(PhysicsBody body)
+    {
+        if (!body.IsEmpty) return;
+        body.Destroy();
+        bodies.Remove(body.Owner);
+        bodyList.Remove(body);
+    }
 }

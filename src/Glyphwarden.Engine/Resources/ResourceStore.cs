@@ -31,16 +31,21 @@ public sealed class ResourceStore
     /// <exception cref="ResourceException">The path is unknown, fails to load, or holds another kind.</exception>
     public T Load<T>(string path) where T : class
     {
-        var resource = LoadAny(path);
+        var resource = Load(path, typeof(T));
         return resource as T ?? throw new ResourceException(
             $"The resource '{path}' is a {KindName(resource.GetType())}, not a {KindName(typeof(T))}.");
     }
 
     /// <summary>The resource at <paramref name="path"/>, of whatever kind it is.</summary>
-    public object LoadAny(string path)
+    public object LoadAny(string path) => Load(path, null);
+
+    private object Load(string path, Type? wanted)
     {
         if (loaded.TryGetValue(path, out var done)) return done;
-        if (!loaders.TryGetValue(path, out var load)) throw new ResourceException($"The resource '{path}' does not exist.");
+        if (!loaders.TryGetValue(path, out var load))
+            throw new ResourceException(wanted == null
+                ? $"The resource '{path}' does not exist."
+                : $"The resource '{path}' does not exist (a {KindName(wanted)} was asked for).");
         object resource;
         try
         {
@@ -61,7 +66,7 @@ public sealed class ResourceStore
         catch (ResourceException) { return null; }
     }
 
-    private static string KindName(Type t) => t == typeof(Template) ? "template" : t.Name;
+    private static string KindName(Type t) => t.Name.ToLowerInvariant();
 }
 
 /// <summary>A resource lookup that cannot be served.</summary>

@@ -23,12 +23,16 @@ public sealed class Routine
     internal double DueTime { get; private set; }
     internal Task? AwaitedTask { get; private set; }
 
+    /// <summary>The frame in which the routine last yielded; no wait is over before the next one.</summary>
+    internal long YieldFrame { get; private set; }
+
     /// <summary>Ends the routine before its next step.</summary>
     public void Stop() => IsDone = true;
 
     /// <summary>Runs the routine up to its next wait; false once it has ended.</summary>
-    internal bool Advance(Time time)
+    internal bool Advance(Time time, long frame)
     {
+        YieldFrame = frame;
         while (!IsDone)
         {
             var top = stack.Peek();
@@ -69,8 +73,8 @@ public sealed class Routine
         return false;
     }
 
-    /// <summary>Whether the current wait is over.</summary>
-    internal bool Ready(Time time) => Kind switch
+    /// <summary>Whether the current wait is over; never in the frame the routine yielded.</summary>
+    internal bool Ready(Time time, long frame) => frame > YieldFrame && Kind switch
     {
         WaitKind.GameTime => time.GameTime >= DueTime - 1e-9,
         WaitKind.RealTime => time.RealTime >= DueTime - 1e-9,

@@ -8,6 +8,10 @@ public sealed class RoutineScheduler
     private readonly Runtime runtime;
     private readonly List<Routine> routines = new();
 
+    // Counts frames from the start of each frame, so that a wait begun in a frame's per-frame
+    // callbacks is not over in that same frame's routine pass.
+    private long frame;
+
     internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Number of routines still running.</summary>
@@ -26,6 +30,9 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>Called by the runtime as a frame begins.</summary>
+    internal void BeginFrame() => frame++;
+
     internal void StopAll(Component owner)
     {
         foreach (var r in routines)
@@ -43,7 +50,7 @@ public sealed class RoutineScheduler
             var r = routines[i];
             if (r.IsDone) continue;
             if (!Alive(r)) { r.End(); continue; }
-            if (!r.Ready(time)) continue;
+            if (!r.Ready(time, frame)) continue;
             Step(r);
         }
         routines.RemoveAll(static r => r.IsDone);
@@ -57,13 +64,13 @@ public sealed class RoutineScheduler
     }
 
     private static bool Alive(Routine r) =>
-        !r.Owner.IsDestroyed && r.Owner.GameObject is { IsDestroyed: false, DestroyPending: false, ActiveInHierarchy: true };
+        !r.Owner.IsDestroyed && !r.Owner.DestroyPending && r.Owner.GameObject is { IsDestroyed: false, DestroyPending: false, ActiveInHierarchy: true };
 
     private bool Step(Routine r)
     {
         try
         {
-            return r.Advance(runtime.Time);
+            return r.Advance(runtime.Time, frame);
         }
         catch (Exception e)
         {

@@ -15,7 +15,7 @@ namespace Glyphwarden.Engine;
 /// <item>contact callbacks after each physics step; <see cref="OnUpdate"/> every frame; then routines;
 /// then <see cref="OnLateUpdate"/>;</item>
 /// <item><see cref="OnDisabled"/> when disabled or deactivated; <see cref="OnDestroyed"/> once, at the end
-/// of the frame in which its object was destroyed.</item>
+/// of the frame in which it or its object was destroyed.</item>
 /// </list>
 /// A callback that throws is logged as an error line and the frame goes on.
 /// Only the callbacks a type overrides are scheduled.
@@ -46,6 +46,7 @@ public abstract class Component
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledNotified { get; set; }
+    internal bool DestroyPending { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The component's own switch; a disabled component gets no per-frame callbacks.</summary>
@@ -105,7 +106,7 @@ public abstract class Component
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInParent<T>(includeInactive);
 
     public bool CompareTag(string tag) => GameObject.Tag == tag;
 

@@ -196,11 +196,14 @@ public sealed class GameObject
         foreach (var child in children) child.CollectInChildren(list, includeInactive);
     }
 
-    /// <summary>The first <typeparamref name="T"/> on this object or its ancestors, nearest first.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    /// <summary>
+    /// The first <typeparamref name="T"/> on this object or its ancestors, nearest first; objects that
+    /// are inactive in the hierarchy are passed over unless <paramref name="includeInactive"/>.
+    /// </summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var o = this; o != null; o = o.parent)
-            if (o.GetComponent<T>() is { } found) return found;
+            if ((includeInactive || o.ActiveInHierarchy) && o.GetComponent<T>() is { } found) return found;
         return null;
     }
 

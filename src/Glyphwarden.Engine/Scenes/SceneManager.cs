@@ -88,13 +88,20 @@ public sealed class SceneManager
             return true;
         }
         runtime.MakeSceneLive(scene);
-        try
+        if (SceneLoaded is { } loaded)
         {
-            SceneLoaded?.Invoke(scene);
-        }
-        catch (Exception e)
-        {
-            runtime.Log.Error($"A scene-loaded listener failed: {e.Message}");
+            // One failing listener must not keep the others from hearing of the load.
+            foreach (var listener in loaded.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<Scene>)listener)(scene);
+                }
+                catch (Exception e)
+                {
+                    runtime.Log.Error($"A scene-loaded listener failed: {e.Message}");
+                }
+            }
         }
         return true;
     }

@@ -1,11 +1,45 @@
+using Glyphwarden.Content;
+
 namespace Glyphwarden.Tools.Levels;
 
 /// <summary>check-levels: loads every room headless and prints one line per problem.</summary>
 public static class LevelCheckCommand
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>0 when the level data is sound, 1 when any problem was found, 2 for a wrong command line.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        Console.Error.WriteLine("check-levels is not built yet.");
-        return 1;
+        string? content = null;
+        var verbose = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length:
+                    content = args[++i];
+                    break;
+                case "--verbose" or "-v":
+                    verbose = true;
+                    break;
+                default:
+                    errors.WriteLine($"check-levels: unknown option '{args[i]}'. Usage: check-levels [--content DIR] [--verbose]");
+                    return 2;
+            }
+        }
+        content ??= GameContent.FindContentRoot();
+        if (!Directory.Exists(content))
+        {
+            errors.WriteLine($"check-levels: the content folder '{content}' does not exist");
+            return 2;
+        }
+        var checker = new LevelChecker(content).Run();
+        if (verbose)
+            foreach (var line in checker.Listing) output.WriteLine(line);
+        foreach (var problem in checker.Problems) output.WriteLine(problem);
+        errors.WriteLine(checker.Problems.Count == 0
+            ? "check-levels: no problems found."
+            : $"check-levels: {checker.Problems.Count} problem{(checker.Problems.Count == 1 ? "" : "s")} found.");
+        return checker.Problems.Count == 0 ? 0 : 1;
     }
 }

@@ -1,0 +1,188 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Glyphwarden.Engine;
+
+/// <summary>
+/// Turns the physics engine's touching contacts into begin / stay / end callbacks per pair of colliders.
+/// </summary>
+/// <remarks>
+/// After each step every touching pair is compared with the pairs of the step before: new pairs begin,
+/// lasting pairs stay, missing pairs end (a collider switched off or removed is missing). A pair whose
+/// kind changed (one side became a trigger, or solid again) ends as the old kind and begins as the new.
+/// Delivery order is stable: all ends, then all begins, then all stays; triggers before solid contacts;
+/// pairs in the order their colliders joined the world.
+/// </remarks>
+internal sealed class ContactTracker
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<long, Pair> pairs = new();
+    private readonly List<Pair> active = new();
+    private readonly List<Event> events = new();
+    private readonly List<Collider> touched = new();
+    private static readonly Comparison<Event> eventOrder = CompareEvents;
+    private int stamp;
+
+    public ContactTracker(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Reads the touching contacts of the latest step and records what began, lasted and ended.</summary>
+    public void Collect(World world)
+    {
+        stamp++;
+        events.Clear();
+        var head = world.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            if (fa.Tag is not Collider a || fb.Tag is not Collider b || a == b) continue;
+            if (!a.Registered || !b.Registered) continue;
+            var swapped = a.Id > b.Id;
+            if (swapped) (a, b) = (b, a);
+            var trigger = fa.IsSensor || fb.IsSensor;
+            var key = ((long)a.Id << 32) | (uint)b.Id;
+            if (!pairs.TryGetValue(key, out var pair))
+            {
+                pair = new Pair(a, b, key) { Trigger = trigger, Seen = stamp };
+                pairs.Add(key, pair);
+                active.Add(pair);
+                events.Add(new Event(pair, ContactPhase.Begin, trigger));
+            }
+            else if (pair.Seen != stamp)
+            {
+                pair.Seen = stamp;
+                if (pair.Trigger != trigger)
+                {
+                    events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
+                    events.Add(new Event(pair, ContactPhase.Begin, trigger));
+                    pair.Trigger = trigger;
+                }
+                else events.Add(new Event(pair, ContactPhase.Stay, trigger));
+            }
+            if (!pair.Trigger) UpdateManifold(pair, c, swapped);
+        }
+
+        for (var i = active.Count - 1; i >= 0; i--)
+        {
+            var pair = active[i];
+            if (pair.Seen == stamp) continue;
+            events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
+            pairs.Remove(pair.Key);
+            active.RemoveAt(i);
+        }
+        events.Sort(eventOrder);
+
+        foreach (var c in touched) c.TouchingLayers = 0;
+        touched.Clear();
+        foreach (var pair in active)
+        {
+            Touch(pair.A, pair.B);
+            Touch(pair.B, pair.A);
+        }
+    }
+
+    /// <summary>Calls the contact callbacks of the latest collection on both sides of each pair.</summary>
+    public void Deliver()
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var pair = e.Pair;
+            if (e.Trigger)
+            {
+                DeliverTrigger(pair.A, pair.B, e.Phase);
+                DeliverTrigger(pair.B, pair.A, e.Phase);
+            }
+            else
+            {
+                pair.ForA ??= new Contact(pair.A, pair.B);
+                pair.ForB ??= new Contact(pair.B, pair.A);
+                DeliverContact(pair.A, pair.ForA, e.Phase);
+                DeliverContact(pair.B, pair.ForB, e.Phase);
+            }
+        }
+        events.Clear();
+    }
+
+    /// <summary>Whether the two colliders touched in the latest step.</summary>
+    public bool AreTouching(Collider a, Collider b)
+    {
+        if (a == b || a.Id == 0 || b.Id == 0) return false;
+        if (a.Id > b.Id) (a, b) = (b, a);
+        return pairs.ContainsKey(((long)a.Id << 32) | (uint)b.Id);
+    }
+
+    /// <summary>Forgets a collider's touching layers once it leaves the world; its pairs end after the next step.</summary>
+    public void Forget(Collider c) => c.TouchingLayers = 0;
+
+    private void Touch(Collider self, Collider other)
+    {
+        if (self.TouchingLayers == 0) touched.Add(self);
+        self.TouchingLayers |= 1 << other.GameObject.Layer;
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, ContactPhase phase)
+    {
+        runtime.DeliverTrigger(self.GameObject, other, phase);
+        if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) runtime.DeliverTrigger(rb.GameObject, other, phase);
+    }
+
+    private void DeliverContact(Collider self, Contact contact, ContactPhase phase)
+    {
+        runtime.DeliverContact(self.GameObject, contact, phase);
+        if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) runtime.DeliverContact(rb.GameObject, contact, phase);
+    }
+
+    private static void UpdateManifold(Pair pair, nkast.Aether.Physics2D.Dynamics.Contacts.Contact c, bool swapped)
+    {
+        pair.ForA ??= new Contact(pair.A, pair.B);
+        pair.ForB ??= new Contact(pair.B, pair.A);
+        c.GetWorldManifold(out AVector2 normal, out FixedArray2<AVector2> points);
+        // The engine's normal points from its first fixture to its second.
+        var n = normal.ToNumerics();
+        if (swapped) n = -n;
+        var point = points[0].ToNumerics();
+        pair.ForA.Normal = -n;
+        pair.ForB.Normal = n;
+        pair.ForA.Point = point;
+        pair.ForB.Point = point;
+    }
+
+    private static int CompareEvents(Event x, Event y)
+    {
+        var byPhase = PhaseRank(x.Phase).CompareTo(PhaseRank(y.Phase));
+        if (byPhase != 0) return byPhase;
+        if (x.Trigger != y.Trigger) return x.Trigger ? -1 : 1;
+        return x.Pair.Key.CompareTo(y.Pair.Key);
+    }
+
+    private static int PhaseRank(ContactPhase phase) => phase switch
+    {
+        ContactPhase.End => 0,
+        ContactPhase.Begin => 1,
+        _ => 2,
+    };
+
+    private sealed class Pair
+    {
+        public Pair(Collider a, Collider b, long key)
+        {
+            A = a;
+            B = b;
+            Key = key;
+        }
+
+        public Collider A { get; }
+        public Collider B { get; }
+        public long Key { get; }
+        public bool Trigger { get; set; }
+        public int Seen { get; set; }
+        public Contact? ForA { get; set; }
+        public Contact? ForB { get; set; }
+    }
+
+    private readonly record struct Event(Pair Pair, ContactPhase Phase, bool Trigger);
+}

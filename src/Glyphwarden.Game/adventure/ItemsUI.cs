@@ -1,0 +1,93 @@
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Adventure;
+
+/// <summary>One inventory slot of the heads-up display: shows the picture of the item at <see cref="itemIndex"/>.</summary>
+public class ItemsUI : Component
+{
+    public const string KeyPicturePath = "Images/item_key";
+    public const string MacePicturePath = "Images/item_mace";
+    public const string SwordPicturePath = "Images/item_sword";
+    public const string TorchPicturePath = "Images/item_torch";
+
+    private static readonly Color whiteKey = Color.FromBytes(255, 255, 255);
+    private static readonly Color redKey = Color.FromBytes(255, 0, 0);
+    private static readonly Color blueKey = Color.FromBytes(0, 0, 255);
+    private static readonly Color greenKey = Color.FromBytes(0, 255, 0);
+
+    /// <summary>Position of the inventory list (from 0) this slot shows.</summary>
+    public int itemIndex;
+
+    public Picture? itemKey;
+    public Picture? itemMace;
+    public Picture? itemSword;
+    public Picture? itemTorch;
+
+    /// <summary>The image widget on the slot's own object.</summary>
+    public Image? myImage;
+
+    /// <summary>The image's first colour, opaque.</summary>
+    public Color colorAplhaOne;
+
+    /// <summary>The image's first colour, fully transparent.</summary>
+    public Color colorAplhaZero;
+
+    protected internal override void OnStart()
+    {
+        myImage = GetComponent<Image>();
+        itemKey = LoadPicture(KeyPicturePath);
+        itemMace = LoadPicture(MacePicturePath);
+        itemSword = LoadPicture(SwordPicturePath);
+        itemTorch = LoadPicture(TorchPicturePath);
+        if (myImage == null)
+        {
+            Log.Error($"The inventory slot '{Name}' has no image to show items in.");
+            Enabled = false;
+            return;
+        }
+        colorAplhaOne = myImage.Color.WithAlpha(1f);
+        colorAplhaZero = myImage.Color.WithAlpha(0f);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var image = myImage!;
+        var items = GameManager.Instance?.itemsCollectedNames;
+        var n = items?.Count ?? 0;
+        if (n < 1 || n < itemIndex + 1)
+        {
+            image.Picture = null;
+            image.Color = colorAplhaZero;
+            return;
+        }
+        switch (items![itemIndex])
+        {
+            case "Key-White": Show(itemKey, whiteKey); break;
+            case "Key-Red": Show(itemKey, redKey); break;
+            case "Key-Blue": Show(itemKey, blueKey); break;
+            case "Key-Green": Show(itemKey, greenKey); break;
+            case "Mace": Show(itemMace, colorAplhaOne); break;
+            case "Sword": Show(itemSword, colorAplhaOne); break;
+            case "Torch": Show(itemTorch, colorAplhaOne); break;
+        }
+    }
+
+    private void Show(Picture? picture, Color color)
+    {
+        myImage!.Picture = picture;
+        myImage.Color = color;
+    }
+
+    private Picture? LoadPicture(string path)
+    {
+        try
+        {
+            return Runtime.Resources.Load<Picture>(path);
+        }
+        catch (ResourceException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Adventure;
+
+/// <summary>
+/// The one place that knows the names of the stored settings and of the stored progress. Every
+/// other part of the game reads and writes persistent values through these operations.
+/// </summary>
+public static class PlayerPrefsManager
+{
+    public const string INITIALIZED_KEY = "initialized";
+    public const string SOUND_KEY = "sound";
+    public const string MUSIC_KEY = "music";
+    public const string BEST_SCORE_KEY = "best_score_new";
+    public const string USER_ID_HASH_KEY = "user_id_hash";
+    public const string USER_NAME_KEY = "user_name";
+    public const string LANG_KEY = "lang";
+    public const string CONTINUED_SCORE_KEY = "continued_score";
+    public const string LAST_ROOM_KEY = "last_room";
+    public const string SAVED_ITEM_STATE_KEY = "saved_item_state_";
+    public const string INVENTORY_ITEMS_KEY = "inventory_items_";
+    public const string BANNER_ID = "banner_id";
+
+    /// <summary>Value of the first-run marker once the first-run initialisation has run.</summary>
+    public const int InitializedMarker = 2;
+
+    /// <summary>Entries the collected-object list has room for (indexes 0 to 999999).</summary>
+    public const int SaveItemCapacity = 1_000_000;
+
+    /// <summary>Number of stored inventory slots.</summary>
+    public const int InventorySlots = 5;
+
+    public const string DefaultPlayerName = "Player";
+
+    private const string PlayerIdAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    private const int PlayerIdRandomLength = 10;
+
+    // One index of the collected-object list per store, so that finding the free entry costs the
+    // same at the thousandth pickup as at the first.
+    private static readonly ConditionalWeakTable<IPreferenceStore, SaveListIndex> indexes = new();
+
+    private static IPreferenceStore Store => Runtime.Current.Prefs;
+
+    /// <summary>First-run initialisation: writes the first-run values unless the marker says it already ran.</summary>
+    public static void InitializePreferences()
+    {
+        var store = Store;
+        if (store.GetInt(INITIALIZED_KEY) == InitializedMarker) return;
+        store.SetInt(INITIALIZED_KEY, InitializedMarker);
+        store.SetFloat(SOUND_KEY, 1f);
+        store.SetFloat(MUSIC_KEY, 0.1f);
+        store.SetInt(BEST_SCORE_KEY, 0);
+    }
+
+    public static float GetSoundState() => Store.GetFloat(SOUND_KEY);
+
+    public static void SetSoundState(float value) => Store.SetFloat(SOUND_KEY, value);
+
+    public static float GetMusicState() => Store.GetFloat(MUSIC_KEY);
+
+    public static void SetMusicState(float value) => Store.SetFloat(MUSIC_KEY, value);
+
+    public static int GetBestScore() => Store.GetInt(BEST_SCORE_KEY);
+
+    /// <summary>Stores the score as the best one only when it beats the stored best.</summary>
+    public static void SetBestScore(int score)
+    {
+        var store = Store;
+        if (store.GetInt(BEST_SCORE_KEY) < score) store.SetInt(BEST_SCORE_KEY, score);
+    }
+
+    /// <summary>
+    /// The player's identifier at the ranking server: ten random letters and digits followed by the
+    /// local time in ticks, made and stored on first use and fixed from then on.
+    /// </summary>
+    public static string GetPlayerID()
+    {
+        var store = Store;
+        var stored = store.GetString(USER_ID_HASH_KEY);
+        if (stored.Length > 0) return stored;
+        // The identifier is all the ranking server knows the player by, so it must not be guessable.
+        var chars = new char[PlayerIdRandomLength];
+        for (var i = 0; i < chars.Length; i++)
+            chars[i] = PlayerIdAlphabet[RandomNumberGenerator.GetInt32(PlayerIdAlphabet.Length)];
+        var id = new string(chars) + Runtime.Current.Clock.NowTicks.ToString(CultureInfo.InvariantCulture);
+        store.SetString(USER_ID_HASH_KEY, id);
+        return id;
+    }
+
+    /// <summary>The player's display name; "Player" is stored first when none is.</summary>
+    public static string GetPlayerName()
+    {
+        var store = Store;
+        if (store.GetString(USER_NAME_KEY).Length == 0) store.SetString(USER_NAME_KEY, DefaultPlayerName);
+        return store.GetString(USER_NAME_KEY);
+    }
+
+    public static void SetPlayerName(string name) => Store.SetString(USER_NAME_KEY, name);
+
+    public static string GetLanguageKey() => Store.GetString(LANG_KEY);
+
+    public static void SetLanguageKey(string language) => Store.SetString(LANG_KEY, language);
+
+    public static int GetContinuedScore() => Store.GetInt(CONTINUED_SCORE_KEY);
+
+    public static void SetContinuedScore(int score) => Store.SetInt(CONTINUED_SCORE_KEY, score);
+
+    public static int GetLastRoom() => Store.GetInt(LAST_ROOM_KEY);
+
+    public static void SetLastRoom(int room) => Store.SetInt(LAST_ROOM_KEY, room);
+
+    /// <summary>The stored key name of collected-object entry <paramref name="index"/>.</summary>
+    public static string SaveItemStateKey(int index) => SAVED_ITEM_STATE_KEY + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The stored key name of inventory slot <paramref name="slot"/>.</summary>
+    public static string InventoryItemKey(int slot) => INVENTORY_ITEMS_KEY + slot.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Entry <paramref name="index"/> of the collected-object list; "" when empty or out of range.</summary>
+    public static string GetSaveItemState(int index)
+    {
+        if (index is < 0 or >= SaveItemCapacity) return "";
+        return IndexFor(Store).Get(index);
+    }
+
+    /// <summary>Writes entry <paramref name="index"/> of the collected-object list.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is outside the list's 1,000,000 entries.</exception>
+    public static void SaveItemState(int index, string uniqueKey)
+    {
+        if (index is < 0 or >= SaveItemCapacity)
+            throw new ArgumentOutOfRangeException(nameof(index), index,
+                $"The collected-object list has entries 0 to {SaveItemCapacity - 1}; '{uniqueKey}' cannot be stored at {index}.");
+        var store = Store;
+        store.SetString(SaveItemStateKey(index), uniqueKey);
+        IndexFor(store).Written(index, uniqueKey);
+    }
+
+    /// <summary>
+    /// The first empty entry of the collected-object list (an emptied entry in the middle wins over
+    /// the end); <see cref="SaveItemCapacity"/> when every entry holds a key.
+    /// </summary>
+    public static int GetNextFreeSaveItemId() => IndexFor(Store).FirstFree();
+
+    public static string GetInventoryItems(int slot) => Store.GetString(InventoryItemKey(slot));
+
+    public static void SetInventoryItem(int slot, string name) => Store.SetString(InventoryItemKey(slot), name);
+
+    public static int GetBanner() => Store.GetInt(BANNER_ID);
+
+    /// <summary>Stores the banner to show next: the one after <paramref name="bannerId"/>.</summary>
+    public static void SetBanner(int bannerId) => Store.SetInt(BANNER_ID, bannerId + 1);
+
+    private static SaveListIndex IndexFor(IPreferenceStore store) => indexes.GetValue(store, static s => new SaveListIndex(s));
+
+    /// <summary>
+    /// What the store holds in the collected-object list, read from the store once per entry: the
+    /// entries from 0 up to the first never-read one, and which of them are empty.
+    /// </summary>
+    /// <remarks>Every write of the list goes through <see cref="SaveItemState"/>, which keeps it current.</remarks>
+    private sealed class SaveListIndex(IPreferenceStore store)
+    {
+        private readonly List<string> entries = new();
+        private readonly SortedSet<int> empty = new();
+
+        public string Get(int index) => index < entries.Count ? entries[index] : store.GetString(SaveItemStateKey(index));
+
+        public void Written(int index, string value)
+        {
+            // Entries past the read ones are read from the store when a scan reaches them.
+            if (index >= entries.Count) return;
+            entries[index] = value;
+            if (value.Length == 0) empty.Add(index);
+            else empty.Remove(index);
+        }
+
+        public int FirstFree()
+        {
+            while (empty.Count == 0 && entries.Count < SaveItemCapacity) ReadNext();
+            return empty.Count > 0 ? empty.Min : SaveItemCapacity;
+        }
+
+        private void ReadNext()
+        {
+            var index = entries.Count;
+            var value = store.GetString(SaveItemStateKey(index));
+            entries.Add(value);
+            if (value.Length == 0) empty.Add(index);
+        }
+    }
+}

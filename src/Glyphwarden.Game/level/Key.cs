@@ -1,0 +1,61 @@
+using Glyphwarden.Adventure;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Level;
+
+/// <summary>A coloured key: touching it puts "Key-" and its colour into the inventory, for good.</summary>
+public class Key : Component
+{
+    /// <summary>The key's colour.</summary>
+    public KeyType keyType;
+
+    public Collider? myCollider;
+    public SpriteRenderer? mySprite;
+
+    /// <summary>The pickup sound.</summary>
+    public AudioClip? actionSound;
+
+    /// <summary>The inventory entry of a key or door colour: "Key-" and the colour's name.</summary>
+    public static string InventoryName<TColour>(TColour colour) where TColour : struct, Enum => "Key-" + colour;
+
+    /// <summary>The tint of a key or door colour.</summary>
+    public static Color Tint(int colour) => colour switch
+    {
+        1 => Color.FromBytes(255, 0, 0),
+        2 => Color.FromBytes(0, 0, 255),
+        3 => Color.FromBytes(0, 255, 0),
+        _ => Color.FromBytes(255, 255, 255),
+    };
+
+    protected internal override void OnCreated()
+    {
+        myCollider = GetComponent<Collider>();
+        mySprite = GetComponent<SpriteRenderer>();
+    }
+
+    protected internal override void OnStart()
+    {
+        if (mySprite != null) mySprite.Color = Tint((int)keyType);
+    }
+
+    protected internal override void OnTriggerBegin(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        if (GameManager.Instance is not { } adventure) return;
+        if (adventure.itemsCollectedNames.Count >= adventure.MaxItemsCollected) return;
+        var marker = GetComponent<ReloadedItemState>()
+            ?? throw new InvalidOperationException($"The key '{Name}' has no persisted-object marker.");
+
+        SoundEffect.PlayAt(actionSound, Transform.Position);
+        adventure.itemsCollectedNames.Add(InventoryName(keyType));
+        adventure.MarkCollected(marker.GetIdentifier());
+        adventure.RebuildInventory();
+        HideKey();
+    }
+
+    private void HideKey()
+    {
+        if (myCollider != null) myCollider.Enabled = false;
+        if (mySprite != null) mySprite.Enabled = false;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Reflection;
+using Glyphwarden.Content;
+using Glyphwarden.Content.Tiled;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Tools.Levels;
+
+/// <summary>
+/// Builds every scene of the scene list headless (no frame runs, so no component acts) and checks the
+/// level data: the developer checks the game itself carries (unique keys, exits, darkness), and the
+/// structure every room needs (exits that lead somewhere with an entry point back, markers on every
+/// persisted object, one character, a camera, the interface, resources that resolve).
+/// </summary>
+public sealed class LevelChecker
+{
+    // Level objects whose state survives a reload of their room; each needs a marker with a key.
+    private static readonly string[] persisted = ["Key", "Doors", "Scroll", "Diamond", "Sword", "Mace", "Enemy"];
+
+    private readonly string contentRoot;
+    private readonly List<string> problems = new();
+    private readonly List<string> listing = new();
+
+    public LevelChecker(string contentRoot) => this.contentRoot = Path.GetFullPath(contentRoot);
+
+    /// <summary>One line per problem: file, object, what is wrong.</summary>
+    public IReadOnlyList<string> Problems => problems;
+
+    /// <summary>The developer listing, with the game's own log texts.</summary>
+    public IReadOnlyList<string> Listing => listing;
+
+    private sealed record Room(string File, int Number, SceneBuilder Builder, List<GameObject> Objects)
+    {
+        public string Label(GameObject o) => Builder.Origins.TryGetValue(o, out var label) ? label : $"object '{o.Name}'";
+    }
+
+    public LevelChecker Run()
+    {
+        List<(string Name, string File)> scenes;
+        try
+        {
+            scenes = GameContent.ReadSceneList(contentRoot);
+        }
+        catch (ContentException e)
+        {
+            problems.Add(e.Message);
+            return this;
+        }
+        var log = new Log { Capture = true, WriteToStandardError = false };
+        var library = new ContentLibrary(contentRoot, new ResourceStore(), log);
+        GameContent.RegisterResources(library);
+        CheckResources(library);
+        if (!scenes.Any(s => s.Name == GameContent.StartScene))
+            problems.Add($"{GameContent.SceneListFile}: the start scene '{GameContent.StartScene}' is not in the scene list");
+
+        var rooms = new List<Room>();
+        foreach (var (name, file) in scenes)
+        {
+            var builder = new SceneBuilder(library);
+            List<GameObject> roots;
+            try
+            {
+                roots = builder.BuildMap(library.Map(file));
+            }
+            catch (Exception e) when (e is ContentException or TiledFormatException or ResourceException)
+            {
+                problems.Add(e.Message);
+                continue;
+            }
+            foreach (var p in builder.Problems) problems.Add(p.ToString());
+            var objects = roots.SelectMany(r => r.SelfAndDescendants()).ToList();
+            if (RoomNumber(name) is { } number) rooms.Add(new Room(file, number, builder, objects));
+        }
+
+        var seenKeys = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var room in rooms) CheckRoom(room, seenKeys, scenes.Select(s => s.Name).ToHashSet());
+        foreach (var room in rooms) CheckPassages(room, rooms);
+        return this;
+    }
+
+    /// <summary>The number of a room scene ("Room12": 12), or null for a scene that is not a room.</summary>
+    public static int? RoomNumber(string sceneName)
+    {
+        if (!sceneName.StartsWith("Room", StringComparison.Ordinal) || sceneName.Length == 4) return null;
+        return int.TryParse(sceneName.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
+
+    private void CheckResources(ContentLibrary library)
+    {
+        foreach (var path in library.Resources.Paths.Order(StringComparer.Ordinal).ToList())
+        {
+            try
+            {
+                var resource = library.Resources.LoadAny(path);
+                if (resource is Template template) template.Build();
+            }
+            catch (Exception e) when (e is ResourceException or ContentException or TiledFormatException or IOException or InvalidDataException)
+            {
+                problems.Add($"{path}: {e.Message}");
+            }
+        }
+        if (!library.Resources.Contains("Prefabs/PausePanel"))
+            problems.Add("templates/: the pause panel 'Prefabs/PausePanel' (templates/PausePanel.tmj or .tj) is missing");
+    }
+
+    private void CheckRoom(Room room, Dictionary<string, string> seenKeys, HashSet<string> sceneNames)
+    {
+        var file = room.File;
+        var r = room.Number;
+        foreach (var (obj, marker) in With(room, "ReloadedItemState"))
+        {
+            var key = Field<string>(marker, "uniqueIdentifier") ?? "";
+            if (key.Length == 0)
+            {
+                problems.Add($"{file}: {room.Label(obj)}: Identifier! {obj.Name}");
+                continue;
+            }
+            listing.Add($"{file}: Dodaję id: {key} ({obj.Name})");
+            var here = $"{file} {room.Label(obj)}";
+            if (seenKeys.TryGetValue(key, out var first))
+                problems.Add($"{file}: {room.Label(obj)}: the unique key '{key}' is used twice (first at {first})");
+            else seenKeys[key] = here;
+            if (KeyRoom(key) is not { } keyRoom)
+                problems.Add($"{file}: {room.Label(obj)}: the unique key '{key}' does not begin with a room number");
+            else if (keyRoom != r)
+                problems.Add($"{file}: {room.Label(obj)}: ROZNY NR POKOJU - ROZNY NR ITEMU (the unique key '{key}' in room {r})");
+        }
+        foreach (var (obj, exit) in With(room, "TeleportEnter"))
+        {
+            var next = Field<int>(exit, "nextRoom");
+            if (next <= 0) problems.Add($"{file}: {room.Label(obj)}: NIE MA następnego pokoju");
+            listing.Add($"{file}: Teleport do: {next.ToString(CultureInfo.InvariantCulture)}");
+            if (Math.Abs(next - r) > 30)
+                problems.Add($"{file}: {room.Label(obj)}: ZA DUZA ROZNICA MIEDZY NR POKOJU A TELEPORTEM (room {r}, exit to {next})");
+            if (next > 0 && !sceneNames.Contains("Room" + next.ToString(CultureInfo.InvariantCulture)))
+                problems.Add($"{file}: {room.Label(obj)}: the exit leads to Room{next}, which is not in the scene list");
+        }
+        foreach (var (obj, _) in With(room, "TeleportExit"))
+            if (OwningExit(obj) == null)
+                problems.Add($"{file}: {room.Label(obj)}: the entry point is neither on nor below a room exit");
+        if (room.Objects.Any(o => o.Name == "Darkness")) listing.Add($"{file}: DARKNESS!");
+
+        foreach (var obj in room.Objects)
+        {
+            var kinds = obj.Components.Select(c => c.GetType().Name).Where(persisted.Contains).ToList();
+            if (kinds.Count > 0)
+            {
+                var marker = obj.Components.FirstOrDefault(c => c.GetType().Name == "ReloadedItemState");
+                if (marker == null)
+                    problems.Add($"{file}: {room.Label(obj)}: the {kinds[0]} has no ReloadedItemState marker, so it comes back after every reload");
+            }
+            if (obj.Tag == "MovingFloor" && obj.Components.All(c => c.GetType().Name != "MovingFloor"))
+                problems.Add($"{file}: {room.Label(obj)}: tagged MovingFloor but has no MovingFloor component");
+        }
+        var characters = With(room, "Player").Count();
+        if (characters != 1) problems.Add($"{file}: the room has {characters} characters (objects with a Player component); it needs exactly one");
+        if (!room.Objects.Any(o => o.GetComponent<Camera>() != null)) problems.Add($"{file}: the room has no camera");
+        if (!room.Objects.Any(o => o.Name == "Canvas")) problems.Add($"{file}: the room has no object named \"Canvas\"");
+        var pause = room.Objects.FirstOrDefault(o => o.Name == "Pause Button");
+        if (pause == null) problems.Add($"{file}: the room has no object named \"Pause Button\"");
+        else if (pause.GetComponent<Button>() == null) problems.Add($"{file}: {room.Label(pause)}: \"Pause Button\" has no Button");
+    }
+
+    private void CheckPassages(Room room, List<Room> rooms)
+    {
+        foreach (var (obj, exit) in With(room, "TeleportEnter"))
+        {
+            var next = Field<int>(exit, "nextRoom");
+            var target = rooms.FirstOrDefault(x => x.Number == next);
+            if (target == null) continue;
+            var arrives = With(target, "TeleportExit").Any(e => OwningExit(e.Object) is { } back && Field<int>(back, "nextRoom") == room.Number);
+            if (!arrives)
+                problems.Add($"{room.File}: {room.Label(obj)}: Room{next} has no entry point for arrivals from room {room.Number} (an exit back to {room.Number} with a TeleportExit on or below it)");
+        }
+    }
+
+    /// <summary>The number a unique key begins with, read as the game reads it: before the first "-", else before the first "_".</summary>
+    public static int? KeyRoom(string key)
+    {
+        foreach (var separator in new[] { '-', '_' })
+            if (int.TryParse(key.Split(separator)[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return n;
+        return null;
+    }
+
+    private static Component? OwningExit(GameObject entry)
+    {
+        for (var o = entry; o != null; o = o.Parent)
+            if (o.Components.FirstOrDefault(c => c.GetType().Name == "TeleportEnter") is { } exit) return exit;
+        return null;
+    }
+
+    private static IEnumerable<(GameObject Object, Component Component)> With(Room room, string typeName) =>
+        room.Objects.SelectMany(o => o.Components.Where(c => c.GetType().Name == typeName).Select(c => (o, c)));
+
+    // The game's components are read by name, so that the checker needs nothing of them but their fields.
+    private static T? Field<T>(Component c, string name)
+    {
+        var type = c.GetType();
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
+        var value = type.GetField(name, flags)?.GetValue(c) ?? type.GetProperty(name, flags)?.GetValue(c);
+        return value is T t ? t : default;
+    }
+}

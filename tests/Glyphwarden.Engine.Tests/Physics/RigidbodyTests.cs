@@ -1,0 +1,150 @@
+using System.Numerics;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Tests.Physics;
+
+public class RigidbodyTests
+{
+    [Fact]
+    public void Gravity_scale_0_holds_a_body_and_0_5_halves_its_fall()
+    {
+        using var f = new PhysicsFixture();
+        var bodies = new[] { 0f, 0.5f, 1f }.Select(scale =>
+        {
+            var box = f.Box($"g{scale}", new Vector2(scale * 10, 0), new Vector2(0.5f, 0.5f), dynamic: true);
+            box.GetComponent<Rigidbody>()!.GravityScale = scale;
+            return box;
+        }).ToArray();
+        f.Steps(50);
+
+        var fallen = bodies.Select(b => -b.Transform.Position.Y).ToArray();
+        Assert.Equal(0f, fallen[0]);
+        Assert.Equal(0f, bodies[0].GetComponent<Rigidbody>()!.Velocity.Y);
+        Assert.Equal(0.5, fallen[1] / fallen[2], 3);
+        // One second of free fall from rest under full gravity.
+        Assert.InRange(fallen[2], 4.85f, 5.05f);
+        Assert.Equal(-9.81f, bodies[2].GetComponent<Rigidbody>()!.Velocity.Y, 2);
+    }
+
+    [Fact]
+    public void A_bouncy_circle_bounces_and_a_plain_box_does_not()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(-5, 0), "##########");
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(-2, 3, 0);
+        ball.AddComponent(new CircleCollider { Radius = 0.4f, Bounciness = 0.8f });
+        var ballBody = ball.AddComponent<Rigidbody>();
+        f.Scene.Add(ball);
+        var box = f.Box("box", new Vector2(2, 3), new Vector2(0.8f, 0.8f), dynamic: true);
+        var boxBody = box.GetComponent<Rigidbody>()!;
+
+        var ballRose = false;
+        var boxRose = false;
+        for (var i = 0; i < 100; i++)
+        {
+            f.Steps(1);
+            ballRose |= ballBody.Velocity.Y > 2;
+            boxRose |= boxBody.Velocity.Y > 0.5f;
+        }
+        Assert.True(ballRose);
+        Assert.False(boxRose);
+    }
+
+    [Fact]
+    public void A_kinematic_body_is_moved_by_its_velocity_only_and_can_turn_dynamic_again()
+    {
+        using var f = new PhysicsFixture();
+        var platform = f.Box("platform", new Vector2(0, 0), new Vector2(3, 0.5f), dynamic: true);
+        var rb = platform.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true;
+        rb.Velocity = new Vector2(1, 0);
+        var heavy = f.Box("heavy", new Vector2(0, 2), new Vector2(1, 1), dynamic: true);
+        heavy.GetComponent<Rigidbody>()!.Mass = 50;
+        f.Steps(50);
+
+        Assert.Equal(1f, platform.Transform.Position.X, 2);
+        Assert.Equal(0f, platform.Transform.Position.Y, 4);
+        Assert.True(heavy.Transform.Position.Y > 0.5f, "the heavy box rests on the kinematic platform");
+
+        rb.IsKinematic = false;
+        f.Steps(10);
+        Assert.True(platform.Transform.Position.Y < -0.1f, "dynamic again, it falls");
+    }
+
+    [Fact]
+    public void The_body_follows_positions_the_game_sets_and_keeps_its_velocity()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.Box("box", new Vector2(0, 0), new Vector2(1, 1), dynamic: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.GravityScale = 0;
+        rb.Velocity = new Vector2(2, 0);
+        f.Steps(10);
+        Assert.Equal(0.4f, box.Transform.Position.X, 3);
+
+        box.Transform.Position = new Vector3(5, 1, 0);
+        f.Steps(10);
+        Assert.Equal(5.4f, box.Transform.Position.X, 3);
+        Assert.Equal(1f, box.Transform.Position.Y, 4);
+        Assert.Equal(new Vector2(2, 0), rb.Velocity);
+    }
+
+    [Fact]
+    public void A_child_collider_moves_with_its_parent_body_and_reports_to_both()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("zone", new Vector2(0, -2), new Vector2(4, 1), trigger: true);
+        var parent = new GameObject("parent");
+        parent.AddComponent<Rigidbody>();
+        var parentLog = parent.AddComponent<ContactLog>();
+        var child = new GameObject("feet");
+        child.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        child.AddComponent(new BoxCollider { Size = new Vector2(0.5f, 0.2f) });
+        child.SetParent(parent);
+        f.Scene.Add(parent);
+        f.Steps(30);
+
+        Assert.Contains("begin trigger zone", parentLog.Entries);
+        Assert.Same(parent.GetComponent<Rigidbody>(), child.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(parent.Transform.Position.Y - 0.5f, child.Transform.Position.Y, 4);
+        Assert.NotNull(zone);
+    }
+
+    [Fact]
+    public void Destroyed_objects_and_scene_loads_leave_no_bodies_behind()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(-5, 0), "##########");
+        var box = f.Box("box", new Vector2(0, 2), new Vector2(1, 1), dynamic: true);
+        f.Box("zone", new Vector2(3, 2), new Vector2(1, 1), trigger: true);
+        f.Steps(2);
+        Assert.Equal(3, f.World.BodyCount);
+
+        f.Runtime.Destroy(box.GameObject);
+        f.Steps(1);
+        Assert.Equal(2, f.World.BodyCount);
+
+        f.Runner.LoadScene("Empty", _ => { });
+        f.Steps(1);
+        Assert.Equal(0, f.World.BodyCount);
+        Assert.False(f.World.Raycast(new Vector2(0, 5), -Vector2.UnitY, 10));
+    }
+
+    [Fact]
+    public void Drawing_positions_lie_between_the_two_latest_steps()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.Box("box", new Vector2(0, 0), new Vector2(1, 1), dynamic: true);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.GravityScale = 0;
+        rb.Velocity = new Vector2(3, 0);
+        for (var i = 0; i < 12; i++)
+        {
+            f.Runner.Step();
+            var drawn = rb.InterpolatedPosition.X;
+            var stepped = box.Transform.Position.X;
+            Assert.InRange(drawn, stepped - 3 * Time.FixedDeltaTime - 1e-4f, stepped + 1e-4f);
+        }
+    }
+}

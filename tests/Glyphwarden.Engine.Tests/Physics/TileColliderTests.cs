@@ -1,0 +1,130 @@
+using System.Numerics;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Tests.Physics;
+
+public class TileColliderTests
+{
+    /// <summary>Drives a body like the character: a set horizontal speed, and a jump every so many frames.</summary>
+    private sealed class Driver : Component
+    {
+        public Vector2 Push;
+        public int JumpEvery;
+        public int Frame;
+        public List<(Vector2 Velocity, bool Jumped)> Seen { get; } = new();
+
+        protected internal override void OnUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            var v = rb.Velocity;
+            var jump = JumpEvery > 0 && ++Frame % JumpEvery == 0;
+            Seen.Add((v, jump));
+            rb.Velocity = new Vector2(Push.X, jump ? v.Y + 19 : v.Y);
+        }
+    }
+
+    [Fact]
+    public void A_box_driven_at_8_along_60_merged_tiles_never_stops_or_bounces_at_a_seam()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(0, 0), new string('#', 60));
+        var box = f.Box("box", new Vector2(1, 0.45f), new Vector2(0.8f, 0.8f), dynamic: true);
+        box.Friction = 0;
+        box.GetComponent<Rigidbody>()!.GravityScale = 6;
+        f.Steps(20);
+        // Landing from jumps presses the box into the floor, where separate tiles would catch it.
+        var driver = box.GameObject.AddComponent(new Driver { Push = new Vector2(8, 0), JumpEvery = 23 });
+        while (box.Transform.Position.X < 58) f.Steps(1);
+
+        var seen = driver.Seen.Skip(2).ToList();
+        Assert.True(seen.Count > 300);
+        Assert.All(seen, s => Assert.InRange(s.Velocity.X, 7.99f, 8.01f));
+        for (var i = 1; i < seen.Count; i++)
+            Assert.False(seen[i].Velocity.Y > 0.05f && seen[i - 1].Velocity.Y <= 0 && !seen[i - 1].Jumped, $"a bounce at frame {i}");
+    }
+
+    [Fact]
+    public void A_box_sliding_down_a_wall_of_tiles_never_stops_or_bounces_at_a_seam()
+    {
+        using var f = new PhysicsFixture();
+        var wall = Enumerable.Repeat("#", 40).ToArray();
+        f.Tiles("wall", new Vector2(0, 40), wall);
+        var box = f.Box("box", new Vector2(-0.41f, 39), new Vector2(0.8f, 0.8f), dynamic: true);
+        box.Friction = 0;
+        box.GetComponent<Rigidbody>()!.GravityScale = 6;
+        var driver = box.GameObject.AddComponent(new Driver { Push = new Vector2(8, 0) });
+        var xs = new List<float>();
+        while (box.Transform.Position.Y > 2)
+        {
+            f.Steps(1);
+            xs.Add(box.Transform.Position.X);
+        }
+
+        var falling = driver.Seen.Skip(3).Select(s => s.Velocity.Y).ToList();
+        Assert.True(falling.Count > 50);
+        for (var i = 1; i < falling.Count; i++)
+            Assert.True(falling[i] <= falling[i - 1] + 1e-3f, $"the fall slowed from {falling[i - 1]} to {falling[i]} at frame {i}");
+        Assert.InRange(xs.Skip(3).Max() - xs.Skip(3).Min(), 0, 0.01f);
+        Assert.All(driver.Seen.Skip(3), s => Assert.True(s.Velocity.X >= -0.01f, "no bounce off the wall"));
+    }
+
+    public static TheoryData<string, string[], int[]> Shapes => new()
+    {
+        // case, cells, corner count of each outline
+        { "one row merges into one rectangle", new[] { "#####" }, new[] { 4 } },
+        { "an L is one outline", new[] { "#..", "###" }, new[] { 6 } },
+        { "cells touching at a corner stay apart", new[] { "#.", ".#" }, new[] { 4, 4 } },
+        { "a ring has an outline and a hole", new[] { "###", "#.#", "###" }, new[] { 4, 4 } },
+        { "no solid cell, no outline", new[] { "...", "..." }, Array.Empty<int>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Solid_cells_become_merged_outlines(string name, string[] rows, int[] corners)
+    {
+        var cells = rows.SelectMany(r => r.Select(c => c == '#')).ToArray();
+        var parts = new List<ShapePart>();
+        TileOutlines.Loops(rows[0].Length, rows.Length, cells, 1f, Vector2.Zero, parts);
+        Assert.True(corners.OrderBy(c => c).SequenceEqual(parts.Select(p => p.Points.Length).OrderBy(c => c)),
+            $"{name}: got outlines of {string.Join(", ", parts.Select(p => p.Points.Length))} corners");
+        Assert.All(parts, p => Assert.Equal(ShapeKind.Loop, p.Kind));
+    }
+
+    [Fact]
+    public void Outlines_sit_where_the_cells_are()
+    {
+        var parts = new List<ShapePart>();
+        TileOutlines.Loops(2, 1, new[] { true, true }, 0.5f, new Vector2(10, 0), parts);
+        var b = Bounds2.Around(parts[0].Points);
+        Assert.Equal(new Vector2(10, -0.5f), b.Min);
+        Assert.Equal(new Vector2(11, 0), b.Max);
+    }
+
+    [Fact]
+    public void A_trigger_tile_layer_holds_what_is_wholly_inside_it_and_turns_solid_again()
+    {
+        using var f = new PhysicsFixture();
+        var ladder = f.Tiles("ladder", new Vector2(0, 6), "###", "###", "###", "###", "###", "###");
+        ladder.GameObject.Layer = Layers.Climbing;
+        ladder.IsTrigger = true;
+        var body = f.Box("body", new Vector2(1.5f, 3), new Vector2(0.5f, 0.5f), Layers.Player, dynamic: true);
+        body.GetComponent<Rigidbody>()!.GravityScale = 0;
+        f.Steps(2);
+        Assert.True(body.IsTouchingLayers(1 << Layers.Climbing));
+        Assert.Equal(new Vector2(3, 6), ladder.Bounds.Size);
+
+        // A ray starting inside the layer does not report it.
+        Assert.False(f.World.Raycast(new Vector2(1.5f, 4), Vector2.UnitY, 10));
+        Assert.False(f.World.Raycast(new Vector2(1.5f, 6), Vector2.UnitY, 10));
+        Assert.Equal("ladder", f.World.Raycast(new Vector2(1.5f, 7), -Vector2.UnitY, 10).Collider?.Name);
+    }
+
+    [Fact]
+    public void Bad_cell_data_is_refused_with_a_clear_error()
+    {
+        var composite = new CompositeCollider();
+        Assert.Contains("Expected 4 cells", Assert.Throws<ArgumentException>(() => composite.SetCells(2, 2, new bool[3])).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => composite.SetCells(-1, 2, Array.Empty<bool>()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => composite.SetCells(1, 1, new bool[1], 0));
+    }
+}

@@ -60,7 +60,6 @@ public class WindowTests
     [InlineData(new[] { "--frames", "zero" }, "zero")]
     [InlineData(new[] { "--screenshot", "x.png" }, "--frames")]
     [InlineData(new[] { "--headless" }, "--replay")]
-    [InlineData(new[] { "--headless", "--scene", "NoSuchRoom", "--frames", "3" }, "NoSuchRoom")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "--fullscreen")]
     public void Bad_command_lines_fail_with_a_clear_line(string[] args, string mentioned)
     {

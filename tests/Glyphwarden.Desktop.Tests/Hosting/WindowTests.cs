@@ -45,11 +45,13 @@ public class WindowTests
         Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
             $"{what}: expected {expected}, found {actual}");
 
-    [Fact]
-    public void Without_a_display_the_program_says_so_in_one_line_and_fails()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void Without_a_display_the_program_says_so_in_one_line_and_fails(string? display)
     {
         using var dir = new TempDir();
-        var run = GameProcess.Run(["--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = GameProcess.Run(["--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.NotEqual(0, run.ExitCode);
         var line = Assert.Single(run.ErrorLines);
         Assert.Contains("No display was found", line);

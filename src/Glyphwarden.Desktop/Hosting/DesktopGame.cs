@@ -31,6 +31,7 @@ internal sealed class DesktopGame : Game
     private FontBook? fonts;
     private DeviceInput? devices;
     private bool resizing;
+    private bool lastF11;
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -137,8 +138,6 @@ internal sealed class DesktopGame : Game
         Frames++;
         base.Update(gameTime);
     }
-
-    private bool lastF11;
 
     protected override void Draw(GameTime gameTime)
     {

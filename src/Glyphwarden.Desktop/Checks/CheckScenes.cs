@@ -144,6 +144,19 @@ internal static class CheckScenes
                     button.Released += () => Log.Info($"check: {name} released");
                 }
             Runtime.FindObject("Pause Button")?.GetComponent<Button>()?.AddListener(() => Log.Info("check: pause clicked"));
+            Runtime.FindObject("Check Button")?.GetComponent<Button>()?.AddListener(Share);
+        }
+
+        /// <summary>Shares a text through the Java bridge, the way the start screen's share button does.</summary>
+        private void Share()
+        {
+            var java = Runtime.Platform.Java;
+            var intentClass = java.FindClass("android.content.Intent");
+            var intent = intentClass.New();
+            intent.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));
+            intent.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), "Glyphwarden display check");
+            intent.Call("setType", "text/plain");
+            java.CurrentActivity.Call("startActivity", intentClass.CallStatic<JavaObject>("createChooser", intent, "Share"));
         }
 
         protected override void OnUpdate()

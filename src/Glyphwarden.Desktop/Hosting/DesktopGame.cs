@@ -6,6 +6,7 @@ using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Glyphwarden.Desktop.Hosting;
@@ -71,6 +72,14 @@ internal sealed class DesktopGame : Game
         base.Initialize();
         Window.TextInput += OnTextInput;
         Window.ClientSizeChanged += OnResized;
+        MatchTouchToWindow();
+    }
+
+    /// <summary>Touch positions come in window pixels, like the mouse's.</summary>
+    private void MatchTouchToWindow()
+    {
+        TouchPanel.DisplayWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        TouchPanel.DisplayHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
     }
 
     protected override void LoadContent()
@@ -181,6 +190,7 @@ internal sealed class DesktopGame : Game
         graphics.PreferredBackBufferWidth = bounds.Width;
         graphics.PreferredBackBufferHeight = bounds.Height;
         graphics.ApplyChanges();
+        MatchTouchToWindow();
         resizing = false;
     }
 
@@ -193,6 +203,7 @@ internal sealed class DesktopGame : Game
             graphics.PreferredBackBufferHeight = DefaultHeight;
         }
         graphics.ApplyChanges();
+        MatchTouchToWindow();
     }
 
     private void Fail(string line)

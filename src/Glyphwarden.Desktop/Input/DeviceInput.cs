@@ -6,11 +6,13 @@ using Vector2 = System.Numerics.Vector2;
 namespace Glyphwarden.Desktop.Input;
 
 /// <summary>One frame's reading of every input device, in the window's pixels.</summary>
+/// <param name="Clicks">The left button's presses and releases since the last frame, when known.</param>
 internal readonly record struct DeviceFrame(
     KeyboardState Keyboard,
     MouseState Mouse,
     GamePadState GamePad,
-    IReadOnlyList<(Vector2 Position, bool Held)> Touches);
+    IReadOnlyList<(Vector2 Position, bool Held)> Touches,
+    IReadOnlyList<(bool Down, int X, int Y)>? Clicks = null);
 
 /// <summary>
 /// Turns the keyboard, mouse, touch screen and gamepad into the engine's input. The keyboard
@@ -156,6 +158,17 @@ internal sealed class DeviceInput
         var changed = mouseHeld != lastMouseHeld;
         lastMouse = at;
         lastMouseHeld = mouseHeld;
+        if (frame.Clicks is { Count: > 0 } clicks)
+        {
+            // Each edge where it happened, so a click between two frames still reaches the interface.
+            foreach (var (down, x, y) in clicks)
+            {
+                if (toVirtual(new Vector2(x, y)) is { } p) input.SetPointer(p, down);
+                else if (!down) input.SetPointer(input.PointerPosition, false);
+            }
+            if (toVirtual(at) is { } now) input.MovePointer(now);
+            return true;
+        }
         if (!moved && !changed) return false;
         if (toVirtual(at) is { } v) input.SetPointer(v, mouseHeld);
         else if (!mouseHeld) input.SetPointer(input.PointerPosition, false);
@@ -170,8 +183,8 @@ internal sealed class DeviceInput
         pad.DPad.Left == ButtonState.Pressed || pad.DPad.Right == ButtonState.Pressed || pad.DPad.Up == ButtonState.Pressed || pad.DPad.Down == ButtonState.Pressed
         || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
 
-    /// <summary>The readings of this moment from MonoGame's devices.</summary>
-    public static DeviceFrame Read()
+    /// <summary>The readings of this moment from MonoGame's devices, with the clicks SDL reported.</summary>
+    public static DeviceFrame Read(MouseButtonEvents? clicks = null)
     {
         var touches = new List<(Vector2, bool)>();
         try
@@ -183,6 +196,6 @@ internal sealed class DeviceInput
         {
             // No touch screen on this machine.
         }
-        return new DeviceFrame(Keyboard.GetState(), Mouse.GetState(), GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One), touches);
+        return new DeviceFrame(Keyboard.GetState(), Mouse.GetState(), GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One), touches, clicks?.Take());
     }
 }

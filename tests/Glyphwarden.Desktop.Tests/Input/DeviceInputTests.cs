@@ -161,4 +161,18 @@ public class DeviceInputTests
         d.Frame(new KeyboardState(Keys.Enter));
         Assert.Equal(1, toggles);
     }
+
+    [Fact]
+    public void A_click_made_between_two_frames_still_reaches_the_pointer()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        var input = room.Runtime.Input;
+        d.Input.Apply(new DeviceFrame(new KeyboardState(), NoMouse, default, [], [(true, 300, 200), (false, 300, 200)]), p => p / 2);
+        room.Runner.Step();
+        Assert.True(input.PointerPressed);
+        Assert.True(input.PointerReleased);
+        Assert.False(input.PointerHeld);
+        Assert.Equal(new Vector2(150, 100), input.PointerPosition);
+    }
 }

@@ -168,7 +168,8 @@ public class DeviceInputTests
         using var room = new ControlsRoom();
         var d = new Driver(room);
         var input = room.Runtime.Input;
-        d.Input.Apply(new DeviceFrame(new KeyboardState(), NoMouse, default, [], [(true, 300, 200), (false, 300, 200)]), p => p / 2);
+        var resting = new MouseState(300, 200, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        d.Input.Apply(new DeviceFrame(new KeyboardState(), resting, default, [], [(true, 300, 200), (false, 300, 200)]), p => p / 2);
         room.Runner.Step();
         Assert.True(input.PointerPressed);
         Assert.True(input.PointerReleased);

@@ -34,6 +34,7 @@ internal sealed class DesktopGame : Game
     private bool resizing;
     private bool lastF11;
     private MouseButtonEvents? clicks;
+    private readonly List<Keys> keyPresses = new();
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -55,7 +56,12 @@ internal sealed class DesktopGame : Game
         IsMouseVisible = true;
         IsFixedTimeStep = !fixedFrames || options.Screenshot == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
-        ReadDevices = () => DeviceInput.Read(clicks);
+        ReadDevices = () =>
+        {
+            var presses = keyPresses.ToArray();
+            keyPresses.Clear();
+            return DeviceInput.Read(clicks, presses);
+        };
     }
 
     public GameSession? Session { get; private set; }
@@ -74,6 +80,7 @@ internal sealed class DesktopGame : Game
         base.Initialize();
         clicks = new MouseButtonEvents();
         Window.TextInput += OnTextInput;
+        Window.KeyDown += (_, e) => keyPresses.Add(e.Key);
         Window.ClientSizeChanged += OnResized;
         MatchTouchToWindow();
     }

@@ -176,4 +176,18 @@ public class DeviceInputTests
         Assert.False(input.PointerHeld);
         Assert.Equal(new Vector2(150, 100), input.PointerPosition);
     }
+
+    [Fact]
+    public void Keys_tapped_between_two_frames_still_count()
+    {
+        using var room = new ControlsRoom();
+        var input = room.Runtime.Input;
+        var d = new Driver(room);
+        d.Input.Apply(new DeviceFrame(new KeyboardState(), NoMouse, default, [], null, [Keys.Space, Keys.A, Keys.Escape, Keys.D1]), p => p);
+        room.Runner.Step();
+        Assert.True(input.GetButtonDown("Jump") && input.GetButtonUp("Jump") && !input.GetButton("Jump"));
+        Assert.True(input.GetKeyDown(Key.Digit1));
+        Assert.Equal(["Left down", "Left up", "pause"], room.Events);
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
+    }
 }

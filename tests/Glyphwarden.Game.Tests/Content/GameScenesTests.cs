@@ -1,0 +1,91 @@
+using System.Numerics;
+using Glyphwarden.Adventure;
+using Glyphwarden.Content;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Tests.Content;
+
+/// <summary>The game's own scenes, built from content/ and played headless through the frame loop.</summary>
+public class GameScenesTests
+{
+    private static (Runtime Runtime, HeadlessRunner Runner) Game()
+    {
+        var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false } });
+        var root = Path.Combine(RepositoryRoot(), "content");
+        GameContent.Install(runtime, root);
+        return (runtime, new HeadlessRunner(runtime));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Glyphwarden.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Glyphwarden.sln not found");
+    }
+
+    [Fact]
+    public void New_game_on_the_start_screen_enters_room_1_with_its_character_and_interface()
+    {
+        var (runtime, runner) = Game();
+        runtime.Scenes.LoadScene(GameContent.StartScene);
+        runner.Run(3);
+        runtime.ActiveScene.FindObject("New Game")!.GetComponent<Button>()!.Click();
+        runner.Run(3);
+
+        Assert.Equal("Room1", runtime.ActiveScene.Name);
+        var scene = runtime.ActiveScene;
+        Assert.Single(scene.AllObjects(), o => o.GetComponent<Glyphwarden.Player.Player>() != null);
+        Assert.NotNull(scene.FindObject("Canvas"));
+        Assert.NotNull(scene.FindObject("Pause Button")!.GetComponent<Button>());
+        Assert.Equal(["Left", "Right", "Up", "Down", "Jump"], scene.FindObject("Controls")!.Children.Select(c => c.Name));
+        Assert.Empty(runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void Every_scene_of_the_list_loads_without_an_error()
+    {
+        var (runtime, runner) = Game();
+        runtime.Scenes.LoadScene(GameContent.StartScene);
+        runner.Run(2);
+        foreach (var name in runtime.Scenes.SceneNames)
+        {
+            runtime.Scenes.LoadScene(name);
+            runner.Run(30);
+            Assert.Equal(name, runtime.ActiveScene.Name);
+        }
+        Assert.Empty(runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void The_pause_button_opens_the_pause_panel_from_its_template()
+    {
+        var (runtime, runner) = Game();
+        runtime.Scenes.LoadScene(GameContent.StartScene);
+        runner.Run(2);
+        runtime.Scenes.LoadScene("Room1");
+        runner.Run(3);
+        runtime.ActiveScene.FindObject("Pause Button")!.GetComponent<Button>()!.Click();
+        runner.Run(1);
+        Assert.Equal(0f, runtime.Time.TimeScale);
+        Assert.Equal("Canvas", runtime.ActiveScene.FindObject("Pause Panel")!.Parent!.Name);
+    }
+
+    [Fact]
+    public void Walking_into_the_exit_of_room_1_arrives_in_room_2_at_its_entry_from_room_1()
+    {
+        var (runtime, runner) = Game();
+        runtime.Scenes.LoadScene(GameContent.StartScene);
+        runner.Run(2);
+        runtime.Scenes.LoadScene("Room1");
+        runner.Run(3);
+        var exit = runtime.ActiveScene.FindObject("Exit to Room2")!;
+        var player = runtime.ActiveScene.FindObject("Player")!;
+        player.Transform.Position = exit.Transform.Position - new Vector3(0, 1, 0);
+        Assert.True(runner.RunUntil(() => runtime.ActiveScene.Name == "Room2", 30));
+        runner.Run(2);
+
+        var arrival = runtime.ActiveScene.FindObject("Arrival from Room1")!;
+        Assert.Equal(1, GameManager.Instance!.spawnId);
+        Assert.True(Vector3.Distance(arrival.Transform.Position, runtime.ActiveScene.FindObject("Player")!.Transform.Position) < 0.5f);
+    }
+}

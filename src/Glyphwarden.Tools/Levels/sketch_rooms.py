@@ -133,7 +133,7 @@ def templates():
         obj(1, "Canvas", "Canvas", 0, 0, 640, 360),
         obj(2, "Pause Button", "Button", 584, 8, 48, 48, {
             "components": "UiRect Image", "parent": ref(1), "AnchorMin": "1,0", "AnchorMax": "1,0", "Picture": "Images/ui_pause"}),
-        obj(3, "Controls", "ButtonsManager", 0, 0, 640, 360, {"components": "UiRect", "parent": ref(1), "AnchorMin": "0,0", "AnchorMax": "0,0"}),
+        obj(3, "Controls", "ButtonsManager", 0, 0, 640, 360, {"components": "UiRect", "parent": ref(1), "AnchorMin": "0,0", "AnchorMax": "1,1"}),
         *[obj(4 + i, n, "Button", x, y, 48, 48, {
             "components": "UiRect Image", "parent": ref(3), "AnchorMin": anchor, "AnchorMax": anchor, "Picture": f"Images/ui_{n.lower()}"})
           for i, (n, x, y, anchor) in enumerate([

@@ -106,6 +106,9 @@ public class SceneBuilderTests
         // Anchored to the panel's top-right corner (520, 60); its centre is at (450, 100).
         Assert.Equal(new Vector2(-70, 40), rect.Offset);
         Assert.NotNull(resume.GetComponent<Button>());
+        // Stretched between its anchors, 10 px inside the panel on every side.
+        var inset = panel.FindChild("Inset")!.GetComponent<UiRect>()!;
+        Assert.Equal((new Vector2(-20, -20), Vector2.Zero), (inset.Size, inset.Offset));
         Assert.NotNull(resume.GetComponent<SceneHandlers>());
     }
 

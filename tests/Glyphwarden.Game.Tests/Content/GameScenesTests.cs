@@ -88,4 +88,44 @@ public class GameScenesTests
         Assert.Equal(1, GameManager.Instance!.spawnId);
         Assert.True(Vector3.Distance(arrival.Transform.Position, runtime.ActiveScene.FindObject("Player")!.Transform.Position) < 0.5f);
     }
+
+    private static (Runtime Runtime, HeadlessRunner Runner, GameObject Player) InRoom(string room)
+    {
+        var (runtime, runner) = Game();
+        runtime.Scenes.LoadScene(GameContent.StartScene);
+        runner.Run(2);
+        runtime.Scenes.LoadScene(room);
+        runner.Run(3);
+        return (runtime, runner, runtime.ActiveScene.FindObject("Player")!);
+    }
+
+    [Fact]
+    public void The_first_ladder_of_room_1_carries_the_character_up_to_the_upper_floor()
+    {
+        var (runtime, runner, player) = InRoom("Room1");
+        var controls = runtime.ActiveScene.FindObject("Controls")!.GetComponent<Glyphwarden.Player.ButtonsManager>()!;
+        player.Transform.Position = new Vector3(4.5f, -14f, 0);
+        runner.Run(10);
+        controls.MoveUp();
+        runner.Run(120);
+        controls.CancelMoveUp();
+        controls.MoveRight();
+        runner.Run(60);
+        controls.CancelMoveRight();
+        runner.Run(10);
+        // Standing on the upper floor (its top is y = -4), to the right of the ladder.
+        Assert.InRange(player.Transform.Position.Y, -4.1f, -3.9f);
+        Assert.True(player.Transform.Position.X > 6f, player.Transform.Position.ToString());
+    }
+
+    [Fact]
+    public void The_slide_of_room_2_holds_the_character_on_its_line_down_to_the_floor()
+    {
+        var (_, runner, player) = InRoom("Room2");
+        player.Transform.Position = new Vector3(6.2f, -3.5f, 0);
+        runner.Run(120);
+        // Dropped at x 6.2 beside it, the character ends on the slide's line (6.5), not where it fell.
+        Assert.InRange(player.Transform.Position.X, 6.3f, 6.6f);
+        Assert.InRange(player.Transform.Position.Y, -11.1f, -10.9f);
+    }
 }

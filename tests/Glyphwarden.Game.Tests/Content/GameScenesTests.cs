@@ -128,4 +128,50 @@ public class GameScenesTests
         Assert.InRange(player.Transform.Position.X, 6.3f, 6.6f);
         Assert.InRange(player.Transform.Position.Y, -11.1f, -10.9f);
     }
+
+    [Fact]
+    public void In_room_1_the_white_key_opens_the_white_door_on_the_way_to_the_exit()
+    {
+        var (runtime, runner, player) = InRoom("Room1");
+        player.Transform.Position = runtime.ActiveScene.FindObject("Key White")!.Transform.Position - new Vector3(0, 0.5f, 0);
+        runner.Run(20);
+        Assert.Equal(["Key-White"], GameManager.Instance!.itemsCollectedNames);
+
+        var door = runtime.ActiveScene.FindObject("Door White")!;
+        player.Transform.Position = door.Transform.Position - new Vector3(1.5f, 0, 0);
+        runner.Run(10);
+        var controls = runtime.ActiveScene.FindObject("Controls")!.GetComponent<Glyphwarden.Player.ButtonsManager>()!;
+        controls.MoveRight();
+        Assert.True(runner.RunUntil(() => runtime.ActiveScene.Name == "Room2", 180));
+        Assert.Empty(GameManager.Instance!.itemsCollectedNames);
+        Assert.Contains("1-door-white", GameManager.Instance.respawnItemsState.Keys);
+    }
+
+    [Theory]
+    [InlineData(12.5f, 1)]
+    [InlineData(23.5f, -1)]
+    public void The_belts_of_room_2_carry_the_character_their_way(float x, int direction)
+    {
+        var (_, runner, player) = InRoom("Room2");
+        player.Transform.Position = new Vector3(x, -7f, 0);
+        runner.Run(20);
+        var start = player.Transform.Position.X;
+        runner.Run(40);
+        Assert.True((player.Transform.Position.X - start) * direction > 0.5f, $"from {start} to {player.Transform.Position.X}");
+        Assert.InRange(player.Transform.Position.Y, -8.1f, -7.9f);
+    }
+
+    [Fact]
+    public void Taking_both_ankhs_of_room_3_clears_its_ankh_floors()
+    {
+        var (runtime, runner, player) = InRoom("Room3");
+        Assert.Equal(8, runtime.ActiveScene.AllObjects().Count(o => o.Name == "AnkhFloor"));
+        foreach (var ankh in new[] { "Ankh 1", "Ankh 2" })
+        {
+            player.Transform.Position = runtime.ActiveScene.FindObject(ankh)!.Transform.Position - new Vector3(0, 0.5f, 0);
+            runner.Run(10);
+        }
+        runner.Run(3);
+        Assert.DoesNotContain(runtime.ActiveScene.AllObjects(), o => o.Name == "AnkhFloor");
+    }
 }

@@ -59,6 +59,10 @@ public class SceneBuilderTests
         Assert.Equal(-1f, tile.Transform.LocalScale.X);
         Assert.Equal("wall", tile.GetComponent<SpriteRenderer>()!.Picture!.Name);
         Near(new Vector3(2f, -5f, 0), Find(roots, "Waypoint 1").Transform.Position);
+        // Turned a quarter clockwise about its top-left corner: its centre swings below that corner.
+        var turned = Find(roots, "Turned");
+        Near(new Vector3(8.5f, -2f, 0), turned.Transform.Position);
+        Assert.Equal(-90f, turned.Transform.LocalRotation);
     }
 
     [Fact]

@@ -60,7 +60,8 @@ public static class GameContent
         foreach (var file in files)
         {
             var full = Path.GetFullPath(Path.Combine(contentRoot, file));
-            if (file.Length == 0 || !full.StartsWith(Path.GetFullPath(contentRoot), StringComparison.Ordinal))
+            var inside = Path.GetFullPath(contentRoot).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (file.Length == 0 || !full.StartsWith(inside, StringComparison.Ordinal))
                 throw new ContentException(SceneListFile, null, null, $"'{file}' is not a map under content/");
             var name = Path.GetFileNameWithoutExtension(file);
             if (!seen.Add(name)) throw new ContentException(SceneListFile, null, null, $"the scene '{name}' is listed twice");

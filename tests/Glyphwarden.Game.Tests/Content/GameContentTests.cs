@@ -73,4 +73,24 @@ public class GameContentTests
         runner.RunSeconds(LoadErrorNotice.ShowSeconds + 0.5f);
         Assert.Null(runtime.ActiveScene.FindObject("Load Error"));
     }
+
+    [Theory]
+    [InlineData("""{"scenes": ["../elsewhere/Room1.tmj"]}""", "scenes.json: '../elsewhere/Room1.tmj' is not a map under content/")]
+    [InlineData("""{"scenes": ["rooms/Room1.tmj", "other/Room1.tmj"]}""", "scenes.json: the scene 'Room1' is listed twice")]
+    [InlineData("""{"rooms": []}""", "scenes.json: the scene list cannot be read")]
+    [InlineData("""{"scenes": [""", "scenes.json: the scene list cannot be read")]
+    public void A_scene_list_that_cannot_serve_is_refused_with_its_reason(string list, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, GameContent.SceneListFile), list);
+            var error = Assert.Throws<ContentException>(() => GameContent.ReadSceneList(dir.FullName));
+            Assert.StartsWith(message, error.Message);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -50,9 +50,14 @@ public class GameContentTests
         runner.Run(2);
         Assert.Equal("Showcase", runtime.ActiveScene.Name);
         var probe = runtime.ActiveScene.FindObject("Probe A")!.GetComponent<Probe>()!;
+        var handlers = runtime.ActiveScene.FindObject("Resume")!.GetComponent<SceneHandlers>()!;
         runtime.ActiveScene.FindObject("Resume")!.GetComponent<Button>()!.Click();
         Assert.Equal(1, probe.pokes);
+        handlers.Fire("Probe A/Probe.Say(hello)");
+        Assert.Equal("hello", probe.said);
         Assert.Empty(runtime.Log.Errors);
+        handlers.Fire("Nobody/Probe.Poke");
+        Assert.Equal("'Resume': no Probe to call Poke on.", runtime.Log.Errors.Single());
     }
 
     [Fact]

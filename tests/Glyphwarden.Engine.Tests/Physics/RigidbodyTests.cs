@@ -172,15 +172,21 @@ public class RigidbodyTests
     public void Destroyed_objects_and_scene_loads_leave_no_bodies_behind()
     {
         using var f = new PhysicsFixture();
-        f.Tiles("floor", new Vector2(-5, 0), "##########");
-        var box = f.Box("box", new Vector2(0, 2), new Vector2(1, 1), dynamic: true);
+        var floor = f.Tiles("floor", new Vector2(-5, 0), "##########");
+        var floorLog = floor.GameObject.AddComponent<ContactLog>();
+        var box = f.Box("box", new Vector2(0, 0.5f), new Vector2(1, 1), dynamic: true);
         f.Box("zone", new Vector2(3, 2), new Vector2(1, 1), trigger: true);
         f.Steps(2);
         Assert.Equal(3, f.World.BodyCount);
+        Assert.Contains("begin solid box", floorLog.Entries);
 
         f.Runtime.Destroy(box.GameObject);
         f.Steps(1);
         Assert.Equal(2, f.World.BodyCount);
+        // The object left at the end of that frame; the next step ends its contact.
+        f.Steps(1);
+        Assert.Equal("end solid box", floorLog.Entries[^1]);
+        Assert.Equal(1, floorLog.Count("end solid box"));
 
         f.Runner.LoadScene("Empty", _ => { });
         f.Steps(1);

@@ -111,7 +111,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance, int? layerMask = null)
     {
-        if (!(distance > 0) || float.IsNaN(origin.X) || float.IsNaN(origin.Y)) return RaycastHit.None;
+        if (!(distance > 1e-6f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return RaycastHit.None;
         var length = direction.Length();
         if (!(length > 1e-9f) || float.IsInfinity(length)) return RaycastHit.None;
         if (float.IsInfinity(distance)) distance = 1e5f;

@@ -1,3 +1,4 @@
+using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 
@@ -47,6 +48,9 @@ internal static class GameLauncher
         using (session)
         {
             var runner = new HeadlessRunner(session.Runtime);
+            // No devices to read, but the on-screen controls follow the same rule as in the window.
+            var devices = new DeviceInput(session.Runtime, session.Controls);
+            session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
             while (true)
             {
                 if (session.Replay is { } replay)
@@ -62,7 +66,7 @@ internal static class GameLauncher
                     }
                     if (replay.Finished)
                     {
-                        session.Log.Info($"The replay {script!.Name} has finished after {runner.Frames} frames.");
+                        session.Log.Info($"The replay {script!.Name} has finished after {runner.Frames} frames (state {session.Runtime.StateDigest():x16}).");
                         return 0;
                     }
                 }

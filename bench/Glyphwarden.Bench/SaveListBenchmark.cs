@@ -6,24 +6,37 @@ namespace Glyphwarden.Bench;
 
 /// <summary>
 /// One append to the collected-object list (find the free entry, write the key), with the list
-/// already holding 1,000 or 100,000 keys. The cost per append should not grow with the list.
+/// already holding 1,000 or 100,000 keys, in the game's SQLite store and in memory. The cost per
+/// append should not grow with the list. In SQLite every append is its own durable commit, which
+/// is most of its cost.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
 public class SaveListBenchmark
 {
-    private const int AppendsPerIteration = 1_000;
+    private const int AppendsPerIteration = 200;
 
     private Runtime runtime = null!;
+    private string? directory;
     private int appended;
 
     [Params(1_000, 100_000)]
     public int Entries { get; set; }
 
+    [Params("sqlite", "memory")]
+    public string Store { get; set; } = "";
+
     [GlobalSetup]
     public void Fill()
     {
-        runtime = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferenceStore(), Log = new Log { WriteToStandardError = false } });
+        var log = new Log { WriteToStandardError = false };
+        IPreferenceStore store = new MemoryPreferenceStore();
+        if (Store == "sqlite")
+        {
+            directory = Directory.CreateTempSubdirectory("glyphwarden-bench-").FullName;
+            store = new SqlitePreferenceStore(new DataPaths(directory).StoreFile, log);
+        }
+        runtime = new Runtime(new RuntimeOptions { Prefs = store, Log = log });
         for (var i = 0; i < Entries; i++) Append(i);
     }
 
@@ -42,8 +55,21 @@ public class SaveListBenchmark
         return PlayerPrefsManager.GetNextFreeSaveItemId();
     }
 
+    /// <summary>Finding the free entry alone, without the store write.</summary>
+    [Benchmark(OperationsPerInvoke = 10_000)]
+    public int FindFree()
+    {
+        var free = 0;
+        for (var i = 0; i < 10_000; i++) free = PlayerPrefsManager.GetNextFreeSaveItemId();
+        return free;
+    }
+
     [GlobalCleanup]
-    public void Close() => runtime.Dispose();
+    public void Close()
+    {
+        runtime.Dispose();
+        if (directory != null) Directory.Delete(directory, recursive: true);
+    }
 
     private static void Append(int n) => PlayerPrefsManager.SaveItemState(PlayerPrefsManager.GetNextFreeSaveItemId(), "12-item" + n);
 }

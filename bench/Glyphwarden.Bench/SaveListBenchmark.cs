@@ -30,14 +30,24 @@ public class SaveListBenchmark
     public void Fill()
     {
         var log = new Log { WriteToStandardError = false };
-        IPreferenceStore store = new MemoryPreferenceStore();
-        if (Store == "sqlite")
+        if (Store != "sqlite")
         {
-            directory = Directory.CreateTempSubdirectory("glyphwarden-bench-").FullName;
-            store = new SqlitePreferenceStore(new DataPaths(directory).StoreFile, log);
+            runtime = new Runtime(new RuntimeOptions { Prefs = new MemoryPreferenceStore(), Log = log });
+            for (var i = 0; i < Entries; i++) Append(i);
+            return;
         }
-        runtime = new Runtime(new RuntimeOptions { Prefs = store, Log = log });
-        for (var i = 0; i < Entries; i++) Append(i);
+        directory = Directory.CreateTempSubdirectory("glyphwarden-bench-").FullName;
+        var file = new DataPaths(directory).StoreFile;
+        // Every append is a durable commit, so a filled store is made once and copied for later runs.
+        var filled = Path.Combine(Path.GetTempPath(), $"glyphwarden-savelist-{Entries}.db");
+        if (!File.Exists(filled))
+        {
+            using (var filling = new Runtime(new RuntimeOptions { Prefs = new SqlitePreferenceStore(file, log), Log = log }))
+                for (var i = 0; i < Entries; i++) Append(i);
+            File.Copy(file, filled);
+        }
+        else File.Copy(filled, file);
+        runtime = new Runtime(new RuntimeOptions { Prefs = new SqlitePreferenceStore(file, log), Log = log });
     }
 
     [IterationSetup]

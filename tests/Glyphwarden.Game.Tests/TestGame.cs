@@ -141,7 +141,10 @@ internal sealed class TestGame : IDisposable
     {
         protected internal override void OnStart()
         {
-            if (TeleportExit.FindArrival(GameManager.Instance?.spawnId ?? 0) is { } entry) Transform.Position = entry.Transform.Position;
+            var from = GameManager.Instance?.spawnId ?? 0;
+            if (from < 1) return;
+            if (Runtime.FindComponents<TeleportExit>().FirstOrDefault(e => e.GetTeleportFromId() == from) is { } entry)
+                Transform.Position = entry.Transform.Position;
         }
     }
 }

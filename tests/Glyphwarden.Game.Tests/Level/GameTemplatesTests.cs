@@ -10,6 +10,9 @@ namespace Glyphwarden.Tests.Level;
 /// <summary>The game's own start screen and key, door, room and character templates, played through.</summary>
 public class GameTemplatesTests
 {
+    // Past the game's own rooms.
+    private const int TestRoomNumber = 900;
+
     private static GameObject Place(Scene scene, string template, Vector2 position, Action<GameObject>? set = null)
     {
         var obj = scene.Runtime.Resources.Load<Template>(template).Build();
@@ -19,9 +22,9 @@ public class GameTemplatesTests
     }
 
     [Fact]
-    public void A_new_game_from_the_start_screen_then_the_character_runs_through_a_key_and_its_door()
+    public void A_new_game_enters_room_1_and_the_character_runs_through_a_key_and_its_door()
     {
-        using var game = new TestGame(gameContent: true).AddRoom(1, s =>
+        using var game = new TestGame(gameContent: true).AddRoom(TestRoomNumber, s =>
         {
             TestRoom.AddFloor(s, -5, 30);
             Place(s, "Prefabs/RoomInterface", Vector2.Zero);
@@ -42,6 +45,9 @@ public class GameTemplatesTests
         game.Object("New Game").GetComponent<Button>()!.Click();
         game.EnterRequestedRoom();
         Assert.Equal("Room1", game.Scene.Name);
+        Assert.Empty(game.Log.Errors);
+        game.Runtime.Scenes.LoadScene(GameManager.RoomSceneName(TestRoomNumber));
+        game.EnterRequestedRoom();
         var character = game.Object("Player");
         var slot = game.Object("Slot 0").GetComponent<Image>()!;
 
@@ -60,7 +66,7 @@ public class GameTemplatesTests
         Assert.All(game.Slots(), s => Assert.Equal("", s));
         Assert.Equal(0, slot.Color.A);
         Assert.Equal(["key", "door"], game.Audio.OneShots.Select(o => o.Clip));
-        Assert.Equal(1, PlayerPrefsManager.GetLastRoom());
+        Assert.Equal(TestRoomNumber, PlayerPrefsManager.GetLastRoom());
         Assert.Empty(game.Log.Errors);
     }
 }

@@ -4,6 +4,12 @@ using Glyphwarden.Engine;
 namespace Glyphwarden.Level;
 
 /// <summary>What the pickups and enemies share: the inventory room check and recording an object for good.</summary>
+/// <remarks>
+/// Pickups sit on <see cref="Layers.IgnoreRays"/>, so that the character's ground ray never takes them
+/// for ground; that layer touches every other, the immortal character's included, so a pickup can be
+/// taken during the immortality window. Enemies and hazards sit on <see cref="Layers.Enemy"/> and
+/// <see cref="Layers.Hazard"/> instead, which the immortal layer does not touch.
+/// </remarks>
 internal static class LevelItem
 {
     /// <summary>Whether the inventory has room for one more carried item.</summary>

@@ -42,7 +42,9 @@ public class Skull : Component
     {
         if (myBody == null) return;
         var vx = myBody.Velocity.X;
-        Transform.LocalScale = new Vector3(vx >= 0 ? 1f : -1f, 1f, 0f);
+        var facing = new Vector3(vx >= 0 ? 1f : -1f, 1f, 0f);
+        // Only a change of placement makes the physics look at the body again.
+        if (Transform.LocalScale != facing) Transform.LocalScale = facing;
         if (skullType == SkullType.Rolling)
             Transform.Rotate(-(Time.DeltaTime * SpinDegreesPerUnit * vx));
     }

@@ -172,7 +172,7 @@ public class CollectiblesTests
     }
 
     [Fact]
-    public void A_mace_makes_the_character_immortal_for_ten_seconds_without_taking_a_slot()
+    public void A_mace_makes_the_character_immortal_for_ten_seconds_without_taking_a_slot_and_it_still_takes_pickups()
     {
         using var game = NewAdventure();
         var character = Character(game);
@@ -184,6 +184,8 @@ public class CollectiblesTests
         Assert.Equal(Layers.PlayerImmortal, character.Layer);
         Assert.Empty(game.Adventure.itemsCollectedNames);
         Assert.True(Hidden(game.Object("Mace")));
+        Touch(game, "Sword");
+        Assert.Equal(["Sword"], game.Adventure.itemsCollectedNames);
 
         game.Runner.RunUntil(() => !GameplayManager.Instance.isImmortal, 1000);
         Assert.InRange(game.Runtime.Time.GameTime - takenAt, 9.95, 10.05);

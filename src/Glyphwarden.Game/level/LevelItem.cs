@@ -26,7 +26,16 @@ internal static class LevelItem
             item.Log.Error($"'{item.Name}' has no persisted-object marker; it will be back when its room is loaded again.");
             return;
         }
-        adventure.MarkCollected(marker.GetIdentifier());
+        try
+        {
+            adventure.MarkCollected(marker.GetIdentifier());
+        }
+        catch (InvalidOperationException e)
+        {
+            // Two objects share a key: say so, and let the pickup finish so that the score and the
+            // stored inventory still agree with what the player sees.
+            item.Log.Error($"'{item.Name}': {e.Message}");
+        }
     }
 
     /// <summary>Turns off the object's collider and sprite; the object stays in the scene.</summary>

@@ -172,6 +172,23 @@ public class CollectiblesTests
     }
 
     [Fact]
+    public void A_pickup_sharing_another_ones_key_is_still_taken_whole_and_the_clash_is_logged()
+    {
+        using var game = NewAdventure();
+        var twin = AddObject(game.Scene, "Twin sword", 20, new Sword(), "1-sword");
+        game.Frames();
+
+        Touch(game, "Sword");
+        Touch(game, "Twin sword");
+
+        Assert.True(Hidden(twin));
+        Assert.Equal(["Sword", "Sword"], game.Adventure.itemsCollectedNames);
+        Assert.Equal(["Sword", "Sword", "", "", ""], game.Slots());
+        Assert.Equal(["1-sword"], game.StoredList());
+        Assert.Contains(game.Log.Errors, e => e.Contains("Twin sword") && e.Contains("1-sword"));
+    }
+
+    [Fact]
     public void A_mace_makes_the_character_immortal_for_ten_seconds_without_taking_a_slot_and_it_still_takes_pickups()
     {
         using var game = NewAdventure();

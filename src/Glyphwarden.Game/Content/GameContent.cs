@@ -192,8 +192,10 @@ public static class GameContent
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
+            // Only a folder holding the scene list counts, so an unrelated "content" folder further
+            // up is never taken for the game's.
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
+            if (File.Exists(Path.Combine(candidate, SceneListFile))) return candidate;
         }
         return Path.Combine(AppContext.BaseDirectory, "content");
     }

@@ -101,7 +101,8 @@ internal static class GameLauncher
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"The window cannot be shown: {FirstLine(e.Message)}");
+            // Into the log file as well, when the game got that far.
+            log.Error(game.Frames > 0 ? $"The game stopped: {FirstLine(e.Message)}" : $"The window cannot be shown: {FirstLine(e.Message)}");
             return 1;
         }
         finally

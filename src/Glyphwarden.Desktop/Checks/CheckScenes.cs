@@ -172,9 +172,23 @@ internal static class CheckScenes
         }
     }
 
+    /// <summary>Plays the tone; with the game's content at hand also a sound file and, looping, a music file.</summary>
     private sealed class ToneOnStart : Component
     {
-        protected override void OnStart() =>
+        public const string ContentSound = "sounds/click.wav";
+        public const string ContentMusic = "music/start.wav";
+
+        protected override void OnStart()
+        {
             Runtime.Audio.PlayOneShot(new AudioClip("check-tone", TonePath, 0.4f), Transform.Position, 1f);
+            var root = Glyphwarden.Content.GameContent.FindContentRoot();
+            if (File.Exists(Path.Combine(root, ContentSound)))
+                Runtime.Audio.PlayOneShot(new AudioClip("click", ContentSound), Transform.Position, 1f);
+            if (File.Exists(Path.Combine(root, ContentMusic)))
+            {
+                var music = GameObject.AddComponent(new AudioSource { Clip = new AudioClip("start", ContentMusic), Loop = true, Volume = 0.5f });
+                music.Play();
+            }
+        }
     }
 }

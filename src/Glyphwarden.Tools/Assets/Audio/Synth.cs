@@ -84,7 +84,7 @@ public sealed class Synth
         var fall = decay > 0 ? Math.Pow(0.001, 1.0 / (decay * Wav.SampleRate)) : 1.0;
         var level = 1.0;
         var phase = 0.0;
-        var smooth = 0.0;
+        double smooth = 0, smoother = 0;
         var k = lowpass > 0 ? 1 - Math.Pow(Math.E, -2 * Math.PI * lowpass / Wav.SampleRate) : 1.0;
         for (var i = 0; i < n; i++)
         {
@@ -95,8 +95,10 @@ public sealed class Synth
             var env = level * Math.Min(1.0, (double)i / a) * Math.Min(1.0, (double)(n - i) / r);
             level *= fall;
             var v = Shape(wave, phase, duty);
+            // Two one-pole stages: enough to take the fizz off square waves at this sample rate.
             smooth += k * (v - smooth);
-            Add(first + i, smooth * env * volume);
+            smoother += k * (smooth - smoother);
+            Add(first + i, (lowpass > 0 ? smoother : v) * env * volume);
         }
     }
 

@@ -68,6 +68,22 @@ internal sealed class TestGame : IDisposable
     /// <summary>Runs one frame to let a requested load happen, then one more so the room's objects have started.</summary>
     public void EnterRequestedRoom() => Runner.Run(2);
 
+    /// <summary>Where the character waits between touches, far from everything.</summary>
+    public static readonly Vector3 Aside = new(0, -100, 0);
+
+    /// <summary>
+    /// Puts the character on <paramref name="target"/> for a few frames, so that a real contact
+    /// begins in a physics step, then takes it aside again so the contact ends.
+    /// </summary>
+    public void Touch(string target)
+    {
+        var player = Object(PlayerName);
+        player.Transform.Position = Object(target).Transform.Position;
+        Frames(3);
+        player.Transform.Position = Aside;
+        Frames(3);
+    }
+
     public T Find<T>() where T : class => Runtime.FindComponent<T>(includeInactive: true) ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
 
     public GameObject Object(string name) => Runtime.FindObject(name, includeInactive: true) ?? throw new InvalidOperationException($"No object '{name}'.");
@@ -86,7 +102,8 @@ internal sealed class TestGame : IDisposable
         player.Tag = "Player";
         player.Layer = Layers.Player;
         player.Transform.Position = new Vector3(position, 0);
-        player.AddComponent<Rigidbody>();
+        // The stand-in for the character floats: tests move it where it must touch something.
+        player.AddComponent(new Rigidbody { GravityScale = 0f });
         player.AddComponent(new BoxCollider { Size = new Vector2(0.8f, 1.6f) });
         player.AddComponent<ArrivalPlacement>();
         return player;

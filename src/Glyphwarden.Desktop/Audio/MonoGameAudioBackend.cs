@@ -25,6 +25,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     /// <summary>The backend, or null (after one log line) when there is no audio device.</summary>
     public static MonoGameAudioBackend? TryCreate(string contentRoot, Log log)
     {
+        AlsaQuiet.Install();
         try
         {
             // Any use of SoundEffect opens the device; a tiny silent clip proves it works.
@@ -32,9 +33,14 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
             SoundEffect.MasterVolume = 1f;
             return new MonoGameAudioBackend(contentRoot, log);
         }
+        catch (NoAudioHardwareException)
+        {
+            log.Info("No audio device was found; the game runs without sound.");
+            return null;
+        }
         catch (Exception e)
         {
-            log.Info($"No audio device could be opened, the game runs without sound ({FirstLine(e.Message)}).");
+            log.Info($"No audio device could be opened ({FirstLine(e.Message)}); the game runs without sound.");
             return null;
         }
     }

@@ -78,6 +78,20 @@ internal static class CheckScenes
         field.AddComponent(new Image { Picture = Plain(1, 1), Color = Color.FromBytes(10, 10, 10) });
         field.AddComponent(new InputField { Value = "Gracz", Caret = 5, IsFocused = true, CharacterLimit = 20 });
 
+        // The on-screen controls, shown while the mouse or a finger is used, and the pause button.
+        var controls = Widget(scene, canvasObject, "Controls", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true);
+        var place = 0;
+        foreach (var name in new[] { "Left", "Right", "Up", "Down", "Jump" })
+        {
+            var control = Widget(scene, controls, name, new Vector2(0, 1), new Vector2(8 + place++ * 40, -8), new Vector2(32, 32), new Vector2(0, 1));
+            control.AddComponent(new Image { Picture = Plain(1, 1), Color = new Color(1, 1, 1, 0.6f) });
+            control.AddComponent(new Button());
+        }
+        var pause = Widget(scene, canvasObject, "Pause Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(24, 24), new Vector2(1, 0));
+        pause.AddComponent(new Image { Picture = Plain(1, 1), Color = new Color(1, 1, 1, 0.6f) });
+        pause.AddComponent(new Button());
+
+        scene.CreateObject("Input Echo").AddComponent(new InputEcho());
         if (playTone) scene.CreateObject("Tone").AddComponent(new ToneOnStart());
     }
 
@@ -116,6 +130,42 @@ internal static class CheckScenes
             pcm[2 * i + 1] = (byte)(s >> 8);
         }
         return pcm;
+    }
+
+    /// <summary>Writes a log line for each input that reaches the engine, to check the devices by.</summary>
+    private sealed class InputEcho : Component
+    {
+        protected override void OnStart()
+        {
+            foreach (var name in new[] { "Left", "Right", "Up", "Down", "Jump" })
+                if (Runtime.FindObject(name, includeInactive: true)?.GetComponent<Button>() is { } button)
+                {
+                    button.Pressed += () => Log.Info($"check: {name} pressed");
+                    button.Released += () => Log.Info($"check: {name} released");
+                }
+            Runtime.FindObject("Pause Button")?.GetComponent<Button>()?.AddListener(() => Log.Info("check: pause clicked"));
+            Runtime.FindObject("Check Button")?.GetComponent<Button>()?.AddListener(Share);
+        }
+
+        /// <summary>Shares a text through the Java bridge, the way the start screen's share button does.</summary>
+        private void Share()
+        {
+            var java = Runtime.Platform.Java;
+            var intentClass = java.FindClass("android.content.Intent");
+            var intent = intentClass.New();
+            intent.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));
+            intent.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), "Glyphwarden display check");
+            intent.Call("setType", "text/plain");
+            java.CurrentActivity.Call("startActivity", intentClass.CallStatic<JavaObject>("createChooser", intent, "Share"));
+        }
+
+        protected override void OnUpdate()
+        {
+            if (Input.GetButtonDown("Jump")) Log.Info("check: button Jump down");
+            if (Input.GetKeyDown(Key.Digit1)) Log.Info("check: key 1 down");
+            if (Input.GetKeyDown(Key.Digit2)) Log.Info("check: key 2 down");
+            if (Input.TypedText.Length > 0) Log.Info($"check: typed {Input.TypedText}");
+        }
     }
 
     private sealed class ToneOnStart : Component

@@ -6,6 +6,7 @@ using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Glyphwarden.Desktop.Hosting;
@@ -31,6 +32,7 @@ internal sealed class DesktopGame : Game
     private FontBook? fonts;
     private DeviceInput? devices;
     private bool resizing;
+    private bool lastF11;
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -70,6 +72,14 @@ internal sealed class DesktopGame : Game
         base.Initialize();
         Window.TextInput += OnTextInput;
         Window.ClientSizeChanged += OnResized;
+        MatchTouchToWindow();
+    }
+
+    /// <summary>Touch positions come in window pixels, like the mouse's.</summary>
+    private void MatchTouchToWindow()
+    {
+        TouchPanel.DisplayWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        TouchPanel.DisplayHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
     }
 
     protected override void LoadContent()
@@ -128,15 +138,15 @@ internal sealed class DesktopGame : Game
         else
         {
             var screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            if (IsActive || options.Frames != null) devices.Apply(ReadDevices(), screen.ToVirtual);
+            // Not gated on focus: without a window manager the window may never hear that it has it,
+            // and an unfocused window reads no keys anyway.
+            devices.Apply(ReadDevices(), screen.ToVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
         Frames++;
         base.Update(gameTime);
     }
-
-    private bool lastF11;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -180,6 +190,7 @@ internal sealed class DesktopGame : Game
         graphics.PreferredBackBufferWidth = bounds.Width;
         graphics.PreferredBackBufferHeight = bounds.Height;
         graphics.ApplyChanges();
+        MatchTouchToWindow();
         resizing = false;
     }
 
@@ -192,6 +203,7 @@ internal sealed class DesktopGame : Game
             graphics.PreferredBackBufferHeight = DefaultHeight;
         }
         graphics.ApplyChanges();
+        MatchTouchToWindow();
     }
 
     private void Fail(string line)

@@ -110,8 +110,20 @@ internal static class GameLauncher
     public static string? NoDisplay(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
-        return $"No display was found (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayAdvice}";
+        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return $"No display was found (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayAdvice}";
+        if (LocalDisplaySocket(display) is { } socket && !File.Exists(socket))
+            return $"No display was found at DISPLAY={display} (no X server listens there). {NoDisplayAdvice}";
+        return null;
+    }
+
+    /// <summary>The socket of a local X display (":1" or ":1.0"); null for a remote or unusual one.</summary>
+    public static string? LocalDisplaySocket(string display)
+    {
+        if (!display.StartsWith(':')) return null;
+        var number = display[1..].Split('.')[0];
+        return number.Length > 0 && number.All(char.IsAsciiDigit) ? $"/tmp/.X11-unix/X{number}" : null;
     }
 
     private static string FirstLine(string text) => text.Split('\n', 2)[0].Trim();

@@ -17,8 +17,6 @@ internal sealed class StartupException(string message) : Exception(message);
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    public const string LogFileName = "glyphwarden.log";
-
     private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls)
     {
         Runtime = runtime;
@@ -44,16 +42,18 @@ internal sealed class GameSession : IDisposable
     {
         environment ??= Environment.GetEnvironmentVariable;
         log ??= new Log();
-        var dataDir = DataDirectory.Resolve(options.DataDir, environment);
+        DataPaths paths;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            paths = DataPaths.Resolve(options.DataDir, environment);
+            Directory.CreateDirectory(paths.Directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new StartupException($"The data directory {dataDir} cannot be created: {e.Message}");
+            throw new StartupException($"The data directory {options.DataDir ?? "(default)"} cannot be created: {e.Message}");
         }
-        log.OpenFile(Path.Combine(dataDir, LogFileName));
+        var dataDir = paths.Directory;
+        log.OpenFile(paths.LogFile);
 
         contentRoot ??= GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
@@ -61,34 +61,31 @@ internal sealed class GameSession : IDisposable
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
-            Prefs = OpenPreferences(dataDir, log),
+            Prefs = new SqlitePreferenceStore(paths.StoreFile, log),
             AudioBackend = backend,
             Platform = platform,
             Developer = options.Developer,
             Settings = options.BuildSettings(environment),
         });
         platform.Now = () => runtime.Time.RealTime;
-        try
-        {
-            GameContent.Install(runtime, contentRoot);
-        }
-        catch (Exception e)
-        {
-            runtime.Dispose();
-            throw new StartupException($"The game's content under {contentRoot} cannot be loaded: {e.Message}");
-        }
-
         var scene = options.Scene ?? GameContent.StartScene;
-        if (!runtime.Scenes.Exists(scene))
+        if (CheckScenes.IsCheck(scene))
         {
-            if (CheckScenes.IsCheck(scene)) CheckScenes.Register(runtime, scene);
-            else if (options.Scene == null && runtime.Scenes.SceneCount == 0)
+            // The checks need nothing from the content, so they also run where it is broken.
+            CheckScenes.Register(runtime, scene);
+        }
+        else
+        {
+            try
             {
-                log.Error($"The content under {contentRoot} holds no scenes; showing the display check instead.");
-                scene = CheckScenes.Display;
-                CheckScenes.Register(runtime, scene);
+                GameContent.Install(runtime, contentRoot);
             }
-            else
+            catch (Exception e)
+            {
+                runtime.Dispose();
+                throw new StartupException($"The game's content under {contentRoot} cannot be loaded: {e.Message}");
+            }
+            if (!runtime.Scenes.Exists(scene))
             {
                 var known = runtime.Scenes.SceneNames.Concat([CheckScenes.Display, CheckScenes.Sound]);
                 runtime.Dispose();
@@ -99,13 +96,6 @@ internal sealed class GameSession : IDisposable
         var controls = new ControlRouter(runtime);
         var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
         return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls);
-    }
-
-    private static IPreferenceStore OpenPreferences(string dataDir, Log log)
-    {
-        _ = dataDir;
-        _ = log;
-        return new MemoryPreferenceStore();
     }
 
     public void Dispose()

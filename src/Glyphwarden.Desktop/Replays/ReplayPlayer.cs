@@ -19,6 +19,10 @@ internal sealed class ReplayPlayer
     private double cursor;
     private double now;
     private bool started;
+    private int framesWaiting;
+
+    /// <summary>Frames a replay waits for its first scene before it gives up.</summary>
+    public const int MaxFramesToStart = 600;
 
     public ReplayPlayer(ReplayScript script, Runtime runtime, ControlRouter controls)
     {
@@ -40,7 +44,12 @@ internal sealed class ReplayPlayer
         if (!started)
         {
             // The first scene has started once a frame has run in it.
-            if (runtime.ActiveScene.Name.Length == 0 || runtime.Scenes.PendingLoad != null || runtime.Time.FrameCount < 2) return;
+            if (runtime.ActiveScene.Name.Length == 0 || runtime.Scenes.PendingLoad != null || runtime.Time.FrameCount < 2)
+            {
+                if (++framesWaiting > MaxFramesToStart)
+                    throw new ReplayException($"{script.Name}: the first scene did not start within {MaxFramesToStart} frames.");
+                return;
+            }
             started = true;
         }
         else now += frameTime;

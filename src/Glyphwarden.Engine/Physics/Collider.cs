@@ -54,6 +54,7 @@ public abstract class Collider : Component
             if (friction == value) return;
             friction = value;
             foreach (var f in Fixtures) f.Friction = value;
+            RemixContacts();
         }
     }
 
@@ -66,8 +67,12 @@ public abstract class Collider : Component
             if (bounciness == value) return;
             bounciness = value;
             foreach (var f in Fixtures) f.Restitution = value;
+            RemixContacts();
         }
     }
+
+    /// <summary>The physics layer: the object's layer.</summary>
+    public int Layer => GameObject.Layer;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Owner?.Rigidbody;
@@ -128,6 +133,19 @@ public abstract class Collider : Component
             }
         }
         return false;
+    }
+
+    /// <summary>Contacts under way mixed friction and bounciness when they began; they take the new values.</summary>
+    private void RemixContacts()
+    {
+        if (Owner is not { } owner) return;
+        for (var edge = owner.Body.ContactList; edge != null; edge = edge.Next)
+        {
+            var c = edge.Contact;
+            if (c.FixtureA.Tag != this && c.FixtureB.Tag != this) continue;
+            c.ResetFriction();
+            c.ResetRestitution();
+        }
     }
 
     // Bookkeeping of the physics world.

@@ -230,8 +230,9 @@ public sealed class PhysicsWorld
             body.PoseDirty = false;
             if (!bodies.ContainsKey(body.Owner)) continue;
             body.SyncFromTransform();
+            // A collider may have moved relative to its body, or under another body (a new parent).
             foreach (var c in body.Colliders)
-                if (!c.ShapeDirty && PlacementChanged(c, body)) MarkShapeDirty(c);
+                if (!c.ShapeDirty && (PlacementChanged(c, body) || FindBodyObject(c.GameObject) != body.Owner)) MarkShapeDirty(c);
         }
         dirtyBodies.Clear();
 

@@ -1,8 +1,5 @@
 namespace Glyphwarden.Engine;
 
-/// <summary>One cell of a drawn tile layer.</summary>
-public readonly record struct TileCell(Picture? Picture, bool FlipX = false, bool FlipY = false, bool FlipDiagonal = false, AnimationClip? Animation = null);
-
 /// <summary>
 /// Draws a grid of tiles. Cell (column c, row r) — rows counted downwards as in the map — covers
 /// x from c to c + 1 and y from -r - 1 to -r (times <see cref="TileSize"/>), relative to the object's

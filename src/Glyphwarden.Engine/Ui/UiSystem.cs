@@ -1,15 +1,272 @@
+using System.Numerics;
+
 namespace Glyphwarden.Engine;
 
-/// <summary>Routes the pointer and typed text to the interface widgets, once a frame.</summary>
+/// <summary>
+/// Lays out the interface and routes the pointer and typed text to its widgets, once a frame,
+/// before the per-frame callbacks.
+/// </summary>
+/// <remarks>
+/// Drawing order: canvases by <see cref="Canvas.SortingOrder"/>, equal orders in scene order (the
+/// active scene first, then the kept-alive objects); inside a canvas, parents before children and
+/// later siblings over earlier ones. Only active objects under enabled canvases take part.
+/// The pointer goes to the top-most enabled image, label, button, slider or input field under it,
+/// and from there to the nearest button, slider or input field on that object or its ancestors: a
+/// label on a button clicks the button, and a panel's picture keeps clicks from what lies below.
+/// </remarks>
 public sealed class UiSystem
 {
     private readonly Runtime runtime;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> sorted = new();
+    private readonly List<UiElement> elements = new();
+    private Button? pressedButton;
+    private bool pointerHoldsButton;
+    private Slider? draggedSlider;
+    private InputField? focused;
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The input field that receives typed text, if any.</summary>
+    public InputField? Focused => focused;
+
+    /// <summary>
+    /// Every active object of the interface with its screen rectangle, in drawing order (first
+    /// drawn first: the last is on top). The list is reused: read it before the next call.
+    /// </summary>
+    public IReadOnlyList<UiElement> Layout()
+    {
+        elements.Clear();
+        SortCanvases();
+        foreach (var canvas in sorted) AddTree(canvas.GameObject, UiBox.Screen, canvas);
+        return elements;
+    }
+
+    /// <summary>The screen rectangle of an interface object (the screen itself for a canvas or an object outside any).</summary>
+    public static UiBox BoxOf(GameObject obj)
+    {
+        if (obj.GetComponent<Canvas>() != null && obj.Parent?.GetComponentInParent<Canvas>() == null) return UiBox.Screen;
+        var parent = obj.Parent is { } p ? BoxOf(p) : UiBox.Screen;
+        return UiRect.Place(obj.GetComponent<UiRect>(), parent);
+    }
+
+    /// <summary>The widget (button, slider or input field) that the pointer at <paramref name="point"/> would reach, or null.</summary>
+    public Component? WidgetAt(Vector2 point)
+    {
+        var all = Layout();
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            var e = all[i];
+            if (!e.Box.Contains(point) || !CatchesPointer(e.Object)) continue;
+            return HandlerFor(e.Object);
+        }
+        return null;
+    }
 
     /// <summary>Delivers this frame's pointer edges and typed text to the widgets.</summary>
     internal void Process()
     {
-        _ = runtime;
+        var input = runtime.Input;
+        try
+        {
+            if (input.PointerPressed || input.PointerReleased)
+            {
+                // Both edges in one frame: a tap (down, then up) or, with the pointer still held, the
+                // end of one hold and the start of the next.
+                if (input.PointerPressed && input.PointerReleased && input.PointerHeld)
+                {
+                    PointerUp(input.PointerPosition);
+                    PointerDown(input.PointerPosition);
+                }
+                else
+                {
+                    if (input.PointerPressed) PointerDown(input.PointerPosition);
+                    if (input.PointerReleased) PointerUp(input.PointerPosition);
+                }
+            }
+            else if (input.PointerHeld && draggedSlider != null) Drag(input.PointerPosition);
+            else if (!input.PointerHeld && (pressedButton != null || draggedSlider != null)) PointerUp(input.PointerPosition);
+
+            if (focused != null && (input.Backspaces > 0 || input.TypedText.Length > 0)) TypeInto(focused, input);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"The interface failed to handle the input: {e.Message}");
+        }
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void Focus(InputField field)
+    {
+        if (focused == field) return;
+        var previous = focused;
+        focused = field;
+        if (previous != null) previous.IsFocused = false;
+    }
+
+    internal void Unfocus(InputField field)
+    {
+        if (focused == field) focused = null;
+    }
+
+    private void PointerDown(Vector2 point)
+    {
+        var widget = WidgetAt(point);
+        if (widget is InputField { Interactable: true } field) field.IsFocused = true;
+        else focused?.IsFocused = false;
+
+        switch (widget)
+        {
+            case Button { Interactable: true } button:
+                pressedButton = button;
+                pointerHoldsButton = !button.IsPressed;
+                if (pointerHoldsButton)
+                {
+                    button.Press();
+                    button.HeldByPointer = true;
+                }
+                break;
+            case Slider { Interactable: true } slider:
+                draggedSlider = slider;
+                Drag(point);
+                break;
+        }
+    }
+
+    private void PointerUp(Vector2 point)
+    {
+        if (draggedSlider != null)
+        {
+            Drag(point);
+            draggedSlider = null;
+        }
+        if (pressedButton is not { } button) return;
+        pressedButton = null;
+        var owned = pointerHoldsButton && button.HeldByPointer;
+        pointerHoldsButton = false;
+        if (owned) button.Release();
+        if (button.IsActiveAndEnabled && button.Interactable && WidgetAt(point) == button) button.Click();
+    }
+
+    private void Drag(Vector2 point)
+    {
+        if (draggedSlider is not { } slider) return;
+        if (!slider.IsActiveAndEnabled || !slider.Interactable)
+        {
+            draggedSlider = null;
+            return;
+        }
+        slider.DragTo(point.X, BoxOf(slider.GameObject));
+    }
+
+    private static void TypeInto(InputField field, InputState input)
+    {
+        if (!field.IsActiveAndEnabled || !field.Interactable) return;
+        for (var i = 0; i < input.Backspaces; i++) field.Backspace();
+        field.Type(input.TypedText);
+    }
+
+    private void AddTree(GameObject obj, UiBox parent, Canvas canvas)
+    {
+        if (!obj.ActiveInHierarchy || obj.DestroyPending || obj.IsDestroyed) return;
+        var box = obj == canvas.GameObject ? UiBox.Screen : UiRect.Place(obj.GetComponent<UiRect>(), parent);
+        elements.Add(new UiElement(obj, box, canvas));
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) AddTree(children[i], box, canvas);
+    }
+
+    private static bool CatchesPointer(GameObject obj)
+    {
+        var list = obj.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Image { RaycastTarget: true }:
+                case Text { RaycastTarget: true }:
+                case Button or Slider or InputField:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static Component? HandlerFor(GameObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var list = o.Components;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is Button or Slider or InputField && list[i] is { IsDestroyed: false, Enabled: true } widget) return widget;
+            if (o.GetComponent<Canvas>() != null && o.Parent?.GetComponentInParent<Canvas>() == null) break;
+        }
+        return null;
+    }
+
+    private void SortCanvases()
+    {
+        sorted.Clear();
+        foreach (var canvas in canvases)
+        {
+            // A canvas inside another is laid out as part of the outer one.
+            if (!canvas.IsActiveAndEnabled || canvas.GameObject.Parent?.GetComponentInParent<Canvas>() != null) continue;
+            var at = sorted.Count;
+            while (at > 0 && Compare(sorted[at - 1], canvas) > 0) at--;
+            sorted.Insert(at, canvas);
+        }
+    }
+
+    private int Compare(Canvas a, Canvas b)
+    {
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        var sa = SceneRank(a.GameObject.Scene);
+        var sb = SceneRank(b.GameObject.Scene);
+        if (sa != sb) return sa.CompareTo(sb);
+        return CompareHierarchy(a.GameObject, b.GameObject);
+    }
+
+    private int SceneRank(Scene? scene) => scene == runtime.ActiveScene ? 0 : scene == runtime.KeepAliveScene ? 1 : 2;
+
+    /// <summary>Scene order of two objects of one scene: depth first, parents before children.</summary>
+    private static int CompareHierarchy(GameObject a, GameObject b)
+    {
+        if (a == b) return 0;
+        var da = Depth(a);
+        var db = Depth(b);
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (x == y) return a == x ? -1 : 1;
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return SiblingIndex(x).CompareTo(SiblingIndex(y));
+    }
+
+    private static int Depth(GameObject o)
+    {
+        var d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    private static int SiblingIndex(GameObject o)
+    {
+        IReadOnlyList<GameObject>? list = o.Parent?.Children ?? o.Scene?.RootObjects;
+        if (list == null) return 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == o) return i;
+        return 0;
     }
 }

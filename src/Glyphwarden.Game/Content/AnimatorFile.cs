@@ -26,12 +26,21 @@ internal static class AnimatorFile
                 var stateName = s.GetProperty("name").GetString()!;
                 AnimationClip? clip = null;
                 if (s.TryGetProperty("clip", out var c) && c.GetString() is { Length: > 0 } clipPath)
+                {
+                    if (!library.Resources.Contains(clipPath))
+                    {
+                        // The state stays, without a picture, so the character still runs its rules.
+                        library.Log?.Error($"{file}: state '{stateName}': the resource '{clipPath}' does not exist");
+                        states.Add(new AnimationState(stateName, null));
+                        continue;
+                    }
                     clip = library.Resources.LoadAny(clipPath) switch
                     {
                         AnimationClip a => a,
                         Picture p => new AnimationClip(p.Name, [p], 1f, loop: false),
                         var other => throw new ContentException(file, $"state '{stateName}'", "clip", $"'{clipPath}' is a {other.GetType().Name}, not a clip or a picture"),
                     };
+                }
                 states.Add(new AnimationState(stateName, clip));
             }
             var transitions = new List<AnimationTransition>();

@@ -131,7 +131,7 @@ public sealed class SceneBuilder
 
     private sealed record MapContext(TiledMap Map, string File, Dictionary<int, Built> ById);
 
-    private static string Label(TiledObject o) => $"object {o}";
+    private static string Label(TiledObject o) => o.Id == 0 ? $"the template object '{o.Name}'" : $"object {o}";
 
     // Tile layers.
 
@@ -419,7 +419,25 @@ public sealed class SceneBuilder
         return null;
     }
 
-    private sealed record MemberTarget(string ShortName, Type Type, Action<object?> Set);
+    private sealed record MemberTarget(string ShortName, Type Type, Action<object?> Setter)
+    {
+        public string File { get; init; } = "";
+        public string Label { get; init; } = "";
+        public string Property { get; init; } = "";
+
+        /// <summary>Sets the value; a setter that refuses it is an error of this property.</summary>
+        public void Set(object? value)
+        {
+            try
+            {
+                Setter(value);
+            }
+            catch (Exception e) when (e is TargetInvocationException or ArgumentException or InvalidOperationException)
+            {
+                throw new ContentException(File, Label, Property, $"the value is refused: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}", e);
+            }
+        }
+    }
 
     private static MemberTarget FindMember(MapContext ctx, Built b, string label, string propertyName)
     {
@@ -438,9 +456,9 @@ public sealed class SceneBuilder
             if (typeName != null && type.Name != typeName) continue;
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
             if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
-                return new MemberTarget(name, field.FieldType, v => field.SetValue(component, v));
+                return new MemberTarget(name, field.FieldType, v => field.SetValue(component, v)) { File = ctx.File, Label = label, Property = shown };
             if (type.GetProperty(name, flags) is { CanWrite: true } prop && prop.GetSetMethod() != null && prop.GetIndexParameters().Length == 0)
-                return new MemberTarget(name, prop.PropertyType, v => prop.SetValue(component, v));
+                return new MemberTarget(name, prop.PropertyType, v => prop.SetValue(component, v)) { File = ctx.File, Label = label, Property = shown };
         }
         var where = typeName != null
             ? b.Object.Components.Any(c => c.GetType().Name == typeName) ? $"{typeName} has no public field or settable property '{name}'" : $"the object has no {typeName} component"

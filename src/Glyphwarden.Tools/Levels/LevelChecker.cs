@@ -67,6 +67,12 @@ public sealed class LevelChecker
                 problems.Add(e.Message);
                 continue;
             }
+            catch (Exception e)
+            {
+                // Whatever else a build throws is a problem of that scene, not the end of the check.
+                problems.Add($"{file}: the scene cannot be built: {e.GetType().Name}: {e.Message}");
+                continue;
+            }
             foreach (var p in builder.Problems) problems.Add(p.ToString());
             var objects = roots.SelectMany(r => r.SelfAndDescendants()).ToList();
             if (RoomNumber(name) is { } number) rooms.Add(new Room(file, number, builder, objects));
@@ -75,6 +81,11 @@ public sealed class LevelChecker
         var seenKeys = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var room in rooms) CheckRoom(room, seenKeys, scenes.Select(s => s.Name).ToHashSet());
         foreach (var room in rooms) CheckPassages(room, rooms);
+        // What building logged (a clip an animation controller misses, say) counts too, once per text.
+        foreach (var error in log.Errors)
+            if (!problems.Contains(error)) problems.Add(error);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        problems.RemoveAll(p => !seen.Add(p));
         return this;
     }
 
@@ -94,7 +105,7 @@ public sealed class LevelChecker
                 var resource = library.Resources.LoadAny(path);
                 if (resource is Template template) template.Build();
             }
-            catch (Exception e) when (e is ResourceException or ContentException or TiledFormatException or IOException or InvalidDataException)
+            catch (Exception e)
             {
                 problems.Add($"{path}: {e.Message}");
             }

@@ -6,6 +6,7 @@ namespace Glyphwarden.Tests.Desktop.Audio;
 /// The real sound output: OpenAL Soft (which MonoGame ships) writes its mix to a WAV file when
 /// its configuration names the wave driver.
 /// </summary>
+[Collection(DisplayCollection.Name)]
 public class AudioOutputTests
 {
     [DisplayFact]
@@ -14,6 +15,18 @@ public class AudioOutputTests
         Display.Require();
         Assert.True(Loudest("SoundCheck") > 0.05f, "the tone of the sound check did not reach the output");
         Assert.Equal(0f, Loudest("DisplayCheck"));
+    }
+
+    [DisplayFact]
+    public void Without_an_audio_device_the_game_runs_silently_after_one_line()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var conf = dir.File("alsoft.conf");
+        File.WriteAllText(conf, "[general]\ndrivers = nosuchdriver\n");
+        var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "SoundCheck", "--frames", "10"], new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(["No audio device was found; the game runs without sound."], run.ErrorLines);
     }
 
     private static float Loudest(string scene)

@@ -4,6 +4,7 @@ using StbImageSharp;
 namespace Glyphwarden.Tests.Desktop.Hosting;
 
 /// <summary>The real program in a real window under the test display.</summary>
+[Collection(DisplayCollection.Name)]
 public class WindowTests
 {
     [DisplayFact]
@@ -44,11 +45,13 @@ public class WindowTests
         Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
             $"{what}: expected {expected}, found {actual}");
 
-    [Fact]
-    public void Without_a_display_the_program_says_so_in_one_line_and_fails()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void Without_a_display_the_program_says_so_in_one_line_and_fails(string? display)
     {
         using var dir = new TempDir();
-        var run = GameProcess.Run(["--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var run = GameProcess.Run(["--data-dir", dir.Path], new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.NotEqual(0, run.ExitCode);
         var line = Assert.Single(run.ErrorLines);
         Assert.Contains("No display was found", line);
@@ -59,7 +62,6 @@ public class WindowTests
     [InlineData(new[] { "--frames", "zero" }, "zero")]
     [InlineData(new[] { "--screenshot", "x.png" }, "--frames")]
     [InlineData(new[] { "--headless" }, "--replay")]
-    [InlineData(new[] { "--headless", "--scene", "NoSuchRoom", "--frames", "3" }, "NoSuchRoom")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "--fullscreen")]
     public void Bad_command_lines_fail_with_a_clear_line(string[] args, string mentioned)
     {

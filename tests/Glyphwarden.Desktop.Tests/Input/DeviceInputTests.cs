@@ -15,9 +15,9 @@ public class DeviceInputTests
     {
         public readonly DeviceInput Input = new(room.Runtime, new ControlRouter(room.Runtime));
 
-        public void Frame(KeyboardState? keys = null, MouseState? mouse = null, GamePadState? pad = null)
+        public void Frame(KeyboardState? keys = null, MouseState? mouse = null, GamePadState? pad = null, (Vector2, bool)[]? touches = null)
         {
-            Input.Apply(new DeviceFrame(keys ?? new KeyboardState(), mouse ?? NoMouse, pad ?? default, []), p => p / 2);
+            Input.Apply(new DeviceFrame(keys ?? new KeyboardState(), mouse ?? NoMouse, pad ?? default, touches ?? []), p => p / 2);
             room.Runner.Step();
         }
     }
@@ -128,5 +128,37 @@ public class DeviceInputTests
         d.Frame(new KeyboardState(Keys.Left), mouse: held);
         Assert.False(room.Controls.ActiveSelf);
         Assert.Equal(InputDevice.Keyboard, room.Runtime.Input.LastDevice);
+    }
+
+    [Fact]
+    public void A_finger_is_the_pointer_and_shows_the_controls()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        var input = room.Runtime.Input;
+        d.Frame(touches: [(new Vector2(40, 600), true)]);
+        Assert.Equal(InputDevice.Touch, input.LastDevice);
+        Assert.True(room.Controls.ActiveSelf);
+        Assert.True(input.PointerPressed);
+        Assert.Equal(new Vector2(20, 300), input.PointerPosition);
+        // The finger lifts without a reading of its own: the pointer still goes up.
+        d.Frame();
+        Assert.True(input.PointerReleased);
+    }
+
+    [Theory]
+    [InlineData(new[] { Keys.F11 })]
+    [InlineData(new[] { Keys.LeftAlt, Keys.Enter })]
+    [InlineData(new[] { Keys.RightAlt, Keys.Enter })]
+    public void F11_and_alt_enter_ask_for_the_other_screen_mode_once_per_press(Keys[] keys)
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        var toggles = 0;
+        d.Input.ToggleFullscreen += () => toggles++;
+        d.Frame(new KeyboardState(keys));
+        d.Frame(new KeyboardState(keys));
+        d.Frame(new KeyboardState(Keys.Enter));
+        Assert.Equal(1, toggles);
     }
 }

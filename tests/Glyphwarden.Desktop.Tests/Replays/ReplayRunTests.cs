@@ -3,6 +3,7 @@ using Glyphwarden.Tests.Desktop.Support;
 namespace Glyphwarden.Tests.Desktop.Replays;
 
 /// <summary>The same replay file fed to the window and to the headless run.</summary>
+[Collection(DisplayCollection.Name)]
 public class ReplayRunTests
 {
     private const string Passing = """
@@ -33,10 +34,12 @@ public class ReplayRunTests
     public void The_window_runs_the_replay_the_same_way()
     {
         Display.Require();
-        AssertReplays([]);
+        var pass = AssertReplays([]);
+        // The check button shares through the Java bridge stand-in onto the window's clipboard.
+        Assert.Contains("Shared to the clipboard: Glyphwarden display check", pass.StandardError);
     }
 
-    private static void AssertReplays(string[] mode)
+    private static GameRun AssertReplays(string[] mode)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("pass.txt"), Passing);
@@ -48,5 +51,6 @@ public class ReplayRunTests
         var fail = GameProcess.Run(["--data-dir", dir.Path, "--scene", "DisplayCheck", "--replay", dir.File("fail.txt"), .. mode]);
         Assert.NotEqual(0, fail.ExitCode);
         Assert.Contains("fail.txt line 3: expected 'Blue Square' to be here, but it is absent.", fail.StandardError);
+        return pass;
     }
 }

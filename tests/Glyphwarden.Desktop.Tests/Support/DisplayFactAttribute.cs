@@ -23,3 +23,10 @@ public static class Display
     public static void Require() =>
         Assert.True(Available, "CI=true but DISPLAY is not set: the window tests need Xvfb (see .ci/run).");
 }
+
+/// <summary>Tests that open windows on the test display run one at a time, so none takes another's keyboard focus.</summary>
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection
+{
+    public const string Name = "Display";
+}

@@ -17,7 +17,14 @@ public static class GameProcess
     private static string Dotnet =>
         Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
-    public static GameRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    /// <summary>Starts the game and leaves it running.</summary>
+    public static RunningGame Start(IEnumerable<string> args)
+    {
+        var start = Info(args);
+        return new RunningGame(Process.Start(start)!);
+    }
+
+    private static ProcessStartInfo Info(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo(Dotnet)
         {
@@ -28,6 +35,12 @@ public static class GameProcess
         };
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    public static GameRun Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
+    {
+        var start = Info(args);
         if (environment != null)
             foreach (var (key, value) in environment)
             {
@@ -44,6 +57,46 @@ public static class GameProcess
         }
         process.WaitForExit();
         return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A game process left running while the test acts on its window; killed when disposed.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+
+    internal RunningGame(Process process)
+    {
+        this.process = process;
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+    }
+
+    public int Id => process.Id;
+
+    public string[] Lines { get { lock (lines) return lines.ToArray(); } }
+
+    /// <summary>Waits until a printed line contains the text; false after the timeout or when the game has ended.</summary>
+    public bool WaitForLine(string text, int timeoutMs = 15000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        while (Environment.TickCount64 < until)
+        {
+            if (Lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            if (process.HasExited) return Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit(5000);
+        process.Dispose();
     }
 }
 

@@ -100,6 +100,25 @@ public class ContactTests
     }
 
     [Fact]
+    public void Turning_to_face_the_other_way_every_step_keeps_one_unbroken_contact()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(-5, 0), "##########");
+        var box = f.Box("box", new Vector2(0, 0.5f), new Vector2(0.8f, 1), dynamic: true);
+        box.Offset = new Vector2(0.1f, 0);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        for (var i = 0; i < 40; i++)
+        {
+            box.Transform.LocalScale = new Vector3(i % 2 == 0 ? -1 : 1, 1, 0);
+            f.Steps(1);
+            var b = box.Bounds;
+            Assert.Equal(box.Transform.Position.X + 0.1f * box.Transform.LocalScale.X, b.Center.X, 4);
+        }
+        Assert.Equal(new[] { "begin solid floor" }, log.Entries.Where(e => !e.StartsWith("stay")));
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void Contacts_arrive_in_a_stable_order_of_the_colliders()
     {
         using var f = new PhysicsFixture();

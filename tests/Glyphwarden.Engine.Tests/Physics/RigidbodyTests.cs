@@ -52,6 +52,24 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Friction_changed_during_a_contact_applies_at_once()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(-20, 0), new string('#', 40));
+        var box = f.Box("box", new Vector2(0, 0.5f), new Vector2(1, 1), dynamic: true);
+        box.Friction = 0;
+        f.Steps(10);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.Velocity = new Vector2(5, 0);
+        f.Steps(10);
+        Assert.Equal(5f, rb.Velocity.X, 2);
+
+        box.Friction = 1;
+        f.Steps(10);
+        Assert.True(rb.Velocity.X < 4, $"still sliding at {rb.Velocity.X}");
+    }
+
+    [Fact]
     public void A_kinematic_body_is_moved_by_its_velocity_only_and_can_turn_dynamic_again()
     {
         using var f = new PhysicsFixture();
@@ -70,6 +88,22 @@ public class RigidbodyTests
         rb.IsKinematic = false;
         f.Steps(10);
         Assert.True(platform.Transform.Position.Y < -0.1f, "dynamic again, it falls");
+    }
+
+    [Fact]
+    public void Only_a_body_without_fixed_rotation_tips_over_a_ledge()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("ledge", new Vector2(-5, 0), "#####");
+        f.Tiles("other ledge", new Vector2(5, 0), "#####");
+        // Each hangs over the right edge of its ledge with most of its width.
+        var held = f.Box("held", new Vector2(0.3f, 0.5f), new Vector2(1, 1), dynamic: true);
+        var free = f.Box("free", new Vector2(10.3f, 0.5f), new Vector2(1, 1), dynamic: true);
+        free.GetComponent<Rigidbody>()!.FixedRotation = false;
+        f.Steps(100);
+
+        Assert.Equal(0f, held.Transform.Rotation);
+        Assert.True(MathF.Abs(free.Transform.Rotation) > 10, $"turned {free.Transform.Rotation} degrees");
     }
 
     [Fact]
@@ -112,6 +146,29 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_moves_with_it_and_leaves_it_again()
+    {
+        using var f = new PhysicsFixture();
+        var carrier = f.Box("carrier", new Vector2(0, 0), new Vector2(1, 1), dynamic: true);
+        var rb = carrier.GetComponent<Rigidbody>()!;
+        rb.GravityScale = 0;
+        rb.Velocity = new Vector2(0, 1);
+        var load = f.Box("load", new Vector2(3, 0), new Vector2(0.5f, 0.5f));
+        Assert.Null(load.AttachedRigidbody);
+
+        load.GameObject.SetParent(carrier.GameObject, keepWorldPlacement: true);
+        f.Steps(50);
+        Assert.Same(rb, load.AttachedRigidbody);
+        Assert.Equal(1f, load.Transform.Position.Y, 2);
+        Assert.Equal(1.25f, f.World.Raycast(new Vector2(3, 5), -Vector2.UnitY, 10).Point.Y, 2);
+
+        load.GameObject.SetParent(null, keepWorldPlacement: true);
+        f.Steps(50);
+        Assert.Null(load.AttachedRigidbody);
+        Assert.Equal(1f, load.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void Destroyed_objects_and_scene_loads_leave_no_bodies_behind()
     {
         using var f = new PhysicsFixture();
@@ -129,6 +186,31 @@ public class RigidbodyTests
         f.Steps(1);
         Assert.Equal(0, f.World.BodyCount);
         Assert.False(f.World.Raycast(new Vector2(0, 5), -Vector2.UnitY, 10));
+    }
+
+    [Fact]
+    public void The_same_scene_gives_the_same_motion_and_contacts_every_run()
+    {
+        (ulong Digest, string Contacts) Run()
+        {
+            using var f = new PhysicsFixture();
+            f.Tiles("floor", new Vector2(-10, 0), "....................", "####################");
+            var logs = new List<ContactLog>();
+            for (var i = 0; i < 12; i++)
+            {
+                var box = f.Box($"b{i}", new Vector2(-8 + i * 1.3f, 2 + i % 3), new Vector2(0.7f, 0.7f), dynamic: true);
+                box.GetComponent<Rigidbody>()!.Velocity = new Vector2(i % 2 == 0 ? 3 : -3, 0);
+                box.GetComponent<Rigidbody>()!.FixedRotation = i % 3 == 0;
+                logs.Add(box.GameObject.AddComponent<ContactLog>());
+            }
+            f.Steps(150);
+            return (f.Runtime.StateDigest(), string.Join("|", logs.SelectMany(l => l.Entries)));
+        }
+
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Digest, second.Digest);
+        Assert.Equal(first.Contacts, second.Contacts);
     }
 
     [Fact]

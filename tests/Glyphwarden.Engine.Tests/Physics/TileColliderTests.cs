@@ -91,6 +91,42 @@ public class TileColliderTests
     }
 
     [Fact]
+    public void Outlines_of_any_grid_trace_every_open_side_once_and_build_in_the_engine()
+    {
+        var random = new Random(7);
+        for (var grid = 0; grid < 300; grid++)
+        {
+            const int columns = 7, rows = 6;
+            var cells = new bool[columns * rows];
+            for (var i = 0; i < cells.Length; i++) cells[i] = random.NextDouble() < 0.55;
+            bool Solid(int c, int r) => c >= 0 && c < columns && r >= 0 && r < rows && cells[r * columns + c];
+            var openSides = 0;
+            for (var r = 0; r < rows; r++)
+                for (var c = 0; c < columns; c++)
+                    if (Solid(c, r))
+                        openSides += (Solid(c - 1, r) ? 0 : 1) + (Solid(c + 1, r) ? 0 : 1) + (Solid(c, r - 1) ? 0 : 1) + (Solid(c, r + 1) ? 0 : 1);
+
+            using var f = new PhysicsFixture();
+            var layer = f.Tiles("grid", Vector2.Zero, Enumerable.Range(0, rows).Select(r => new string(Enumerable.Range(0, columns).Select(c => Solid(c, r) ? '#' : '.').ToArray())).ToArray());
+            var parts = new List<ShapePart>();
+            layer.CollectShapes(parts);
+            var perimeter = parts.Sum(p => p.Points.Select((v, i) => Vector2.Distance(v, p.Points[(i + 1) % p.Points.Length])).Sum());
+            Assert.Equal(openSides, perimeter, 3);
+
+            f.Steps(1);
+            Assert.Empty(f.Runtime.Log.Errors);
+            // A ray dropped onto each column stops at the top of its highest solid cell.
+            for (var c = 0; c < columns; c++)
+            {
+                var top = Enumerable.Range(0, rows).FirstOrDefault(r => Solid(c, r), -1);
+                var hit = f.World.Raycast(new Vector2(c + 0.5f, 1), -Vector2.UnitY, 20);
+                Assert.Equal(top < 0 ? null : "grid", hit.Collider?.Name);
+                if (top >= 0) Assert.Equal(-top, hit.Point.Y, 3);
+            }
+        }
+    }
+
+    [Fact]
     public void Outlines_sit_where_the_cells_are()
     {
         var parts = new List<ShapePart>();
@@ -117,6 +153,44 @@ public class TileColliderTests
         Assert.False(f.World.Raycast(new Vector2(1.5f, 4), Vector2.UnitY, 10));
         Assert.False(f.World.Raycast(new Vector2(1.5f, 6), Vector2.UnitY, 10));
         Assert.Equal("ladder", f.World.Raycast(new Vector2(1.5f, 7), -Vector2.UnitY, 10).Collider?.Name);
+
+        // Solid again, it is one outline: a ray from inside still does not report it, one from outside does.
+        ladder.IsTrigger = false;
+        Assert.False(f.World.Raycast(new Vector2(1.5f, 4), Vector2.UnitY, 10));
+        Assert.Equal("ladder", f.World.Raycast(new Vector2(-1, 4), Vector2.UnitX, 10).Collider?.Name);
+    }
+
+    /// <summary>Opens its tile platform while a solid contact lasts, and closes it when the trigger contact ends.</summary>
+    private sealed class TrapDoor : Component
+    {
+        public bool Open;
+
+        protected internal override void OnContactStay(Contact contact)
+        {
+            if (Open) GetComponent<CompositeCollider>()!.IsTrigger = true;
+        }
+
+        protected internal override void OnTriggerEnd(Collider other) => GetComponent<CompositeCollider>()!.IsTrigger = false;
+    }
+
+    [Fact]
+    public void A_tile_platform_turned_trigger_under_a_standing_box_lets_it_through_and_closes_behind_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("ground", new Vector2(-5, -4), "##########");
+        var platform = f.Tiles("platform", new Vector2(-2, 0), "####");
+        var door = platform.GameObject.AddComponent<TrapDoor>();
+        var box = f.Box("box", new Vector2(0, 0.6f), new Vector2(0.8f, 1.2f), Layers.Player, dynamic: true);
+        var log = box.GameObject.AddComponent<ContactLog>();
+        f.Steps(30);
+        Assert.Equal(0.6f, box.Transform.Position.Y, 1);
+
+        door.Open = true;
+        f.Steps(60);
+        Assert.Equal(-4 + 0.6f, box.Transform.Position.Y, 1);
+        Assert.False(platform.IsTrigger);
+        Assert.Equal(new[] { "end solid platform", "begin trigger platform" }, log.Entries.SkipWhile(e => e != "end solid platform").Take(2));
+        Assert.Equal(1, log.Count("end trigger platform"));
     }
 
     [Fact]

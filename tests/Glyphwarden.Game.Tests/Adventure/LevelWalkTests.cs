@@ -1,5 +1,7 @@
 using Glyphwarden.Adventure;
+using Glyphwarden.Content;
 using Glyphwarden.Engine;
+using Glyphwarden.Tests.Content;
 
 namespace Glyphwarden.Tests.Adventure;
 
@@ -62,5 +64,31 @@ public class LevelWalkTests
 
         Assert.Equal("Room13", game.Scene.Name);
         Assert.Contains(game.Log.Errors, e => e.Contains("'12-4' is used twice"));
+    }
+
+    [Fact]
+    public void The_level_walk_through_rooms_read_from_maps_stops_at_an_identifier_of_another_room()
+    {
+        var log = new Log { Capture = true, WriteToStandardError = false };
+        using var runtime = new Runtime(new RuntimeOptions { Log = log });
+        var runner = new HeadlessRunner(runtime);
+        GameContent.Install(runtime, Fixtures.Root("walk"));
+        runtime.Scenes.LoadScene("00_Start");
+        runner.Run(2);
+        runtime.Scenes.LoadScene("Room12");
+        runner.Run(2);
+        log.ClearCaptured();
+
+        var adventure = GameManager.Instance!;
+        adventure.StartRoutine(adventure.CheckGameIE());
+        runner.RunSeconds(1f);
+
+        Assert.Equal(
+            [
+                "Dodaję id: 12-4 (Key Red)", "Dodaję id: 12_4b (Scroll)", "!NIE MA następnego pokoju", "Teleport do: 0", "Teleport do: 42",
+                "Dodaję id: 13-1 (Sword)", "Dodaję id: 12-7 (Stray scroll)", "!ROZNY NR POKOJU - ROZNY NR ITEMU",
+            ],
+            log.Lines.Select(l => (l.Level == LogLevel.Error ? "!" : "") + l.Text));
+        Assert.Equal("Room13", runtime.ActiveScene.Name);
     }
 }

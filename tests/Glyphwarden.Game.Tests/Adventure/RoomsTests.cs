@@ -49,10 +49,10 @@ public class RoomsTests
         using var game = ThreeAndFour();
         Assert.Equal(StartPosition, game.Object("Player").Transform.Position);
 
-        game.Find<TeleportEnter>().OnTriggerBegin(game.Object("Player").GetComponent<Collider>()!);
+        game.Object("Player").Transform.Position = game.Object("To4").Transform.Position;
+        Assert.True(game.Runner.RunUntil(() => game.Scene.Name == "Room4", 10));
         Assert.Equal(3, game.Adventure.spawnId);
-        Assert.Equal("Room3", game.Scene.Name);
-        game.EnterRequestedRoom();
+        game.Frames();
 
         Assert.Equal("Room4", game.Scene.Name);
         Assert.Equal(new Vector3(2, 3, 0), game.Object("Player").Transform.Position);
@@ -64,8 +64,9 @@ public class RoomsTests
     public void A_death_reload_keeps_the_room_the_player_came_from()
     {
         using var game = ThreeAndFour();
-        game.Find<TeleportEnter>().OnTriggerBegin(game.Object("Player").GetComponent<Collider>()!);
-        game.EnterRequestedRoom();
+        game.Object("Player").Transform.Position = game.Object("To4").Transform.Position;
+        Assert.True(game.Runner.RunUntil(() => game.Scene.Name == "Room4", 10));
+        game.Frames();
         game.Object("Player").Transform.Position = new Vector3(12, 0, 0);
 
         game.Runtime.Scenes.ReloadActiveScene();
@@ -89,18 +90,24 @@ public class RoomsTests
     public void Anything_entering_an_exit_moves_the_game_on_but_an_exit_to_nowhere_does_not()
     {
         using var game = ThreeAndFour();
-        var crate = game.Scene.CreateObject("Crate").AddComponent<BoxCollider>();
-        var dead = game.Scene.CreateObject("Dead end").AddComponent(new TeleportEnter { nextRoom = 40 });
+        var crate = game.Scene.CreateObject("Crate");
+        crate.Transform.Position = new Vector3(0, -50, 0);
+        crate.AddComponent(new Rigidbody { GravityScale = 0f });
+        crate.AddComponent<BoxCollider>();
+        var dead = game.Scene.CreateObject("Dead end");
+        dead.Transform.Position = new Vector3(20, 20, 0);
+        dead.AddComponent(new BoxCollider { IsTrigger = true });
+        dead.AddComponent(new TeleportEnter { nextRoom = 40 });
+        game.Frames();
 
-        dead.OnTriggerBegin(crate);
-        game.EnterRequestedRoom();
+        crate.Transform.Position = dead.Transform.Position;
+        game.Frames(3);
         Assert.Equal("Room3", game.Scene.Name);
         Assert.Equal(0, game.Adventure.spawnId);
         Assert.Contains(game.Log.Errors, e => e.Contains("room 40, which does not exist"));
 
-        game.Find<TeleportEnter>().OnTriggerBegin(crate);
-        game.EnterRequestedRoom();
-        Assert.Equal("Room4", game.Scene.Name);
+        crate.Transform.Position = game.Object("To4").Transform.Position;
+        Assert.True(game.Runner.RunUntil(() => game.Scene.Name == "Room4", 10));
     }
 
     [Fact]

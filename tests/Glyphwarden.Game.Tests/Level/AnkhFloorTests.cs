@@ -41,8 +41,13 @@ public class AnkhFloorTests
         return game;
     }
 
-    private static void Take(TestGame game, int i) =>
-        game.Object("Ankh" + i).GetComponent<Ankh>()!.OnTriggerBegin(game.Object("Player").GetComponent<Collider>()!);
+    /// <summary>Moves the character onto an ankh and runs up to the end of the frame in which it was taken.</summary>
+    private static void Take(TestGame game, int i)
+    {
+        var ankh = game.Object("Ankh" + i);
+        game.Object("Player").Transform.Position = ankh.Transform.Position;
+        Assert.True(game.Runner.RunUntil(() => ankh.DestroyPending || ankh.IsDestroyed, 10));
+    }
 
     private static string Counter(TestGame game) => game.Object("Counter").GetComponent<Text>()!.Value;
 
@@ -56,18 +61,16 @@ public class AnkhFloorTests
 
         Take(game, 0);
         Assert.Equal("ankh", Assert.Single(game.Audio.OneShots).Clip);
-        game.Frames();
         Assert.Equal("3", Counter(game));
         game.Frames();
         Assert.Equal("2", Counter(game));
 
         Take(game, 1);
-        game.Frames(2);
+        game.Frames();
         Assert.Equal("1", Counter(game));
         Assert.True(FloorsPresent(game));
 
         Take(game, 2);
-        game.Frames();
         Assert.True(FloorsPresent(game));
         game.Frames();
         Assert.False(FloorsPresent(game));
@@ -91,8 +94,11 @@ public class AnkhFloorTests
     {
         using var game = RoomWithAnkhs(2);
         PlayerPrefsManager.SetSoundState(0f);
-        var crate = game.Scene.CreateObject("Crate").AddComponent<BoxCollider>();
-        game.Object("Ankh0").GetComponent<Ankh>()!.OnTriggerBegin(crate);
+        var crate = game.Scene.CreateObject("Crate");
+        crate.AddComponent(new Rigidbody { GravityScale = 0f });
+        crate.AddComponent<BoxCollider>();
+        crate.Transform.Position = game.Object("Ankh0").Transform.Position;
+        game.Frames(3);
         Take(game, 1);
         game.Frames(2);
         Assert.Equal("1", Counter(game));

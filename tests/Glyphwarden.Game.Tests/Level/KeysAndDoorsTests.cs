@@ -2,7 +2,6 @@ using System.Numerics;
 using Glyphwarden.Adventure;
 using Glyphwarden.Engine;
 using Glyphwarden.Level;
-using Key = Glyphwarden.Level.Key;
 
 namespace Glyphwarden.Tests.Level;
 
@@ -31,6 +30,8 @@ public class KeysAndDoorsTests
         return game;
     }
 
+    private static SqlitePreferenceStore OpenStore(string dataDirectory, Log log) => new(new DataPaths(dataDirectory).StoreFile, log);
+
     private static TestGame Continued(IPreferenceStore store)
     {
         var game = new TestGame(store).AddRoom(1).AddRoom(3, BuildRoom).Start();
@@ -39,48 +40,51 @@ public class KeysAndDoorsTests
         return game;
     }
 
-    private static Collider PlayerCollider(TestGame game) => game.Object("Player").GetComponent<Collider>()!;
-
-    private static void Touch(TestGame game, string name) => game.Object(name).GetComponent<Key>()!.OnTriggerBegin(PlayerCollider(game));
-
-    private static void WalkInto(TestGame game, string name)
-    {
-        var door = game.Object(name);
-        door.GetComponent<Doors>()!.OnContactBegin(new Contact(door.GetComponent<Collider>()!, PlayerCollider(game)));
-    }
-
     private static bool Hidden(GameObject o) => !o.GetComponent<SpriteRenderer>()!.Enabled && !o.GetComponent<Collider>()!.Enabled;
 
     [Fact]
     public void The_road_of_one_pickup()
     {
-        var store = new MemoryPreferenceStore();
-        using (var game = NewAdventure(store))
+        var dataDirectory = Directory.CreateTempSubdirectory("glyphwarden-road-").FullName;
+        try
         {
-            var key = game.Object("Red key");
-            Assert.Equal(new Color(1, 0, 0, 1), key.GetComponent<SpriteRenderer>()!.Color);
+            using (var game = NewAdventure(OpenStore(dataDirectory, new Log { WriteToStandardError = false })))
+            {
+                var key = game.Object("Red key");
+                Assert.Equal(new Color(1, 0, 0, 1), key.GetComponent<SpriteRenderer>()!.Color);
+                var body = game.Object("Player").GetComponent<Rigidbody>()!;
 
-            Touch(game, "Red key");
+                body.Velocity = new Vector2(8, 0);
+                Assert.True(game.Runner.RunUntil(() => Hidden(key), 60));
+                body.Velocity = Vector2.Zero;
 
-            Assert.Equal([("key", 1f, new Vector3(4, 0, 0))], game.Audio.OneShots.Select(s => (s.Clip, s.Volume, s.Position)));
-            Assert.Equal(["Key-Red"], game.Adventure.itemsCollectedNames);
-            Assert.True(game.Adventure.respawnItemsState["3-key-red"]);
-            Assert.Equal(["3-key-red"], game.StoredList());
-            Assert.Equal(["Key-Red", "", "", "", ""], game.Slots());
-            Assert.True(Hidden(key));
-            game.Frames();
-            var slot = game.Object("Slot0").GetComponent<Image>()!;
-            Assert.Equal("Images/item_key", slot.Picture!.Name);
-            Assert.Equal(new Color(1, 0, 0, 1), slot.Color);
+                var sound = Assert.Single(game.Audio.OneShots);
+                Assert.Equal(("key", 1f, new Vector3(4, 0, 0)), (sound.Clip, sound.Volume, sound.Position));
+                Assert.Equal(["Key-Red"], game.Adventure.itemsCollectedNames);
+                Assert.True(game.Adventure.respawnItemsState["3-key-red"]);
+                Assert.Equal(["3-key-red"], game.StoredList());
+                Assert.Equal(["Key-Red", "", "", "", ""], game.Slots());
+                game.Frames();
+                var slot = game.Object("Slot0").GetComponent<Image>()!;
+                Assert.Equal("Images/item_key", slot.Picture!.Name);
+                Assert.Equal(new Color(1, 0, 0, 1), slot.Color);
+            }
+
+            using (var game = Continued(OpenStore(dataDirectory, new Log { WriteToStandardError = false })))
+            {
+                Assert.Equal("Room3", game.Scene.Name);
+                Assert.Equal(["Key-Red"], game.Adventure.itemsCollectedNames);
+                Assert.True(Hidden(game.Object("Red key")));
+                Assert.False(Hidden(game.Object("Second red key")));
+                Assert.Equal("Images/item_key", game.Object("Slot0").GetComponent<Image>()!.Picture!.Name);
+                game.Touch("Red key");
+                Assert.Equal(["Key-Red"], game.Adventure.itemsCollectedNames);
+                Assert.Empty(game.Audio.OneShots);
+            }
         }
-
-        using (var game = Continued(store))
+        finally
         {
-            Assert.Equal("Room3", game.Scene.Name);
-            Assert.Equal(["Key-Red"], game.Adventure.itemsCollectedNames);
-            Assert.True(Hidden(game.Object("Red key")));
-            Assert.False(Hidden(game.Object("Second red key")));
-            Assert.Equal("Images/item_key", game.Object("Slot0").GetComponent<Image>()!.Picture!.Name);
+            Directory.Delete(dataDirectory, recursive: true);
         }
     }
 
@@ -94,8 +98,8 @@ public class KeysAndDoorsTests
         using var game = NewAdventure();
         PlayerPrefsManager.SetSoundState(sound);
 
-        Touch(game, "Red key");
-        WalkInto(game, "Red door");
+        game.Touch("Red key");
+        game.Touch("Red door");
 
         Assert.Equal(heard ? ["key", "door"] : [], game.Audio.OneShots.Select(s => s.Clip));
         Assert.True(Hidden(game.Object("Red key")));
@@ -108,12 +112,12 @@ public class KeysAndDoorsTests
         using var game = NewAdventure();
         game.Adventure.itemsCollectedNames.AddRange(["Sword", "Mace", "Key-Blue", "Sword", "Torch"]);
 
-        Touch(game, "White key");
+        game.Touch("White key");
         Assert.False(Hidden(game.Object("White key")));
         Assert.Empty(game.Audio.OneShots);
 
         game.Adventure.UseItem("Mace");
-        Touch(game, "White key");
+        game.Touch("White key");
         Assert.True(Hidden(game.Object("White key")));
         Assert.Equal(["Sword", "Key-Blue", "Sword", "Torch", "Key-White"], game.Adventure.itemsCollectedNames);
     }
@@ -124,11 +128,11 @@ public class KeysAndDoorsTests
         var store = new MemoryPreferenceStore();
         using (var game = NewAdventure(store))
         {
-            Touch(game, "Red key");
-            Touch(game, "White key");
-            Touch(game, "Second red key");
+            game.Touch("Red key");
+            game.Touch("White key");
+            game.Touch("Second red key");
 
-            WalkInto(game, "Red door");
+            game.Touch("Red door");
 
             var door = game.Object("Red door");
             Assert.Equal(["Key-White", "Key-Red"], game.Adventure.itemsCollectedNames);
@@ -149,6 +153,12 @@ public class KeysAndDoorsTests
             Assert.Same(TestGame.OpenDoor, door.GetComponent<SpriteRenderer>()!.Picture);
             Assert.Equal(new Color(1, 0, 0, 1), door.GetComponent<SpriteRenderer>()!.Color);
             Assert.True(game.Object("Blue door").GetComponent<Collider>()!.Enabled);
+
+            var player = game.Object("Player");
+            player.Transform.Position = new Vector3(8.5f, 0, 0);
+            player.GetComponent<Rigidbody>()!.Velocity = new Vector2(6, 0);
+            game.Runner.RunSeconds(0.4f);
+            Assert.True(player.Transform.Position.X > 10.5f, "the character walks through the open door");
         }
     }
 
@@ -156,12 +166,16 @@ public class KeysAndDoorsTests
     public void A_door_opens_only_for_its_own_colour_and_only_for_the_player()
     {
         using var game = NewAdventure();
-        Touch(game, "White key");
-        WalkInto(game, "Blue door");
-        var door = game.Object("Red door");
-        var crate = game.Scene.CreateObject("Crate").AddComponent<BoxCollider>();
-        door.GetComponent<Doors>()!.OnContactBegin(new Contact(door.GetComponent<Collider>()!, crate));
-        game.Object("Red key").GetComponent<Key>()!.OnTriggerBegin(crate);
+        game.Touch("White key");
+        game.Touch("Blue door");
+        var crate = game.Scene.CreateObject("Crate");
+        crate.AddComponent(new Rigidbody { GravityScale = 0f });
+        crate.AddComponent<BoxCollider>();
+        foreach (var target in new[] { "Red door", "Red key" })
+        {
+            crate.Transform.Position = game.Object(target).Transform.Position;
+            game.Frames(3);
+        }
 
         Assert.True(game.Object("Blue door").GetComponent<Collider>()!.Enabled);
         Assert.Same(TestGame.ClosedDoor, game.Object("Blue door").GetComponent<SpriteRenderer>()!.Picture);
@@ -174,7 +188,7 @@ public class KeysAndDoorsTests
     public void A_key_taken_before_a_death_stays_gone_after_the_reload()
     {
         using var game = NewAdventure();
-        Touch(game, "Red key");
+        game.Touch("Red key");
         game.Runtime.Scenes.ReloadActiveScene();
         game.EnterRequestedRoom();
         Assert.True(Hidden(game.Object("Red key")));

@@ -35,8 +35,19 @@ public sealed class TiledLoader
         path = System.IO.Path.GetFullPath(path);
         var file = Display(path);
         using var doc = Parse(path, file);
-        var root = doc.RootElement;
         var ctx = new Ctx(path, file);
+        try
+        {
+            return ReadMap(ctx, doc.RootElement, path);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw ctx.Error($"a value has the wrong JSON kind or is missing: {e.Message}", null, e);
+        }
+    }
+
+    private TiledMap ReadMap(Ctx ctx, JsonElement root, string path)
+    {
         if (root.ValueKind != JsonValueKind.Object) throw ctx.Error("a map must be a JSON object");
         var type = Str(root, "type", "map");
         if (type != "map") throw ctx.Error($"this is a '{type}' file, not a map");
@@ -60,7 +71,9 @@ public sealed class TiledLoader
                 var firstGid = ctx.Int(set, "firstgid");
                 if (!set.TryGetProperty("source", out var source))
                     throw ctx.Error("embedded tilesets are not supported; export the tileset to a .tsj file");
-                map.Tilesets.Add((firstGid, LoadTileset(ctx.Resolve(source.GetString() ?? ""))));
+                var tilesetPath = ctx.Resolve(source.GetString() ?? "");
+                if (!File.Exists(tilesetPath)) throw ctx.Error($"its tileset '{source.GetString()}' does not exist");
+                map.Tilesets.Add((firstGid, LoadTileset(tilesetPath)));
             }
         map.Tilesets.Sort((a, b) => a.FirstGid.CompareTo(b.FirstGid));
         if (root.TryGetProperty("layers", out var layers))
@@ -75,8 +88,21 @@ public sealed class TiledLoader
         if (tilesets.TryGetValue(path, out var cached)) return cached;
         var file = Display(path);
         using var doc = Parse(path, file);
-        var root = doc.RootElement;
         var ctx = new Ctx(path, file);
+        try
+        {
+            var tileset = ReadTileset(ctx, doc.RootElement, path);
+            tilesets[path] = tileset;
+            return tileset;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw ctx.Error($"a value has the wrong JSON kind or is missing: {e.Message}", null, e);
+        }
+    }
+
+    private TiledTileset ReadTileset(Ctx ctx, JsonElement root, string path)
+    {
         var type = Str(root, "type", "tileset");
         if (type != "tileset") throw ctx.Error($"this is a '{type}' file, not a tileset");
         if (!root.TryGetProperty("image", out var image))
@@ -106,7 +132,6 @@ public sealed class TiledLoader
                     throw ctx.Error($"tile {id} has an image of its own; tilesets made of separate images are not supported");
                 tileset.Tiles[id] = new TiledTile { Id = id, Properties = ctx.Properties(tile), Animation = frames };
             }
-        tilesets[path] = tileset;
         return tileset;
     }
 
@@ -131,7 +156,10 @@ public sealed class TiledLoader
         if (root.TryGetProperty("tileset", out var ts))
         {
             firstGid = ctx.Int(ts, "firstgid");
-            tileset = LoadTileset(ctx.Resolve(ts.GetProperty("source").GetString() ?? ""));
+            var source = ts.TryGetProperty("source", out var src) ? src.GetString() ?? "" : "";
+            var tilesetPath = ctx.Resolve(source);
+            if (!File.Exists(tilesetPath)) throw ctx.Error($"its tileset '{source}' does not exist");
+            tileset = LoadTileset(tilesetPath);
         }
         var layer = new TiledObjectLayer { Name = System.IO.Path.GetFileNameWithoutExtension(path) };
         ctx.TemplateTileset = (firstGid, tileset);

@@ -59,6 +59,7 @@ public class TiledLoaderTests
     [InlineData("class-not-type", "broken/class-not-type.tmj: layer 'Objects', object 1: the object has a 'class' but no 'type'; the files are read (and saved by Tiled 1.8) with the kind in 'type'")]
     [InlineData("zstd", "broken/zstd.tmj: layer 'Walls': the tile data compression 'zstd' is not supported; use none, zlib or gzip")]
     [InlineData("unknown-tile", "broken/unknown-tile.tmj: layer 'Walls': the tile id 99 belongs to no tileset of the map")]
+    [InlineData("missing-tileset", "broken/missing-tileset.tmj: its tileset '../tilesets/none.tsj' does not exist")]
     public void What_is_not_supported_is_refused_naming_file_layer_and_object(string file, string message)
     {
         var loader = Loader(out var root);
@@ -74,5 +75,7 @@ public class TiledLoaderTests
         Assert.StartsWith("broken/not-json.tmj: is not valid JSON", damaged.Message);
         var missing = Assert.Throws<TiledFormatException>(() => loader.LoadMap(Path.Combine(root, "rooms", "Nowhere.tmj")));
         Assert.StartsWith("rooms/Nowhere.tmj: cannot be read", missing.Message);
+        var wrongKind = Assert.Throws<TiledFormatException>(() => loader.LoadMap(Path.Combine(root, "broken", "wrong-json-kind.tmj")));
+        Assert.StartsWith("broken/wrong-json-kind.tmj: layer 'Walls': a value has the wrong JSON kind or is missing", wrongKind.Message);
     }
 }

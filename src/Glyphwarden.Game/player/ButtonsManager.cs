@@ -1,0 +1,76 @@
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Player;
+
+/// <summary>
+/// Behind the five on-screen controls: each press and release records the input on the scene's
+/// character, exactly as the character's own input operations do.
+/// </summary>
+/// <remarks>
+/// A room wires the controls by naming: when created, the manager looks for buttons named "Up", "Down",
+/// "Left", "Right" and "Jump" below the object named "Controls" (its own object when that is the one
+/// named "Controls", else the first such object in the scene, else its own object) and hooks their
+/// press and release events to the operations below. The operations stay public for rooms that wire
+/// controls some other way.
+/// </remarks>
+public class ButtonsManager : Component
+{
+    public const string ControlsName = "Controls";
+    public const string UpName = "Up";
+    public const string DownName = "Down";
+    public const string LeftName = "Left";
+    public const string RightName = "Right";
+    public const string JumpName = "Jump";
+
+    internal Player? player;
+
+    private readonly List<(Button Button, Action? Pressed, Action? Released)> wired = new();
+
+    protected internal override void OnCreated()
+    {
+        player = Runtime.FindComponent<Player>();
+        var controls = Name == ControlsName ? GameObject : Runtime.FindObject(ControlsName) ?? GameObject;
+        Wire(controls, UpName, MoveUp, CancelMoveUp);
+        Wire(controls, DownName, MoveDown, CanceMoveDown);
+        Wire(controls, LeftName, MoveLeft, CancelMoveLeft);
+        Wire(controls, RightName, MoveRight, CancelMoveRight);
+        // A jump press is used or dropped by the character's jump rule; its release means nothing.
+        Wire(controls, JumpName, JumpButtonDown, null);
+    }
+
+    private void Wire(GameObject controls, string name, Action pressed, Action? released)
+    {
+        if (controls.FindChild(name)?.GetComponent<Button>() is not { } button) return;
+        button.Pressed += pressed;
+        if (released != null) button.Released += released;
+        wired.Add((button, pressed, released));
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        foreach (var (button, pressed, released) in wired)
+        {
+            button.Pressed -= pressed;
+            button.Released -= released;
+        }
+        wired.Clear();
+    }
+
+    public void MoveUp() => player?.moveUp();
+
+    public void CancelMoveUp() => player?.CancelMoveUp();
+
+    public void MoveDown() => player?.moveDown();
+
+    public void CanceMoveDown() => player?.CancelMoveDown();
+
+    public void MoveLeft() => player?.moveLeft();
+
+    public void CancelMoveLeft() => player?.CancelMoveLeft();
+
+    public void MoveRight() => player?.moveRight();
+
+    public void CancelMoveRight() => player?.CancelMoveRight();
+
+    public void JumpButtonDown() => player?.MobileJumpButtonPress();
+}

@@ -1,0 +1,65 @@
+using Glyphwarden.Desktop.Hosting;
+using Glyphwarden.Engine;
+using Glyphwarden.Tests.Desktop.Support;
+
+namespace Glyphwarden.Tests.Desktop.Hosting;
+
+public class GameSessionTests
+{
+    private static string Fixture(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "fixtures", "levels", name);
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException($"the level fixture '{name}' is missing");
+    }
+
+    private static Log QuietLog() => new() { Capture = true, WriteToStandardError = false };
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_list_of_scenes()
+    {
+        using var dir = new TempDir();
+        var e = Assert.Throws<StartupException>(() => GameSession.Start(new LaunchOptions { DataDir = dir.Path, Scene = "NoSuchRoom" }, null, null, QuietLog(), contentRoot: Fixture("clean")));
+        Assert.StartsWith("There is no scene 'NoSuchRoom'. Scenes: 00_Start", e.Message);
+    }
+
+    [Fact]
+    public void Missing_content_is_one_clear_failure_but_the_checks_still_run()
+    {
+        using var dir = new TempDir();
+        var e = Assert.Throws<StartupException>(() => GameSession.Start(new LaunchOptions { DataDir = dir.Path }, null, null, QuietLog(), contentRoot: dir.File("nothing")));
+        Assert.Contains("cannot be loaded", e.Message);
+        using var session = GameSession.Start(new LaunchOptions { DataDir = dir.Path, Scene = "DisplayCheck" }, null, null, QuietLog(), contentRoot: dir.File("nothing"));
+        new HeadlessRunner(session.Runtime).Run(2);
+        Assert.Equal("DisplayCheck", session.Runtime.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Preferences_and_the_log_live_in_the_data_directory_and_survive_a_restart()
+    {
+        using var dir = new TempDir();
+        var options = new LaunchOptions { DataDir = dir.Path, Scene = "DisplayCheck" };
+        using (var session = GameSession.Start(options, null, null, new Log { WriteToStandardError = false }))
+        {
+            session.Runtime.Prefs.SetInt("score", 1250);
+            session.Log.Info("first run");
+        }
+        using (var session = GameSession.Start(options, null, null, new Log { WriteToStandardError = false }))
+            Assert.Equal(1250, session.Runtime.Prefs.GetInt("score"));
+        Assert.True(File.Exists(Path.Combine(dir.Path, DataPaths.StoreFileName)));
+        Assert.Contains("first run", File.ReadAllText(Path.Combine(dir.Path, DataPaths.LogFileName)));
+    }
+
+    [Fact]
+    public void Settings_come_from_the_environment_and_the_command_line_wins()
+    {
+        var env = new Dictionary<string, string> { ["GLYPHWARDEN_RANKING_V1"] = "http://env.example/v1", ["GLYPHWARDEN_PROBE"] = "http://env.example/probe" };
+        var settings = new LaunchOptions { RankingV1 = "http://cli.example/v1", RankingV2 = "http://cli.example/v2" }.BuildSettings(k => env.GetValueOrDefault(k));
+        Assert.Equal("http://cli.example/v1", settings[SettingKeys.RankingV1]);
+        Assert.Equal("http://cli.example/v2", settings[SettingKeys.RankingV2]);
+        Assert.Equal("http://env.example/probe", settings[SettingKeys.Probe]);
+    }
+}

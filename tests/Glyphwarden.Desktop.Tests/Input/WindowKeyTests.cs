@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using Glyphwarden.Tests.Desktop.Support;
+
+namespace Glyphwarden.Tests.Desktop.Input;
+
+/// <summary>Real key presses sent to the running window (through xdotool, on the test display).</summary>
+[Collection(DisplayCollection.Name)]
+public class WindowKeyTests
+{
+    [DisplayFact]
+    public void Keys_sent_to_the_window_reach_the_engine_as_controls_buttons_and_keys()
+    {
+        Display.Require();
+        Assert.True(Xdotool.Available, "xdotool is needed to send keys to the window (Debian package xdotool).");
+        using var dir = new TempDir();
+        using var game = GameProcess.Start(["--data-dir", dir.Path, "--scene", "DisplayCheck"]);
+        var window = Xdotool.Run("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Glyphwarden$").Split('\n')[0].Trim();
+        Assert.NotEqual("", window);
+        Xdotool.Run("windowfocus", "--sync", window);
+
+        Xdotool.Run("keydown", "Left");
+        Assert.True(game.WaitForLine("check: Left pressed"), string.Join('\n', game.Lines));
+        Xdotool.Run("keyup", "Left");
+        Assert.True(game.WaitForLine("check: Left released"), string.Join('\n', game.Lines));
+        Xdotool.Run("key", "--delay", "100", "space", "1", "Escape");
+        Assert.True(game.WaitForLine("check: button Jump down"), string.Join('\n', game.Lines));
+        Assert.True(game.WaitForLine("check: key 1 down"), string.Join('\n', game.Lines));
+        Assert.True(game.WaitForLine("check: pause clicked"), string.Join('\n', game.Lines));
+    }
+
+    private static class Xdotool
+    {
+        public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+        public static string Run(params string[] args)
+        {
+            var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(30000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish"); }
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+            return output.Result;
+        }
+    }
+}

@@ -175,16 +175,17 @@ public static class TileArt
 
     private static Pixmap Rope(TileLook l)
     {
+        // Three twisted strands, six pixels wide, repeating every four rows so that it tiles.
         var m = new Pixmap(Size, Size);
         for (var y = 0; y < Size; y++)
         {
-            m[14, y] = l.Wood1;
-            m[15, y] = l.Wood2;
-            m[16, y] = l.Wood2;
-            m[17, y] = l.Wood0;
-            // The twist of the strands.
+            m.HLine(13, 18, y, l.Wood2);
+            m[13, y] = l.Wood1;
+            m[18, y] = l.Wood0;
             var k = y % 4;
-            m[14 + k, y] = k == 3 ? l.Wood0 : l.StoneHigh;
+            m[13 + k, y] = l.Wood0;
+            m[14 + k, y] = l.StoneHigh;
+            m[15 + k, y] = l.StoneLight;
         }
         return m;
     }
@@ -270,18 +271,22 @@ public static class TileArt
 
     private static Pixmap Exit(TileLook l)
     {
-        // A dark passage in an arched stone frame.
+        // A passage in an arched stone frame, with light from the next room at its far end.
         var m = new Pixmap(Size, Size, l.Mortar);
         Block(m, 0, 0, 32, 32, l, l.Stone, 51);
-        m.Fill(5, 10, 22, 22, Ink);
-        m.Ellipse(16, 11, 11, 8, Ink);
-        m.Ring(16, 11, 10.5, 12.5, l.StoneLight);
-        m.Fill(5, 11, 22, 21, Ink);
-        m.VLine(4, 11, 31, l.StoneLight);
-        m.VLine(27, 11, 31, l.StoneDark);
-        m.Fill(9, 26, 14, 2, l.Back1);
-        m.Fill(7, 29, 18, 3, l.Back2);
-        m[16, 3] = l.Glyph; m[15, 4] = l.Glyph; m[17, 4] = l.Glyph; m[16, 5] = l.Glyph;
+        m.Ellipse(16, 12, 12.5, 9.5, l.StoneHigh);
+        m.Fill(3, 12, 26, 20, l.StoneHigh);
+        m.Ellipse(16, 12, 11, 8, Ink);
+        m.Fill(5, 12, 22, 20, Ink);
+        m.Ellipse(16, 15, 6, 5, l.Back1);
+        m.Fill(10, 15, 12, 17, l.Back1);
+        m.Ellipse(16, 17, 3, 3, l.Glow0);
+        m.Fill(13, 17, 6, 15, l.Glow0);
+        m.VLine(15, 16, 31, l.Glow1);
+        m.VLine(16, 16, 31, l.Glow1);
+        m.HLine(5, 26, 29, l.StoneDark);
+        m.HLine(3, 28, 31, l.StoneLight);
+        m[16, 2] = l.Glyph; m[15, 3] = l.Glyph; m[17, 3] = l.Glyph; m[16, 4] = l.Glyph;
         return m;
     }
 

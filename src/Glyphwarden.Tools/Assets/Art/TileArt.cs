@@ -56,6 +56,7 @@ public static class TileArt
             new("exit", Exit(l)),
             new("background", Background(l, 0)),
             new("background_2", Background(l, 1)),
+            new("background_3", Background(l, 2)),
         ];
     }
 
@@ -303,6 +304,15 @@ public static class TileArt
                 m.Fill(bx, row * 16, bw - 1, 15, l.Back1);
                 m.HLine(bx, bx + bw - 2, row * 16, l.Back2);
             }
+        }
+        if (variant == 2)
+        {
+            // Worn carvings: an eye over water, barely lighter than the wall.
+            m.Ellipse(16, 9, 7, 3.5, l.Back2);
+            m.Ellipse(16, 9, 5, 2, l.Back1);
+            m.Disc(16, 9, 1.5, l.Back2);
+            for (var x = 8; x < 25; x++) m[x, 22 + (x / 3 % 2)] = l.Back2;
+            for (var x = 8; x < 25; x++) m[x, 26 + (x / 3 % 2)] = l.Back2;
         }
         if (variant == 1)
         {

@@ -104,9 +104,9 @@ public static class TileArt
             Block(m, 0, 0, 31, 15, l, l.Stone, 3);
             Block(m, 0, 16, 15, 15, l, l.Stone, 5);
             Block(m, 16, 16, 15, 15, l, l.Stone, 9);
-            m.Line(20, 2, 23, 7, l.Mortar);
-            m.Line(23, 7, 22, 12, l.Mortar);
-            m.Line(6, 20, 9, 26, l.StoneDark);
+            // A fine crack; kept faint so that rows of this tile do not look stamped.
+            m.Line(21, 3, 23, 6, l.StoneDark);
+            m[23, 7] = l.StoneDark;
         }
         return m;
     }
@@ -317,9 +317,8 @@ public static class TileArt
         if (variant == 1)
         {
             // Roots and cobweb threads for variety.
-            m.Line(3, 0, 6, 9, l.Back2);
-            m.Line(6, 9, 5, 14, l.Back2);
-            m.Line(24, 17, 28, 28, l.Back2);
+            m.Line(4, 1, 6, 6, l.Back2);
+            m.Line(25, 19, 27, 24, l.Back2);
             m[20, 6] = l.Moss; m[21, 7] = l.Moss; m[9, 24] = l.Moss;
         }
         return m;

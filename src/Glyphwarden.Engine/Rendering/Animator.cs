@@ -46,7 +46,7 @@ public class Animator : Component
     /// <summary>The index of the frame the current state shows.</summary>
     public int CurrentFrame => state?.Clip?.FrameIndexAt(StateTime) ?? 0;
 
-    /// <summary>Sets a bool parameter; one the controller does not know is reported once.</summary>
+    /// <summary>Sets a bool parameter; one the controller does not know is reported once (without a controller, none is).</summary>
     public void SetBool(string name, bool value)
     {
         if (controller != null && !controller.HasParameter(name) && reportedParameters.Add(name))
@@ -56,15 +56,23 @@ public class Animator : Component
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
-    /// <summary>Plays a state by name from its start; an unknown name is logged and the current state goes on.</summary>
+    /// <summary>
+    /// Plays a state by name from its start; a name the controller does not know is logged and the
+    /// current state goes on. Without a controller there is nothing to check the name against or to
+    /// play: the animator only takes note of the state.
+    /// </summary>
     public virtual void Play(string stateName)
     {
-        var next = controller?.FindState(stateName);
-        if (next == null)
+        if (controller == null)
         {
-            ReportError(controller == null
-                ? $"cannot play '{stateName}' without an animation controller"
-                : $"the animation controller '{controller.Name}' has no state '{stateName}'");
+            state = null;
+            CurrentState = stateName;
+            StateTime = 0;
+            return;
+        }
+        if (controller.FindState(stateName) is not { } next)
+        {
+            ReportError($"the animation controller '{controller.Name}' has no state '{stateName}'");
             return;
         }
         Enter(next);

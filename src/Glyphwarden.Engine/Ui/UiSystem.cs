@@ -117,6 +117,10 @@ public sealed class UiSystem
 
     private void PointerDown(Vector2 point)
     {
+        // A hold whose end was never seen ends now, without a click.
+        if (pressedButton != null) EndHold(pressedButton);
+        draggedSlider = null;
+
         var widget = WidgetAt(point);
         if (widget is InputField { Interactable: true } field) field.IsFocused = true;
         else focused?.IsFocused = false;
@@ -147,11 +151,16 @@ public sealed class UiSystem
             draggedSlider = null;
         }
         if (pressedButton is not { } button) return;
+        EndHold(button);
+        if (button.IsActiveAndEnabled && button.Interactable && WidgetAt(point) == button) button.Click();
+    }
+
+    private void EndHold(Button button)
+    {
         pressedButton = null;
         var owned = pointerHoldsButton && button.HeldByPointer;
         pointerHoldsButton = false;
         if (owned) button.Release();
-        if (button.IsActiveAndEnabled && button.Interactable && WidgetAt(point) == button) button.Click();
     }
 
     private void Drag(Vector2 point)

@@ -151,7 +151,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Without_a_controller_parameters_are_kept_and_nothing_is_drawn()
+    public void Without_a_controller_parameters_and_the_state_played_are_kept_and_nothing_is_drawn()
     {
         using var rig = new Rig(null);
         rig.Animator.SetBool("Running", true);
@@ -159,6 +159,9 @@ public class AnimatorTests
         rig.Play(0.5);
         Assert.True(rig.Animator.GetBool("Running"));
         Assert.Null(rig.Animator.CurrentState);
+        rig.Animator.Play("FloorRightAnimation");
+        rig.Play(0.5);
+        Assert.Equal("FloorRightAnimation", rig.Animator.CurrentState);
         Assert.Null(rig.Sprite.Picture);
         Assert.Empty(rig.Log.Errors);
     }

@@ -68,6 +68,22 @@ public class ButtonTests
     }
 
     [Fact]
+    public void Letting_go_and_pressing_again_between_two_frames_ends_one_hold_and_starts_the_next()
+    {
+        using var b = new OneButton((scene, canvas) => UiScene.Place(scene, canvas, "Other", 300, 100, 50, 40).AddComponent<Button>());
+        var other = b.Ui.Runtime.FindObject("Other")!.GetComponent<Button>()!;
+        b.Ui.Down(150, 120);
+        b.Ui.Runner.Step(i =>
+        {
+            i.SetPointer(new(320, 120), false);
+            i.SetPointer(new(320, 120), true);
+        });
+        Assert.Equal(["pressed", "released"], b.Events);
+        Assert.False(b.Button.IsPressed);
+        Assert.True(other.IsPressed);
+    }
+
+    [Fact]
     public void A_button_that_is_not_interactable_or_is_off_ignores_the_pointer()
     {
         using var b = new OneButton();

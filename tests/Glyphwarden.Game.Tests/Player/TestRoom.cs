@@ -20,7 +20,7 @@ internal sealed class TestRoom : IDisposable
     /// <summary>Gravity scale of the character's body that gives the default jump about three tiles.</summary>
     public const float CharacterGravityScale = 5.5f;
 
-    public TestRoom(Action<Scene> build, bool withAdventure = false, float sound = 1f, int spawnId = 0)
+    public TestRoom(Action<Scene> build, bool withAdventure = false, float sound = 1f, int spawnId = 0, Action<Runtime>? install = null)
     {
         Audio = new RecordingAudioBackend(() => Runtime!.Time.GameTime);
         Runtime = new Runtime(new RuntimeOptions
@@ -30,6 +30,7 @@ internal sealed class TestRoom : IDisposable
             AudioBackend = Audio,
         });
         Runner = new HeadlessRunner(Runtime);
+        install?.Invoke(Runtime);
         if (withAdventure)
         {
             Runner.LoadScene(GameManager.StartSceneName, s => s.CreateObject("GameManager").AddComponent<GameManager>());

@@ -85,10 +85,19 @@ public class PhysicsBenchmark
         var ground = raw.CreateBody(AVector2.Zero, 0, BodyType.Static);
         var parts = new List<ShapePart>();
         TileOutlines.Loops(Columns, Rows, cells, 1f, Vector2.Zero, parts);
+        // The same outlines our layer builds: closed loops of edges that know their neighbours.
         foreach (var part in parts)
         {
-            var v = new Vertices(part.Points.Select(p => new AVector2(p.X, p.Y)));
-            ground.CreateFixture(new ChainShape(v, true));
+            var v = part.Points.Select(p => new AVector2(p.X, p.Y)).ToArray();
+            var n = v.Length;
+            for (var i = 0; i < n; i++)
+                ground.CreateFixture(new EdgeShape(v[i], v[(i + 1) % n])
+                {
+                    Vertex0 = v[(i + n - 1) % n],
+                    Vertex3 = v[(i + 2) % n],
+                    HasVertex0 = true,
+                    HasVertex3 = true,
+                });
         }
         rawBodies = new Body[BodyCount];
         for (var i = 0; i < BodyCount; i++)

@@ -61,15 +61,15 @@ internal static class CheckScenes
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent(new Canvas());
         Widget(scene, canvasObject, "Title", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(620, 24), new Vector2(0.5f, 0))
-            .AddComponent(new Text { Value = "Glyphwarden <color=#FFD24A>display check</color>", FontSize = 18 });
+            .AddComponent(new Text { Value = "Glyphwarden <color=#FFD24A>display check</color>", FontSize = 16 });
         Widget(scene, canvasObject, "Letters", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(620, 20), new Vector2(0.5f, 0))
-            .AddComponent(new Text { Value = Letters, FontSize = 14 });
+            .AddComponent(new Text { Value = Letters, FontSize = 8 });
 
         var button = Widget(scene, canvasObject, "Check Button", new Vector2(0.5f, 0.5f), new Vector2(-160, 70), new Vector2(120, 32));
         button.AddComponent(new Image { Picture = Plain(1, 1), Color = Color.FromBytes(60, 90, 200) });
         button.AddComponent(new Button());
         Widget(scene, button, "Label", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Vector2(0, 0), stretch: true)
-            .AddComponent(new Text { Value = "Button", FontSize = 14 });
+            .AddComponent(new Text { Value = "Button", FontSize = 8 });
 
         Widget(scene, canvasObject, "Check Slider", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(140, 16))
             .AddComponent(new Slider { Value = 0.5f });

@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Desktop.Drawing;
@@ -51,6 +52,13 @@ internal sealed class FontBook : IDisposable
             if (bundled != null) return bundled;
         }
         return systemFallbacks.FirstOrDefault(File.Exists);
+    }
+
+    /// <summary>The letters of <paramref name="text"/> that the font file has no glyph for, each once.</summary>
+    public static string MissingLetters(string fontFile, string text)
+    {
+        var source = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings()).Load(File.ReadAllBytes(fontFile));
+        return string.Concat(text.Where(c => !char.IsWhiteSpace(c) && source.GetGlyphId(c) == null).Distinct());
     }
 
     /// <summary>The font at a size in virtual pixels, or null when there is no font.</summary>

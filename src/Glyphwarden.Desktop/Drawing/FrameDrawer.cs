@@ -22,8 +22,6 @@ internal sealed class FrameDrawer : IDisposable
     private readonly SpriteBatch batch;
     private readonly RenderTarget2D target;
     private readonly List<(int Order, int Sequence, Component Renderer)> world = new();
-    private readonly List<(int Order, int Sequence, Canvas Canvas)> canvases = new();
-    private readonly List<string> lines = new();
 
     public FrameDrawer(GraphicsDevice device, TextureCache textures, FontBook fonts)
     {
@@ -139,9 +137,7 @@ internal sealed class FrameDrawer : IDisposable
             for (var c = c0; c <= c1; c++)
             {
                 var cell = layer.Cells[r * layer.Columns + c];
-                var picture = cell.Animation is { Frames.Count: > 0 } clip
-                    ? clip.Frames[(int)(time * clip.FrameRate) % clip.Frames.Count]
-                    : cell.Picture;
+                var picture = cell.PictureAt(time);
                 if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) continue;
                 var centre = view.ToScreen(p.X + (c + 0.5f) * size, p.Y - (r + 0.5f) * size);
                 var scale = new Vector2(cellPixels / source.Width, cellPixels / source.Height);
@@ -165,33 +161,22 @@ internal sealed class FrameDrawer : IDisposable
 
     private void DrawInterface(Runtime runtime)
     {
-        canvases.Clear();
-        var sequence = 0;
-        foreach (var canvas in runtime.FindComponents<Canvas>())
-            if (canvas.Enabled) canvases.Add((canvas.SortingOrder, sequence++, canvas));
-        canvases.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         var realTime = (float)runtime.Time.RealTime;
-        foreach (var (_, _, canvas) in canvases)
+        // Canvases in order, parents before children: the interface's own layout, so that what is
+        // drawn is exactly where the pointer finds it.
+        foreach (var element in runtime.Ui.Layout())
         {
-            var children = canvas.GameObject.Children;
-            for (var i = 0; i < children.Count; i++) DrawWidget(runtime, children[i], ScreenRect.Screen, realTime);
+            var obj = element.Object;
+            var rect = element.Box;
+            var button = obj.GetComponent<Button>();
+            if (obj.GetComponent<Image>() is { Enabled: true } image) DrawImage(runtime, image, button, rect);
+            if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
+            if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
+            if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text.Runs, text.FontSize, text.Alignment, rect, wrap: true);
         }
     }
 
-    private void DrawWidget(Runtime runtime, GameObject obj, ScreenRect parent, float realTime)
-    {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
-        var rect = UiLayout.Place(obj.GetComponent<UiRect>(), parent);
-        var button = obj.GetComponent<Button>();
-        if (obj.GetComponent<Image>() is { Enabled: true } image) DrawImage(runtime, image, button, rect);
-        if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
-        if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
-        if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text.Value, text.FontSize, text.Color, text.Alignment, rect, rich: true);
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) DrawWidget(runtime, children[i], rect, realTime);
-    }
-
-    private void DrawImage(Runtime runtime, Image image, Button? button, ScreenRect rect)
+    private void DrawImage(Runtime runtime, Image image, Button? button, UiBox rect)
     {
         if (image.Picture is not { } picture) return;
         var color = image.Color;
@@ -206,12 +191,12 @@ internal sealed class FrameDrawer : IDisposable
         FillPicture(picture, rect, color);
     }
 
-    private void DrawSlider(Runtime runtime, Slider slider, ScreenRect rect)
+    private void DrawSlider(Runtime runtime, Slider slider, UiBox rect)
     {
         var range = slider.MaxValue - slider.MinValue;
         var fraction = range > 0 ? Math.Clamp((slider.Value - slider.MinValue) / range, 0, 1) : 0;
         var trackHeight = MathF.Max(2, rect.Height / 3);
-        var track = new ScreenRect(rect.X, rect.Y + (rect.Height - trackHeight) / 2, rect.Width, trackHeight);
+        var track = new UiBox(rect.X, rect.Y + (rect.Height - trackHeight) / 2, rect.Width, trackHeight);
         var trackPicture = runtime.Resources.TryLoad<Picture>("Images/ui_slider_track");
         if (trackPicture != null) FillPicture(trackPicture, track, Engine.Color.White);
         else
@@ -220,37 +205,36 @@ internal sealed class FrameDrawer : IDisposable
             Fill(track with { Width = track.Width * fraction }, new Engine.Color(0.85f, 0.75f, 0.35f));
         }
         var knobSize = rect.Height;
-        var knob = new ScreenRect(rect.X + fraction * (rect.Width - knobSize), rect.Y, knobSize, knobSize);
+        var knob = new UiBox(rect.X + fraction * (rect.Width - knobSize), rect.Y, knobSize, knobSize);
         var knobPicture = runtime.Resources.TryLoad<Picture>("Images/ui_slider_knob");
         if (knobPicture != null) FillPicture(knobPicture, knob, Engine.Color.White);
         else Fill(knob, Engine.Color.White);
     }
 
-    private void DrawInputField(InputField field, ScreenRect rect, float realTime)
+    private void DrawInputField(InputField field, UiBox rect, float realTime)
     {
         const float padding = 4f;
         var size = MathF.Max(8, MathF.Min(16, rect.Height - 2 * padding));
-        var inner = new ScreenRect(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
-        DrawText(field.Value, size, Engine.Color.White, TextAlignment.Left, inner, rich: false, wrap: false);
+        var inner = new UiBox(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
+        DrawText([new TextRun(field.Value, Engine.Color.White)], size, TextAlignment.Left, inner, wrap: false);
         if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1 || Fonts.Get(size) is not { } font) return;
         var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
         var before = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
         var lineHeight = font.LineHeight;
-        Fill(new ScreenRect(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), Engine.Color.White);
+        Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), Engine.Color.White);
     }
 
     private void DrawNotice(string notice)
     {
-        var box = new ScreenRect(170, 310, 300, 28);
+        var box = new UiBox(170, 310, 300, 28);
         Fill(box, new Engine.Color(0, 0, 0, 0.75f));
-        DrawText(notice, 14, Engine.Color.White, TextAlignment.Center, box, rich: false, wrap: false);
+        DrawText([new TextRun(notice, Engine.Color.White)], 14, TextAlignment.Center, box, wrap: false);
     }
 
-    /// <summary>Draws a text in a rectangle: colour runs, line breaks, word wrap, alignment.</summary>
-    private void DrawText(string value, float size, Engine.Color color, TextAlignment alignment, ScreenRect rect, bool rich, bool wrap = true)
+    /// <summary>Draws colour runs in a rectangle: line breaks, word wrap, alignment.</summary>
+    private void DrawText(IReadOnlyList<TextRun> runs, float size, TextAlignment alignment, UiBox rect, bool wrap)
     {
-        if (value.Length == 0 || Fonts.Get(size) is not { } font) return;
-        var runs = rich ? RichText.Parse(value, color) : [new TextRun(value, color)];
+        if (runs.Count == 0 || Fonts.Get(size) is not { } font) return;
         var layout = TextLayout.Lay(runs, s => font.MeasureString(s).X, wrap ? rect.Width : float.PositiveInfinity);
         var lineHeight = font.LineHeight;
         var total = layout.Count * lineHeight;
@@ -270,20 +254,20 @@ internal sealed class FrameDrawer : IDisposable
 
     private static (int H, int V) Split(TextAlignment a) => ((int)a % 3, (int)a / 3);
 
-    private void FillPicture(Picture picture, ScreenRect rect, Engine.Color color)
+    private void FillPicture(Picture picture, UiBox rect, Engine.Color color)
     {
         if (!Textures.TryGet(picture, out var texture, out var source)) return;
         batch.Draw(texture, ToRectangle(rect), source, Tint(color));
         DrawnItems++;
     }
 
-    private void Fill(ScreenRect rect, Engine.Color color)
+    private void Fill(UiBox rect, Engine.Color color)
     {
         batch.Draw(Textures.White, ToRectangle(rect), Tint(color));
         DrawnItems++;
     }
 
-    private static Rectangle ToRectangle(ScreenRect r) =>
+    private static Rectangle ToRectangle(UiBox r) =>
         new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
 
     /// <summary>The colour premultiplied by its alpha, as the blend expects.</summary>

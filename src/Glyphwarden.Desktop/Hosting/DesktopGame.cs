@@ -33,6 +33,8 @@ internal sealed class DesktopGame : Game
     private DeviceInput? devices;
     private bool resizing;
     private bool lastF11;
+    private MouseButtonEvents? clicks;
+    private readonly List<Keys> keyPresses = new();
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -54,6 +56,12 @@ internal sealed class DesktopGame : Game
         IsMouseVisible = true;
         IsFixedTimeStep = !fixedFrames || options.Screenshot == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        ReadDevices = () =>
+        {
+            var presses = keyPresses.ToArray();
+            keyPresses.Clear();
+            return DeviceInput.Read(clicks, presses);
+        };
     }
 
     public GameSession? Session { get; private set; }
@@ -65,12 +73,14 @@ internal sealed class DesktopGame : Game
     public int Frames { get; private set; }
 
     /// <summary>Reads each frame's devices; tests put their own readings here.</summary>
-    public Func<DeviceFrame> ReadDevices { get; set; } = DeviceInput.Read;
+    public Func<DeviceFrame> ReadDevices { get; set; }
 
     protected override void Initialize()
     {
         base.Initialize();
+        clicks = new MouseButtonEvents();
         Window.TextInput += OnTextInput;
+        Window.KeyDown += (_, e) => keyPresses.Add(e.Key);
         Window.ClientSizeChanged += OnResized;
         MatchTouchToWindow();
     }
@@ -215,6 +225,7 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        clicks?.Dispose();
         drawer?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();

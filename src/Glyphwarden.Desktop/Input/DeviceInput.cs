@@ -6,11 +6,15 @@ using Vector2 = System.Numerics.Vector2;
 namespace Glyphwarden.Desktop.Input;
 
 /// <summary>One frame's reading of every input device, in the window's pixels.</summary>
+/// <param name="Clicks">The left button's presses and releases since the last frame, when known.</param>
+/// <param name="KeyPresses">Keys that went down since the last frame, when known: a tap shorter than a frame still counts.</param>
 internal readonly record struct DeviceFrame(
     KeyboardState Keyboard,
     MouseState Mouse,
     GamePadState GamePad,
-    IReadOnlyList<(Vector2 Position, bool Held)> Touches);
+    IReadOnlyList<(Vector2 Position, bool Held)> Touches,
+    IReadOnlyList<(bool Down, int X, int Y)>? Clicks = null,
+    IReadOnlyList<Keys>? KeyPresses = null);
 
 /// <summary>
 /// Turns the keyboard, mouse, touch screen and gamepad into the engine's input. The keyboard
@@ -72,10 +76,21 @@ internal sealed class DeviceInput
         var keyboardUsed = keyboard.GetPressedKeyCount() > 0 && !SameKeys(keyboard, lastKeyboard);
         var padUsed = pad.IsConnected && AnyPadInput(pad) && !pad.Equals(lastPad);
 
+        // A key pressed and let go again between two frames reads as up; its press event still counts.
+        var presses = frame.KeyPresses ?? [];
+        bool Tapped(Keys k) => !keyboard.IsKeyDown(k) && presses.Contains(k);
+        keyboardUsed |= presses.Count > 0;
+
         foreach (var (key, sources) in keySources)
         {
             var held = false;
-            foreach (var source in sources) held |= keyboard.IsKeyDown(source);
+            var tapped = false;
+            foreach (var source in sources)
+            {
+                held |= keyboard.IsKeyDown(source);
+                tapped |= Tapped(source);
+            }
+            if (tapped && !held) input.SetKey(key, true);
             input.SetKey(key, held);
         }
 
@@ -95,11 +110,16 @@ internal sealed class DeviceInput
             if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; controls.Release(directions[i]); }
         for (var i = 0; i < 4; i++)
             if (!directionHeld[i] && wanted[i]) { directionHeld[i] = true; controls.Press(directions[i]); }
+        var tappedDirections = new[] { Tapped(Keys.Left) || Tapped(Keys.A), Tapped(Keys.Right) || Tapped(Keys.D), Tapped(Keys.Up) || Tapped(Keys.W), Tapped(Keys.Down) || Tapped(Keys.S) };
+        for (var i = 0; i < 4; i++)
+            if (!directionHeld[i] && tappedDirections[i]) { controls.Press(directions[i]); controls.Release(directions[i]); }
 
-        input.SetButton("Jump", keyboard.IsKeyDown(Keys.Space) || keyboard.IsKeyDown(Keys.Z) || pad.Buttons.A == ButtonState.Pressed);
+        var jump = keyboard.IsKeyDown(Keys.Space) || keyboard.IsKeyDown(Keys.Z) || pad.Buttons.A == ButtonState.Pressed;
+        if (!jump && (Tapped(Keys.Space) || Tapped(Keys.Z))) input.SetButton("Jump", true);
+        input.SetButton("Jump", jump);
 
         var pause = keyboard.IsKeyDown(Keys.Escape) || keyboard.IsKeyDown(Keys.P) || pad.Buttons.Start == ButtonState.Pressed;
-        if (pause && !pauseHeld) controls.ClickPause();
+        if ((pause && !pauseHeld) || (!pause && (Tapped(Keys.Escape) || Tapped(Keys.P)))) controls.ClickPause();
         pauseHeld = pause;
 
         var pointerUsed = ApplyPointer(frame, toVirtual, out var device);
@@ -156,6 +176,17 @@ internal sealed class DeviceInput
         var changed = mouseHeld != lastMouseHeld;
         lastMouse = at;
         lastMouseHeld = mouseHeld;
+        if (frame.Clicks is { Count: > 0 } clicks)
+        {
+            // Each edge where it happened, so a click between two frames still reaches the interface.
+            foreach (var (down, x, y) in clicks)
+            {
+                if (toVirtual(new Vector2(x, y)) is { } p) input.SetPointer(p, down);
+                else if (!down) input.SetPointer(input.PointerPosition, false);
+            }
+            if (toVirtual(at) is { } now) input.MovePointer(now);
+            return true;
+        }
         if (!moved && !changed) return false;
         if (toVirtual(at) is { } v) input.SetPointer(v, mouseHeld);
         else if (!mouseHeld) input.SetPointer(input.PointerPosition, false);
@@ -170,8 +201,8 @@ internal sealed class DeviceInput
         pad.DPad.Left == ButtonState.Pressed || pad.DPad.Right == ButtonState.Pressed || pad.DPad.Up == ButtonState.Pressed || pad.DPad.Down == ButtonState.Pressed
         || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
 
-    /// <summary>The readings of this moment from MonoGame's devices.</summary>
-    public static DeviceFrame Read()
+    /// <summary>The readings of this moment from MonoGame's devices, with the clicks SDL reported.</summary>
+    public static DeviceFrame Read(MouseButtonEvents? clicks = null, IReadOnlyList<Keys>? keyPresses = null)
     {
         var touches = new List<(Vector2, bool)>();
         try
@@ -183,6 +214,6 @@ internal sealed class DeviceInput
         {
             // No touch screen on this machine.
         }
-        return new DeviceFrame(Keyboard.GetState(), Mouse.GetState(), GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One), touches);
+        return new DeviceFrame(Keyboard.GetState(), Mouse.GetState(), GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One), touches, clicks?.Take(), keyPresses);
     }
 }

@@ -111,7 +111,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance, int? layerMask = null)
     {
-        if (!(distance > 0) || float.IsNaN(origin.X) || float.IsNaN(origin.Y)) return RaycastHit.None;
+        if (!(distance > 1e-6f) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return RaycastHit.None;
         var length = direction.Length();
         if (!(length > 1e-9f) || float.IsInfinity(length)) return RaycastHit.None;
         if (float.IsInfinity(distance)) distance = 1e5f;
@@ -281,37 +281,55 @@ public sealed class PhysicsWorld
 
         foreach (var part in parts)
         {
-            Shape shape;
             switch (part.Kind)
             {
                 case ShapeKind.Circle:
-                    shape = new CircleShape(part.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 1f) { Position = ToBody(part.Center).ToAether() };
+                    AddFixture(c, body, new CircleShape(part.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)), 1f) { Position = ToBody(part.Center).ToAether() });
                     break;
                 case ShapeKind.Polygon:
                 {
                     var v = new Vertices(part.Points.Length);
                     foreach (var p in part.Points) v.Add(ToBody(p).ToAether());
                     v.ForceCounterClockWise();
-                    shape = new PolygonShape(v, 1f);
+                    AddFixture(c, body, new PolygonShape(v, 1f));
                     break;
                 }
                 default:
                 {
-                    var v = new Vertices(part.Points.Length);
-                    foreach (var p in part.Points) v.Add(ToBody(p).ToAether());
-                    shape = new ChainShape(v, true);
+                    // A closed outline as edges that know their neighbours, so that nothing sliding
+                    // along it meets a corner between two edges of one straight run. (This is what the
+                    // engine's chain shape does, but the chain shape shares one scratch edge between
+                    // all worlds, which is not safe when worlds step on different threads.)
+                    var n = part.Points.Length;
+                    var v = new AVector2[n];
+                    for (var i = 0; i < n; i++) v[i] = ToBody(part.Points[i]).ToAether();
+                    for (var i = 0; i < n; i++)
+                    {
+                        var edge = new EdgeShape(v[i], v[(i + 1) % n])
+                        {
+                            Vertex0 = v[(i + n - 1) % n],
+                            Vertex3 = v[(i + 2) % n],
+                            HasVertex0 = true,
+                            HasVertex3 = true,
+                        };
+                        AddFixture(c, body, edge);
+                    }
                     break;
                 }
             }
-            var f = body.Body.CreateFixture(shape);
-            f.Tag = c;
-            f.IsSensor = c.IsTrigger;
-            f.Friction = c.Friction;
-            f.Restitution = c.Bounciness;
-            SetFilter(f, c.GameObject.Layer);
-            c.Fixtures.Add(f);
         }
         body.ApplyMass();
+    }
+
+    private static void AddFixture(Collider c, PhysicsBody body, Shape shape)
+    {
+        var f = body.Body.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        SetFilter(f, c.GameObject.Layer);
+        c.Fixtures.Add(f);
     }
 
     private static bool PlacementChanged(Collider c, PhysicsBody body)

@@ -31,6 +31,17 @@ public static class GameContent
         return library;
     }
 
+    /// <summary>
+    /// Registers the resources only (pictures, clips, sounds, templates), not the scene list: for
+    /// tests and tools that build scenes of their own from the game's templates.
+    /// </summary>
+    public static ContentLibrary InstallResources(Runtime runtime, string contentRoot)
+    {
+        var library = new ContentLibrary(contentRoot, runtime.Resources, runtime.Log);
+        RegisterResources(library);
+        return library;
+    }
+
     /// <summary>Builds one scene's file into a scene; a problem in it throws with the file, object and property.</summary>
     public static void BuildScene(ContentLibrary library, string file, Scene scene)
     {
@@ -60,7 +71,8 @@ public static class GameContent
         foreach (var file in files)
         {
             var full = Path.GetFullPath(Path.Combine(contentRoot, file));
-            if (file.Length == 0 || !full.StartsWith(Path.GetFullPath(contentRoot), StringComparison.Ordinal))
+            var inside = Path.GetFullPath(contentRoot).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (file.Length == 0 || !full.StartsWith(inside, StringComparison.Ordinal))
                 throw new ContentException(SceneListFile, null, null, $"'{file}' is not a map under content/");
             var name = Path.GetFileNameWithoutExtension(file);
             if (!seen.Add(name)) throw new ContentException(SceneListFile, null, null, $"the scene '{name}' is listed twice");
@@ -180,8 +192,10 @@ public static class GameContent
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
+            // Only a folder holding the scene list counts, so an unrelated "content" folder further
+            // up is never taken for the game's.
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
+            if (File.Exists(Path.Combine(candidate, SceneListFile))) return candidate;
         }
         return Path.Combine(AppContext.BaseDirectory, "content");
     }

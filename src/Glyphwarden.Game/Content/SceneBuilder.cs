@@ -619,13 +619,16 @@ public sealed class SceneBuilder
         var (px, py, pw, ph) = b.ParentSource is { } parent
             ? (parent.Source.X, parent.Source.Y, parent.Source.Width, parent.Source.Height)
             : (0f, 0f, (float)ctx.Map.Width * ctx.Map.TileWidth, (float)ctx.Map.Height * ctx.Map.TileHeight);
-        if (!b.SetMembers.Contains(nameof(UiRect.Size))) rect.Size = new Vector2(o.Width, o.Height);
+        // The anchors mark a box in the parent (a point when min and max agree); the size is what the
+        // rectangle adds to that box, the offset where its pivot sits from the box's pivot point.
+        var boxMin = new Vector2(px + rect.AnchorMin.X * pw, py + rect.AnchorMin.Y * ph);
+        var boxMax = new Vector2(px + rect.AnchorMax.X * pw, py + rect.AnchorMax.Y * ph);
+        if (!b.SetMembers.Contains(nameof(UiRect.Size))) rect.Size = new Vector2(o.Width, o.Height) - (boxMax - boxMin);
         if (!b.SetMembers.Contains(nameof(UiRect.Offset)))
         {
-            var anchor = (rect.AnchorMin + rect.AnchorMax) / 2;
-            var anchorPoint = new Vector2(px + anchor.X * pw, py + anchor.Y * ph);
+            var reference = boxMin + (boxMax - boxMin) * rect.Pivot;
             var pivotPoint = new Vector2(o.X + rect.Pivot.X * o.Width, o.Y + rect.Pivot.Y * o.Height);
-            rect.Offset = pivotPoint - anchorPoint;
+            rect.Offset = pivotPoint - reference;
         }
     }
 }

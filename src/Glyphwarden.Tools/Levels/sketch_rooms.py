@@ -24,9 +24,9 @@ LAYERS = [  # name, properties
     ("Background", {}),
     ("Decor", {}),
     ("Walls", {"collision": "Ground"}),
-    ("Ladders", {"collision": "Climbing", "trigger": True, "tag": "Ladder"}),
-    ("Ropes", {"collision": "ClimbingRope", "trigger": True, "tag": "Rope"}),
-    ("Slides", {"collision": "Slider", "trigger": True, "tag": "Slider"}),
+    ("Ladders", {}),
+    ("Ropes", {}),
+    ("Slides", {}),
     ("Belts", {}),
 ]
 
@@ -128,12 +128,15 @@ def templates():
     tj("MovingFloor", "MovingFloor", 96, 32, {
         "components": "BoxCollider Animator", "layer": "Ground", "tag": "MovingFloor", "Controller": "Animators/moving_floor"})
     tj("LadderTop", "LadderEndAndBeggining", 32, 32, {"components": "CompositeCollider", "layer": "Ground"})
+    tj("Ladder", "BoxCollider", 32, 96, {"IsTrigger": True, "tag": "Ladder", "layer": "Climbing"})
+    tj("Rope", "BoxCollider", 32, 96, {"IsTrigger": True, "tag": "Rope", "layer": "ClimbingRope"})
+    tj("Slide", "BoxCollider", 32, 96, {"IsTrigger": True, "tag": "Slider", "layer": "Slider"})
 
     write("templates/RoomInterface.tmj", ui_map([
         obj(1, "Canvas", "Canvas", 0, 0, 640, 360),
         obj(2, "Pause Button", "Button", 584, 8, 48, 48, {
             "components": "UiRect Image", "parent": ref(1), "AnchorMin": "1,0", "AnchorMax": "1,0", "Picture": "Images/ui_pause"}),
-        obj(3, "Controls", "ButtonsManager", 0, 0, 640, 360, {"components": "UiRect", "parent": ref(1), "AnchorMin": "0,0", "AnchorMax": "0,0"}),
+        obj(3, "Controls", "ButtonsManager", 0, 0, 640, 360, {"components": "UiRect", "parent": ref(1), "AnchorMin": "0,0", "AnchorMax": "1,1"}),
         *[obj(4 + i, n, "Button", x, y, 48, 48, {
             "components": "UiRect Image", "parent": ref(3), "AnchorMin": anchor, "AnchorMax": anchor, "Picture": f"Images/ui_{n.lower()}"})
           for i, (n, x, y, anchor) in enumerate([
@@ -222,6 +225,19 @@ class Room:
                 if ch in chars:
                     yield c, r
 
+    def columns(self, chars):
+        # Vertical runs of the characters: (column, row, length).
+        for c in range(self.width):
+            r = 0
+            while r < self.height:
+                if self.rows[r][c] in chars:
+                    start = r
+                    while r < self.height and self.rows[r][c] in chars:
+                        r += 1
+                    yield c, start, r - start
+                else:
+                    r += 1
+
     def runs(self, ch):
         # Horizontal runs of one character: (column, row, length).
         for r, row in enumerate(self.rows):
@@ -258,6 +274,10 @@ def build_room(room, tile_ids, items, exits):
     room.add("Main Camera", "MainCamera", room.start[0] * TILE, room.start[1] * TILE, point=True)
     room.add("", "RoomInterface", 0, 0, point=True)
     room.add("Player", "Player", room.start[0] * TILE + 16, (room.start[1] + 1) * TILE, point=True)
+    # Ladders, ropes and slides are objects of their own: the character snaps to the x of the one it holds.
+    for chars, type_ in (("TH", "Ladder"), ("|", "Rope"), ("\\", "Slide")):
+        for c, r, n in room.columns(chars):
+            room.add(type_, type_, c * TILE, r * TILE, TILE, n * TILE)
     for c, r, n in room.runs("T"):
         room.add("Ladder Top", "LadderTop", c * TILE, r * TILE, n * TILE, TILE)
     for ch, side in ((">", "Right"), ("<", "Left")):

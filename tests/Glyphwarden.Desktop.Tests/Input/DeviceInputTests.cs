@@ -161,4 +161,33 @@ public class DeviceInputTests
         d.Frame(new KeyboardState(Keys.Enter));
         Assert.Equal(1, toggles);
     }
+
+    [Fact]
+    public void A_click_made_between_two_frames_still_reaches_the_pointer()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        var input = room.Runtime.Input;
+        var resting = new MouseState(300, 200, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        d.Input.Apply(new DeviceFrame(new KeyboardState(), resting, default, [], [(true, 300, 200), (false, 300, 200)]), p => p / 2);
+        room.Runner.Step();
+        Assert.True(input.PointerPressed);
+        Assert.True(input.PointerReleased);
+        Assert.False(input.PointerHeld);
+        Assert.Equal(new Vector2(150, 100), input.PointerPosition);
+    }
+
+    [Fact]
+    public void Keys_tapped_between_two_frames_still_count()
+    {
+        using var room = new ControlsRoom();
+        var input = room.Runtime.Input;
+        var d = new Driver(room);
+        d.Input.Apply(new DeviceFrame(new KeyboardState(), NoMouse, default, [], null, [Keys.Space, Keys.A, Keys.Escape, Keys.D1]), p => p);
+        room.Runner.Step();
+        Assert.True(input.GetButtonDown("Jump") && input.GetButtonUp("Jump") && !input.GetButton("Jump"));
+        Assert.True(input.GetKeyDown(Key.Digit1));
+        Assert.Equal(["Left down", "Left up", "pause"], room.Events);
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
+    }
 }

@@ -28,6 +28,32 @@ public class WindowKeyTests
         Assert.True(game.WaitForLine("check: pause clicked"), string.Join('\n', game.Lines));
     }
 
+    [DisplayFact]
+    public void The_mouse_holds_the_on_screen_controls_and_clicks_buttons()
+    {
+        Display.Require();
+        Assert.True(Xdotool.Available, "xdotool is needed to move the mouse over the window (Debian package xdotool).");
+        using var dir = new TempDir();
+        using var game = GameProcess.Start(["--data-dir", dir.Path, "--scene", "DisplayCheck"]);
+        var window = Xdotool.Run("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Glyphwarden$").Split('\n')[0].Trim();
+        Xdotool.Run("windowfocus", "--sync", window);
+
+        // Moving the mouse shows the controls; the left arrow sits at the bottom left (window pixels).
+        Xdotool.Run("mousemove", "--window", window, "200", "200");
+        Thread.Sleep(300);
+        Xdotool.Run("mousemove", "--window", window, "48", "672");
+        Thread.Sleep(300);
+        Xdotool.Run("mousedown", "1");
+        Assert.True(game.WaitForLine("check: Left pressed"), string.Join('\n', game.Lines));
+        Xdotool.Run("mouseup", "1");
+        Assert.True(game.WaitForLine("check: Left released"), string.Join('\n', game.Lines));
+
+        Xdotool.Run("mousemove", "--window", window, "320", "500");
+        Thread.Sleep(300);
+        Xdotool.Run("click", "1");
+        Assert.True(game.WaitForLine("Shared to the clipboard: Glyphwarden display check"), string.Join('\n', game.Lines));
+    }
+
     private static class Xdotool
     {
         public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");

@@ -63,6 +63,9 @@ public class RaycastTests
         Assert.False(f.World.Raycast(new Vector2(0, 0), Vector2.Zero, 10));
         Assert.False(f.World.Raycast(new Vector2(0, 0), Vector2.UnitX, 0));
         Assert.False(f.World.Raycast(new Vector2(0, 0), Vector2.UnitX, float.NaN));
+        Assert.False(f.World.Raycast(new Vector2(0, 0), Vector2.UnitX, 1e-9f));
+        Assert.False(f.World.Raycast(new Vector2(float.NaN, 0), Vector2.UnitX, 10));
+        Assert.Equal("trigger", f.World.Raycast(new Vector2(0, 0), Vector2.UnitX, float.PositiveInfinity).Collider?.Name);
     }
 
     [Fact]

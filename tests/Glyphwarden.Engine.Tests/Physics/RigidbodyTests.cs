@@ -172,15 +172,21 @@ public class RigidbodyTests
     public void Destroyed_objects_and_scene_loads_leave_no_bodies_behind()
     {
         using var f = new PhysicsFixture();
-        f.Tiles("floor", new Vector2(-5, 0), "##########");
-        var box = f.Box("box", new Vector2(0, 2), new Vector2(1, 1), dynamic: true);
+        var floor = f.Tiles("floor", new Vector2(-5, 0), "##########");
+        var floorLog = floor.GameObject.AddComponent<ContactLog>();
+        var box = f.Box("box", new Vector2(0, 0.5f), new Vector2(1, 1), dynamic: true);
         f.Box("zone", new Vector2(3, 2), new Vector2(1, 1), trigger: true);
         f.Steps(2);
         Assert.Equal(3, f.World.BodyCount);
+        Assert.Contains("begin solid box", floorLog.Entries);
 
         f.Runtime.Destroy(box.GameObject);
         f.Steps(1);
         Assert.Equal(2, f.World.BodyCount);
+        // The object left at the end of that frame; the next step ends its contact.
+        f.Steps(1);
+        Assert.Equal("end solid box", floorLog.Entries[^1]);
+        Assert.Equal(1, floorLog.Count("end solid box"));
 
         f.Runner.LoadScene("Empty", _ => { });
         f.Steps(1);
@@ -188,29 +194,37 @@ public class RigidbodyTests
         Assert.False(f.World.Raycast(new Vector2(0, 5), -Vector2.UnitY, 10));
     }
 
+    private static (ulong Digest, string Contacts) BoxesOnTiles()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(-10, 0), "....................", "####################", "#..#..#..##..#..#..#");
+        var logs = new List<ContactLog>();
+        for (var i = 0; i < 12; i++)
+        {
+            var box = f.Box($"b{i}", new Vector2(-8 + i * 1.3f, 2 + i % 3), new Vector2(0.7f, 0.7f), dynamic: true);
+            box.GetComponent<Rigidbody>()!.Velocity = new Vector2(i % 2 == 0 ? 3 : -3, 0);
+            box.GetComponent<Rigidbody>()!.FixedRotation = i % 3 == 0;
+            logs.Add(box.GameObject.AddComponent<ContactLog>());
+        }
+        f.Steps(150);
+        return (f.Runtime.StateDigest(), string.Join("|", logs.SelectMany(l => l.Entries)));
+    }
+
     [Fact]
     public void The_same_scene_gives_the_same_motion_and_contacts_every_run()
     {
-        (ulong Digest, string Contacts) Run()
-        {
-            using var f = new PhysicsFixture();
-            f.Tiles("floor", new Vector2(-10, 0), "....................", "####################");
-            var logs = new List<ContactLog>();
-            for (var i = 0; i < 12; i++)
-            {
-                var box = f.Box($"b{i}", new Vector2(-8 + i * 1.3f, 2 + i % 3), new Vector2(0.7f, 0.7f), dynamic: true);
-                box.GetComponent<Rigidbody>()!.Velocity = new Vector2(i % 2 == 0 ? 3 : -3, 0);
-                box.GetComponent<Rigidbody>()!.FixedRotation = i % 3 == 0;
-                logs.Add(box.GameObject.AddComponent<ContactLog>());
-            }
-            f.Steps(150);
-            return (f.Runtime.StateDigest(), string.Join("|", logs.SelectMany(l => l.Entries)));
-        }
+        var first = BoxesOnTiles();
+        Assert.Equal(first, BoxesOnTiles());
+    }
 
-        var first = Run();
-        var second = Run();
-        Assert.Equal(first.Digest, second.Digest);
-        Assert.Equal(first.Contacts, second.Contacts);
+    [Fact]
+    public void Runtimes_stepping_on_different_threads_do_not_disturb_each_other()
+    {
+        // Tests run side by side, and a tool may run rooms on worker threads: physics keeps no shared scratch state.
+        var expected = BoxesOnTiles();
+        var results = new (ulong, string)[24];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = 12 }, i => results[i] = BoxesOnTiles());
+        Assert.All(results, r => Assert.Equal(expected, r));
     }
 
     [Fact]

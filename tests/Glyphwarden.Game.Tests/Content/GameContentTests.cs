@@ -50,9 +50,14 @@ public class GameContentTests
         runner.Run(2);
         Assert.Equal("Showcase", runtime.ActiveScene.Name);
         var probe = runtime.ActiveScene.FindObject("Probe A")!.GetComponent<Probe>()!;
+        var handlers = runtime.ActiveScene.FindObject("Resume")!.GetComponent<SceneHandlers>()!;
         runtime.ActiveScene.FindObject("Resume")!.GetComponent<Button>()!.Click();
         Assert.Equal(1, probe.pokes);
+        handlers.Fire("Probe A/Probe.Say(hello)");
+        Assert.Equal("hello", probe.said);
         Assert.Empty(runtime.Log.Errors);
+        handlers.Fire("Nobody/Probe.Poke");
+        Assert.Equal("'Resume': no Probe to call Poke on.", runtime.Log.Errors.Single());
     }
 
     [Fact]
@@ -72,5 +77,25 @@ public class GameContentTests
 
         runner.RunSeconds(LoadErrorNotice.ShowSeconds + 0.5f);
         Assert.Null(runtime.ActiveScene.FindObject("Load Error"));
+    }
+
+    [Theory]
+    [InlineData("""{"scenes": ["../elsewhere/Room1.tmj"]}""", "scenes.json: '../elsewhere/Room1.tmj' is not a map under content/")]
+    [InlineData("""{"scenes": ["rooms/Room1.tmj", "other/Room1.tmj"]}""", "scenes.json: the scene 'Room1' is listed twice")]
+    [InlineData("""{"rooms": []}""", "scenes.json: the scene list cannot be read")]
+    [InlineData("""{"scenes": [""", "scenes.json: the scene list cannot be read")]
+    public void A_scene_list_that_cannot_serve_is_refused_with_its_reason(string list, string message)
+    {
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, GameContent.SceneListFile), list);
+            var error = Assert.Throws<ContentException>(() => GameContent.ReadSceneList(dir.FullName));
+            Assert.StartsWith(message, error.Message);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }

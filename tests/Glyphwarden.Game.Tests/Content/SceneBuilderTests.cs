@@ -59,6 +59,10 @@ public class SceneBuilderTests
         Assert.Equal(-1f, tile.Transform.LocalScale.X);
         Assert.Equal("wall", tile.GetComponent<SpriteRenderer>()!.Picture!.Name);
         Near(new Vector3(2f, -5f, 0), Find(roots, "Waypoint 1").Transform.Position);
+        // Turned a quarter clockwise about its top-left corner: its centre swings below that corner.
+        var turned = Find(roots, "Turned");
+        Near(new Vector3(8.5f, -2f, 0), turned.Transform.Position);
+        Assert.Equal(-90f, turned.Transform.LocalRotation);
     }
 
     [Fact]
@@ -106,6 +110,9 @@ public class SceneBuilderTests
         // Anchored to the panel's top-right corner (520, 60); its centre is at (450, 100).
         Assert.Equal(new Vector2(-70, 40), rect.Offset);
         Assert.NotNull(resume.GetComponent<Button>());
+        // Stretched between its anchors, 10 px inside the panel on every side.
+        var inset = panel.FindChild("Inset")!.GetComponent<UiRect>()!;
+        Assert.Equal((new Vector2(-20, -20), Vector2.Zero), (inset.Size, inset.Offset));
         Assert.NotNull(resume.GetComponent<SceneHandlers>());
     }
 

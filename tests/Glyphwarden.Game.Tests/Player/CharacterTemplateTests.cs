@@ -17,7 +17,7 @@ public class CharacterTemplateTests
         var camera = s.Add(resources.Load<Template>("Prefabs/MainCamera").Build());
         camera.Transform.Position = new Vector3(-6, 4, -10);
         s.Add(resources.Load<Template>("Prefabs/RoomInterface").Build());
-    }, install: runtime => GameContent.Install(runtime, GameContent.FindContentRoot()));
+    }, install: runtime => GameContent.InstallResources(runtime, GameContent.FindContentRoot()));
 
     [Fact]
     public void The_games_character_runs_by_its_on_screen_controls_jumps_about_three_tiles_and_dies_with_its_effect()

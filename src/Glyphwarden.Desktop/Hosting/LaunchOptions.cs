@@ -1,3 +1,5 @@
+using Glyphwarden.Engine;
+
 namespace Glyphwarden.Desktop.Hosting;
 
 /// <summary>What the command line (and the GLYPHWARDEN_* variables) asked for.</summary>
@@ -39,12 +41,4 @@ internal sealed record LaunchOptions
         if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";
         return null;
     }
-}
-
-/// <summary>Keys of the host settings in <c>RuntimeOptions.Settings</c>.</summary>
-public static class SettingKeys
-{
-    public const string RankingV1 = "RankingV1";
-    public const string RankingV2 = "RankingV2";
-    public const string Probe = "Probe";
 }

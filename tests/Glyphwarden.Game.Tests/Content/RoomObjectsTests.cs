@@ -88,6 +88,24 @@ public sealed class RoomObjectsTests : IDisposable
     }
 
     [Fact]
+    public void The_ledge_of_the_white_key_in_room_1_is_one_jump_above_the_floor_below_it()
+    {
+        Enter("Room1");
+        var controls = runtime.FindComponent<ButtonsManager>()!;
+        Character.Transform.Position = new Vector3(16.5f, -10f, 0);
+        runner.Run(10);
+
+        controls.MoveLeft();
+        controls.JumpButtonDown();
+        runner.Run(34);
+        controls.CancelMoveLeft();
+        runner.Run(30);
+
+        Assert.InRange(Character.Transform.Position.Y, -7.1f, -6.9f);
+        Assert.Equal(["Key-White"], Adventure.itemsCollectedNames);
+    }
+
+    [Fact]
     public void The_sword_of_room_2_beats_the_scarab_that_patrols_its_floor_for_good()
     {
         Enter("Room2");

@@ -177,21 +177,27 @@ public sealed class RoomObjectsTests : IDisposable
     }
 
     [Fact]
-    public void The_chain_of_room_3_blocks_the_low_passage_only_while_it_is_shown()
+    public void The_two_chains_of_room_3_open_out_of_step_and_kill_only_while_shown()
     {
         Enter("Room3");
-        var chains = Enumerable.Range(1, 3).Select(i => Object($"Chain {i}").GetComponent<Collider>()!).ToList();
-        Assert.All(chains, c => Assert.True(c.Enabled));
-        // All three links of the chain go in step: hidden together once the shown phase is over.
+        List<Collider> Links(int first) => Enumerable.Range(first, 3).Select(i => Object($"Chain {i}").GetComponent<Collider>()!).ToList();
+        var near = Links(1);
+        var far = Links(4);
+        Assert.All(near.Concat(far), c => Assert.True(c.Enabled));
+
+        // The links of a chain go in step; the far chain starts its cycle a second late.
         var display = Object("Chain 1").GetComponent<Glyphwarden.Level.Chain>()!.displayTime;
         runner.RunSeconds(display + 0.1f);
-        Assert.All(chains, c => Assert.False(c.Enabled));
+        Assert.All(near, c => Assert.False(c.Enabled));
+        Assert.All(far, c => Assert.True(c.Enabled));
+        runner.RunSeconds(1f);
+        Assert.All(far, c => Assert.False(c.Enabled));
 
         Character.Transform.Position = Object("Chain 3").Transform.Position - new Vector3(0, 0.5f, 0);
         runner.Run(5);
         Assert.False(Character.isPlayerDead);
 
-        Assert.True(runner.RunUntil(() => chains[0].Enabled, 60 * 3));
+        Assert.True(runner.RunUntil(() => near[0].Enabled, 60 * 3));
         runner.Run(3);
         Assert.True(Character.isPlayerDead);
     }

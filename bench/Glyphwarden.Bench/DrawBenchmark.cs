@@ -13,7 +13,7 @@ namespace Glyphwarden.Bench;
 /// <summary>
 /// One frame of a busy scene (500 sprites, a full tile layer, 40 interface widgets) drawn by the
 /// window's frame drawer, beside a bare SpriteBatch pass that draws the same pictures at places
-/// worked out beforehand. Needs a display (run under xvfb-run); each call waits for the GPU.
+/// worked out beforehand. Needs a display (run under xvfb-run).
 /// </summary>
 [MemoryDiagnoser]
 public class DrawBenchmark
@@ -148,8 +148,15 @@ public class DrawBenchmark
         Finish();
     }
 
-    /// <summary>Reads one pixel back, so the time includes the GPU's work.</summary>
-    private void Finish() => device.GetBackBufferData(new Rectangle(0, 0, 1, 1), sync, 0, 1);
+    /// <summary>Whether each frame waits for the GPU (the whole frame) or only hands the work over (the CPU's part).</summary>
+    [Params(true, false)]
+    public bool WaitForGpu { get; set; }
+
+    /// <summary>Reads one pixel back, so the time includes the GPU's work; or leaves the GPU to catch up.</summary>
+    private void Finish()
+    {
+        if (WaitForGpu) device.GetBackBufferData(new Rectangle(0, 0, 1, 1), sync, 0, 1);
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphwarden.Adventure;
+using Glyphwarden.Content;
 using Glyphwarden.Engine;
 using Glyphwarden.Level;
 using Key = Glyphwarden.Level.Key;
@@ -14,13 +15,19 @@ internal sealed class TestGame : IDisposable
 {
     public const string PlayerName = "Player";
 
-    public TestGame(IPreferenceStore? prefs = null, bool developer = false)
+    /// <param name="gameContent">Installs the game's own content (start scene, templates, pictures, sounds) instead of stand-ins.</param>
+    public TestGame(IPreferenceStore? prefs = null, bool developer = false, bool gameContent = false)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         Audio = new RecordingAudioBackend();
         Log = new Log { Capture = true, WriteToStandardError = false };
         Runtime = new Runtime(new RuntimeOptions { Log = Log, Prefs = Prefs, AudioBackend = Audio, Developer = developer, Random = new Rng(7) });
         Runner = new HeadlessRunner(Runtime);
+        if (gameContent)
+        {
+            GameContent.Install(Runtime, GameContent.FindContentRoot());
+            return;
+        }
         Runtime.Resources.Register(GameplayManager.PausePanelPath, new Template("PausePanel", () => new GameObject("PausePanel")));
         foreach (var path in new[] { ItemsUI.KeyPicturePath, ItemsUI.MacePicturePath, ItemsUI.SwordPicturePath, ItemsUI.TorchPicturePath })
             Runtime.Resources.Register(path, new Picture("images/items.png", 0, 0, 32, 32) { Name = path });
@@ -141,7 +148,10 @@ internal sealed class TestGame : IDisposable
     {
         protected internal override void OnStart()
         {
-            if (TeleportExit.FindArrival(GameManager.Instance?.spawnId ?? 0) is { } entry) Transform.Position = entry.Transform.Position;
+            var from = GameManager.Instance?.spawnId ?? 0;
+            if (from < 1) return;
+            if (Runtime.FindComponents<TeleportExit>().FirstOrDefault(e => e.GetTeleportFromId() == from) is { } entry)
+                Transform.Position = entry.Transform.Position;
         }
     }
 }

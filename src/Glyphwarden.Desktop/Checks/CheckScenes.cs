@@ -76,7 +76,7 @@ internal static class CheckScenes
 
         var field = Widget(scene, canvasObject, "Check Field", new Vector2(0.5f, 0.5f), new Vector2(170, 70), new Vector2(140, 26));
         field.AddComponent(new Image { Picture = Plain(1, 1), Color = Color.FromBytes(10, 10, 10) });
-        field.AddComponent(new InputField { Value = "Gracz", Caret = 5, IsFocused = true, CharacterLimit = 20 });
+        field.AddComponent(new InputField { CharacterLimit = 20, Value = "Gracz" });
 
         // The on-screen controls, shown while the mouse or a finger is used, and the pause button.
         var controls = Widget(scene, canvasObject, "Controls", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true);
@@ -145,7 +145,11 @@ internal static class CheckScenes
                 }
             Runtime.FindObject("Pause Button")?.GetComponent<Button>()?.AddListener(() => Log.Info("check: pause clicked"));
             Runtime.FindObject("Check Button")?.GetComponent<Button>()?.AddListener(Share);
+            field = Runtime.FindObject("Check Field")?.GetComponent<InputField>();
+            if (field != null) field.IsFocused = true;
         }
+
+        private InputField? field;
 
         /// <summary>Shares a text through the Java bridge, the way the start screen's share button does.</summary>
         private void Share()
@@ -164,13 +168,27 @@ internal static class CheckScenes
             if (Input.GetButtonDown("Jump")) Log.Info("check: button Jump down");
             if (Input.GetKeyDown(Key.Digit1)) Log.Info("check: key 1 down");
             if (Input.GetKeyDown(Key.Digit2)) Log.Info("check: key 2 down");
-            if (Input.TypedText.Length > 0) Log.Info($"check: typed {Input.TypedText}");
+            if (Input.TypedText.Length > 0) Log.Info($"check: typed {Input.TypedText}, the field reads {field?.Value}");
         }
     }
 
+    /// <summary>Plays the tone; with the game's content at hand also a sound file and, looping, a music file.</summary>
     private sealed class ToneOnStart : Component
     {
-        protected override void OnStart() =>
+        public const string ContentSound = "sounds/click.wav";
+        public const string ContentMusic = "music/start.wav";
+
+        protected override void OnStart()
+        {
             Runtime.Audio.PlayOneShot(new AudioClip("check-tone", TonePath, 0.4f), Transform.Position, 1f);
+            var root = Glyphwarden.Content.GameContent.FindContentRoot();
+            if (File.Exists(Path.Combine(root, ContentSound)))
+                Runtime.Audio.PlayOneShot(new AudioClip("click", ContentSound), Transform.Position, 1f);
+            if (File.Exists(Path.Combine(root, ContentMusic)))
+            {
+                var music = GameObject.AddComponent(new AudioSource { Clip = new AudioClip("start", ContentMusic), Loop = true, Volume = 0.5f });
+                music.Play();
+            }
+        }
     }
 }

@@ -117,7 +117,8 @@ internal sealed class FrameDrawer : IDisposable
         var origin = new Vector2(pivotX * source.Width, pivotY * source.Height);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
         var p = t.Position;
-        batch.Draw(texture, view.ToScreen(p.X, p.Y), source, Tint(sprite.Color), -t.Rotation * MathF.PI / 180f, origin, drawScale, effects, 0);
+        var at = view.ToScreen(p.X, p.Y);
+        batch.Draw(texture, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), source, Tint(sprite.Color), -t.Rotation * MathF.PI / 180f, origin, drawScale, effects, 0);
         DrawnItems++;
     }
 
@@ -226,9 +227,9 @@ internal sealed class FrameDrawer : IDisposable
 
     private void DrawNotice(string notice)
     {
-        var box = new UiBox(170, 310, 300, 28);
+        var box = new UiBox(170, 316, 300, 24);
         Fill(box, new Engine.Color(0, 0, 0, 0.75f));
-        DrawText([new TextRun(notice, Engine.Color.White)], 14, TextAlignment.Center, box, wrap: false);
+        DrawText([new TextRun(notice, Engine.Color.White)], 8, TextAlignment.Center, box, wrap: false);
     }
 
     /// <summary>Draws colour runs in a rectangle: line breaks, word wrap, alignment.</summary>
@@ -306,7 +307,9 @@ internal sealed class FrameDrawer : IDisposable
         {
             var size = camera is { OrthographicSize: > 0 } ? camera.OrthographicSize : 5.625f;
             var p = camera?.Transform.Position ?? System.Numerics.Vector3.Zero;
-            return new WorldView(p.X, p.Y, VirtualScreen.VirtualHeight / 2f / size);
+            var pixelsPerUnit = VirtualScreen.VirtualHeight / 2f / size;
+            // The view moves in whole virtual pixels, so that tiles keep their seams closed while it glides.
+            return new WorldView(MathF.Round(p.X * pixelsPerUnit) / pixelsPerUnit, MathF.Round(p.Y * pixelsPerUnit) / pixelsPerUnit, pixelsPerUnit);
         }
 
         public float Left => CentreX - VirtualScreen.VirtualWidth / 2f / PixelsPerUnit - 1;

@@ -1,3 +1,4 @@
+using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 
@@ -47,6 +48,9 @@ internal static class GameLauncher
         using (session)
         {
             var runner = new HeadlessRunner(session.Runtime);
+            // No devices to read, but the on-screen controls follow the same rule as in the window.
+            var devices = new DeviceInput(session.Runtime, session.Controls);
+            session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
             while (true)
             {
                 if (session.Replay is { } replay)
@@ -62,7 +66,7 @@ internal static class GameLauncher
                     }
                     if (replay.Finished)
                     {
-                        session.Log.Info($"The replay {script!.Name} has finished after {runner.Frames} frames.");
+                        session.Log.Info($"The replay {script!.Name} has finished after {runner.Frames} frames (state {session.Runtime.StateDigest():x16}).");
                         return 0;
                     }
                 }
@@ -97,7 +101,8 @@ internal static class GameLauncher
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"The window cannot be shown: {FirstLine(e.Message)}");
+            // Into the log file as well, when the game got that far.
+            log.Error(game.Frames > 0 ? $"The game stopped: {FirstLine(e.Message)}" : $"The window cannot be shown: {FirstLine(e.Message)}");
             return 1;
         }
         finally

@@ -1,3 +1,4 @@
+using Glyphwarden.Engine;
 using Glyphwarden.Menus;
 
 namespace Glyphwarden.Desktop.Hosting;
@@ -45,12 +46,4 @@ internal sealed record LaunchOptions
         if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";
         return null;
     }
-}
-
-/// <summary>Keys of the host settings in <c>RuntimeOptions.Settings</c>.</summary>
-public static class SettingKeys
-{
-    public const string RankingV1 = "RankingV1";
-    public const string RankingV2 = "RankingV2";
-    public const string Probe = "Probe";
 }

@@ -97,29 +97,34 @@ internal sealed class DeviceInput
         if (Pressed(keyboard, Keys.F11) || (Pressed(keyboard, Keys.Enter) && (keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt))))
             ToggleFullscreen?.Invoke();
 
+        // While a text field has the focus, letters and Space are typing, not play.
+        var typing = runtime.Ui.Focused != null;
+        bool Letter(Keys k) => !typing && keyboard.IsKeyDown(k);
+        bool TappedLetter(Keys k) => !typing && Tapped(k);
+
         var stick = pad.ThumbSticks.Left;
         var wanted = new[]
         {
-            keyboard.IsKeyDown(Keys.Left) || keyboard.IsKeyDown(Keys.A) || pad.DPad.Left == ButtonState.Pressed || stick.X <= -StickThreshold,
-            keyboard.IsKeyDown(Keys.Right) || keyboard.IsKeyDown(Keys.D) || pad.DPad.Right == ButtonState.Pressed || stick.X >= StickThreshold,
-            keyboard.IsKeyDown(Keys.Up) || keyboard.IsKeyDown(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
-            keyboard.IsKeyDown(Keys.Down) || keyboard.IsKeyDown(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
+            keyboard.IsKeyDown(Keys.Left) || Letter(Keys.A) || pad.DPad.Left == ButtonState.Pressed || stick.X <= -StickThreshold,
+            keyboard.IsKeyDown(Keys.Right) || Letter(Keys.D) || pad.DPad.Right == ButtonState.Pressed || stick.X >= StickThreshold,
+            keyboard.IsKeyDown(Keys.Up) || Letter(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
+            keyboard.IsKeyDown(Keys.Down) || Letter(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
         };
         // Releases first, so that swapping directions within one frame ends on the new one.
         for (var i = 0; i < 4; i++)
             if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; controls.Release(directions[i]); }
         for (var i = 0; i < 4; i++)
             if (!directionHeld[i] && wanted[i]) { directionHeld[i] = true; controls.Press(directions[i]); }
-        var tappedDirections = new[] { Tapped(Keys.Left) || Tapped(Keys.A), Tapped(Keys.Right) || Tapped(Keys.D), Tapped(Keys.Up) || Tapped(Keys.W), Tapped(Keys.Down) || Tapped(Keys.S) };
+        var tappedDirections = new[] { Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S) };
         for (var i = 0; i < 4; i++)
             if (!directionHeld[i] && tappedDirections[i]) { controls.Press(directions[i]); controls.Release(directions[i]); }
 
-        var jump = keyboard.IsKeyDown(Keys.Space) || keyboard.IsKeyDown(Keys.Z) || pad.Buttons.A == ButtonState.Pressed;
-        if (!jump && (Tapped(Keys.Space) || Tapped(Keys.Z))) input.SetButton("Jump", true);
+        var jump = Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed;
+        if (!jump && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z))) input.SetButton("Jump", true);
         input.SetButton("Jump", jump);
 
-        var pause = keyboard.IsKeyDown(Keys.Escape) || keyboard.IsKeyDown(Keys.P) || pad.Buttons.Start == ButtonState.Pressed;
-        if ((pause && !pauseHeld) || (!pause && (Tapped(Keys.Escape) || Tapped(Keys.P)))) controls.ClickPause();
+        var pause = keyboard.IsKeyDown(Keys.Escape) || Letter(Keys.P) || pad.Buttons.Start == ButtonState.Pressed;
+        if ((pause && !pauseHeld) || (!pause && (Tapped(Keys.Escape) || TappedLetter(Keys.P)))) controls.ClickPause();
         pauseHeld = pause;
 
         var pointerUsed = ApplyPointer(frame, toVirtual, out var device);

@@ -32,7 +32,7 @@ internal sealed class ReplayPlayer
     }
 
     /// <summary>Every command has run.</summary>
-    public bool Finished => started && next >= script.Commands.Count && endOfFrame.Count == 0;
+    public bool Finished => started && next >= script.Commands.Count && endOfFrame.Count == 0 && now + 1e-6 >= cursor;
 
     /// <summary>Runs the commands due before the coming frame.</summary>
     /// <exception cref="ReplayException">A failed expectation or a missing object, naming the line.</exception>

@@ -107,10 +107,17 @@ public class GameManager : Component
     /// <summary>Starts a new adventure in the first room.</summary>
     public void StartAdventure()
     {
+        var first = RoomSceneName(1);
+        if (!Runtime.Scenes.Exists(first))
+        {
+            // Without a first room there is nothing to start, so the stored adventure stays.
+            Log.Error($"A new adventure cannot start: the game has no {first}.");
+            return;
+        }
         Score = 0;
         respawnItemsState = new Dictionary<string, bool>();
         ResetToNewGame();
-        Runtime.Scenes.LoadScene(RoomSceneName(1));
+        Runtime.Scenes.LoadScene(first);
     }
 
     /// <summary>Restores the stored adventure and enters the room it was left in.</summary>

@@ -23,20 +23,4 @@ public class TeleportExit : Component
     }
 
     public int GetTeleportFromId() => teleportFrom;
-
-    /// <summary>
-    /// The first entry point of the scene, in scene order, for arrivals from room
-    /// <paramref name="fromRoom"/>; null when <paramref name="fromRoom"/> is 0 or none matches.
-    /// </summary>
-    public static TeleportExit? FindArrival(int fromRoom)
-    {
-        if (fromRoom <= 0) return null;
-        foreach (var entry in Runtime.Current.FindComponents<TeleportExit>())
-        {
-            // An entry point not created yet has not taken its exit's room; take it now.
-            var from = entry.teleportFrom != 0 ? entry.teleportFrom : entry.GetComponentInParent<TeleportEnter>()?.nextRoom ?? 0;
-            if (from == fromRoom) return entry;
-        }
-        return null;
-    }
 }

@@ -6,11 +6,12 @@ namespace Glyphwarden.Tools.Assets;
 /// <summary>Draws every picture, animation frame and tile with its name, for review.</summary>
 public static class ContactSheet
 {
-    private const int SheetWidth = 1280, Gap = 6, LabelHeight = 9;
+    private const int SheetWidth = 1298, Gap = 6, LabelHeight = 9;
 
     public static Pixmap Draw()
     {
         var cells = new List<(string Label, Pixmap Image)>();
+        foreach (var look in AssetSet.Looks) cells.Add(($"{look.Name} room preview", RoomPreview.Draw(look)));
         foreach (var p in AssetSet.Pictures())
         {
             var k = 0;

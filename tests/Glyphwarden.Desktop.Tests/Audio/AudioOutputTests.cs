@@ -14,6 +14,8 @@ public class AudioOutputTests
     {
         Display.Require();
         Assert.True(Loudest("SoundCheck") > 0.05f, "the tone of the sound check did not reach the output");
+        // The tone is over after 0.4 s; what still sounds then is the content's music, read from its WAV file.
+        Assert.True(Loudest("SoundCheck", from: 0.8) > 0.01f, "the looping music file of the sound check did not reach the output");
         Assert.Equal(0f, Loudest("DisplayCheck"));
     }
 
@@ -29,24 +31,27 @@ public class AudioOutputTests
         Assert.Equal(["No audio device was found; the game runs without sound."], run.ErrorLines);
     }
 
-    private static float Loudest(string scene)
+    private static float Loudest(string scene, double from = 0)
     {
         using var dir = new TempDir();
         var wav = dir.File("out.wav");
         var conf = dir.File("alsoft.conf");
         File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
-        var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", scene, "--frames", "45"], new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf });
+        var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", scene, "--frames", "90"], new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(wav), $"no output was written: {run}");
-        return WaveFile.Loudest(File.ReadAllBytes(wav));
+        return WaveFile.Loudest(File.ReadAllBytes(wav), from);
     }
 }
 
 /// <summary>Reads the samples of the wave driver's output: 16-bit PCM or 32-bit float.</summary>
 internal static class WaveFile
 {
-    public static float Loudest(byte[] file)
+    /// <summary>The loudest sample, from <paramref name="from"/> seconds into the output on.</summary>
+    public static float Loudest(byte[] file, double from = 0)
     {
+        var rate = 48000;
+        var channels = 2;
         var bits = 16;
         var isFloat = false;
         var at = 12;
@@ -57,6 +62,8 @@ internal static class WaveFile
             if (id == "fmt ")
             {
                 var tag = BitConverter.ToUInt16(file, at + 8);
+                channels = BitConverter.ToUInt16(file, at + 10);
+                rate = BitConverter.ToInt32(file, at + 12);
                 bits = BitConverter.ToUInt16(file, at + 22);
                 // Format 3 is float; 0xFFFE carries its real format at the start of the sub-format.
                 isFloat = tag == 3 || (tag == 0xFFFE && BitConverter.ToUInt16(file, at + 32) == 3);
@@ -65,7 +72,9 @@ internal static class WaveFile
             {
                 // The driver may leave the size unwritten while it runs; then the data runs to the end.
                 var end = size == 0 || size == uint.MaxValue || at + 8 + size > file.Length ? file.Length : at + 8 + (int)size;
-                return Peak(file.AsSpan(at + 8, end - at - 8), bits, isFloat);
+                var skip = (int)(from * rate) * channels * (bits / 8);
+                var start = Math.Min(end, at + 8 + skip);
+                return Peak(file.AsSpan(start, end - start), bits, isFloat);
             }
             at += 8 + (int)size + (int)(size & 1);
         }

@@ -190,4 +190,17 @@ public class DeviceInputTests
         Assert.Equal(["Left down", "Left up", "pause"], room.Events);
         Assert.Equal(InputDevice.Keyboard, input.LastDevice);
     }
+
+    [Fact]
+    public void Letters_typed_into_a_focused_field_do_not_steer_but_the_arrows_still_do()
+    {
+        using var room = new ControlsRoom();
+        var field = room.Runtime.ActiveScene.CreateObject("Name", room.Runtime.FindObject("Canvas")).AddComponent(new InputField());
+        field.IsFocused = true;
+        var d = new Driver(room);
+        d.Frame(new KeyboardState(Keys.A, Keys.Space, Keys.P));
+        d.Frame(new KeyboardState(Keys.Left));
+        Assert.False(room.Runtime.Input.GetButton("Jump"));
+        Assert.Equal(["Left down"], room.Events);
+    }
 }

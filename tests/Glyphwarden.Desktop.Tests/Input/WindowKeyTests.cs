@@ -22,6 +22,11 @@ public class WindowKeyTests
         Assert.True(game.WaitForLine("check: Left pressed"), string.Join('\n', game.Lines));
         Xdotool.Run("keyup", "Left");
         Assert.True(game.WaitForLine("check: Left released"), string.Join('\n', game.Lines));
+        // Typed text, accented letters too, reaches the focused field.
+        Xdotool.Run("type", "--delay", "80", "Zażółć");
+        Assert.True(game.WaitForLine("the field reads GraczZażółć"), string.Join('\n', game.Lines));
+        Xdotool.Run("mousemove", "--window", window, "600", "200");
+        Xdotool.Run("click", "1");
         Xdotool.Run("key", "--delay", "100", "space", "1", "Escape");
         Assert.True(game.WaitForLine("check: button Jump down"), string.Join('\n', game.Lines));
         Assert.True(game.WaitForLine("check: key 1 down"), string.Join('\n', game.Lines));

@@ -39,6 +39,32 @@ public class ReplayRunTests
         Assert.Contains("Shared to the clipboard: Glyphwarden display check", pass.StandardError);
     }
 
+    private const string Walk = """
+        wait 0.3
+        hold right 0.8
+        jump
+        wait 0.6
+        press left
+        wait 0.4
+        release left
+        expect scene Room1
+        """;
+
+    [DisplayFact]
+    public void A_walk_through_a_room_ends_in_the_same_state_in_the_window_and_headless()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("walk.txt"), Walk);
+        string Finish(params string[] mode)
+        {
+            var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "Room1", "--replay", dir.File("walk.txt"), .. mode]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return Assert.Single(run.ErrorLines, l => l.StartsWith("The replay walk.txt has finished"));
+        }
+        Assert.Equal(Finish("--headless"), Finish());
+    }
+
     private static GameRun AssertReplays(string[] mode)
     {
         using var dir = new TempDir();

@@ -31,19 +31,21 @@ public class ReplayScriptTests
             hold right 0.25
             release left
             jump
+            wait 0.5   # a last wait still runs its time
             """);
         var player = new ReplayPlayer(script, room.Runtime, new ControlRouter(room.Runtime));
         var frames = new List<(int, string)>();
         var before = 0;
         var frame = 0;
-        while (!player.Finished && frame < 200)
+        // As the hosts drive it: the commands due, then the frame, until the replay has finished.
+        for (; frame < 200; frame++)
         {
             player.BeforeFrame(1f / 60);
             for (; before < room.Events.Count; before++) frames.Add((frame, room.Events[before]));
+            if (player.Finished) break;
             room.Runner.Step();
-            frame++;
         }
-        Assert.True(player.Finished);
+        Assert.Equal(75, frame);
         Assert.Equal([(30, "Left down"), (30, "Right down"), (45, "Right up"), (45, "Left up"), (45, "Jump down"), (45, "Jump up")], frames);
     }
 

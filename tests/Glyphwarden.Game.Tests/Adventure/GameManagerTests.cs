@@ -101,6 +101,22 @@ public class GameManagerTests
         Assert.Equal("Key-Blue", store.GetString("inventory_items_0"));
     }
 
+    [Fact]
+    public void A_new_adventure_without_a_first_room_keeps_the_stored_one()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("saved_item_state_0", "4-key");
+        store.SetInt("last_room", 4);
+        using var game = new TestGame(store).AddRoom(4).Start();
+
+        game.Adventure.StartAdventure();
+        game.Frames(2);
+
+        Assert.Equal("00_Start", game.Scene.Name);
+        Assert.Contains(game.Log.Errors, e => e.Contains("no Room1"));
+        Assert.Equal(("4-key", 4), (store.GetString("saved_item_state_0"), store.GetInt("last_room")));
+    }
+
     [Theory]
     [InlineData(9, 9, 10, 10)]
     [InlineData(9, 50, 10, 50)]

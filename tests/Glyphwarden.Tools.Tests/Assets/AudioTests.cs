@@ -67,4 +67,20 @@ public class AudioTests
         synth.Tone(0.7, 0.6, 220, 0.5, Wave.Triangle, release: 0.01);
         Assert.True(SeamIsSmooth(synth.Buffer.Select(Wav.Quantise).ToArray(), out var why), why);
     }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.3)]
+    [InlineData(-2.9)]
+    [InlineData(7.5)]
+    [InlineData(-40.0)]
+    [InlineData(1234.5)]
+    public void PortableSineAndExpAgreeWithTheMathsLibrary(double x)
+    {
+        Assert.Equal(Math.Sin(x), Synth.Sin(x), 1e-9);
+        var e = Math.Exp(x / 100);
+        Assert.True(Math.Abs(Synth.Exp(x / 100) - e) <= 1e-13 * e, $"Exp({x / 100})");
+        Assert.Equal(440.0, Synth.NoteFrequency(69), 1e-9);
+        Assert.Equal(261.6255653, Synth.NoteFrequency(60), 1e-6);
+    }
 }

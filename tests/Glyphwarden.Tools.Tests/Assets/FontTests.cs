@@ -12,13 +12,17 @@ public class FontTests
     [Fact]
     public void TheGameFontCoversPolishGermanAndRussianAndShipsWithItsLicence()
     {
+        // The desktop draws every text with the first font here, so each one must cover every language.
         var fonts = Directory.GetFiles(Repo.ContentFile("fonts"), "*.ttf");
-        var font = Assert.Single(fonts);
+        Assert.NotEmpty(fonts);
         Assert.Contains(Directory.GetFiles(Repo.ContentFile("fonts")),
             f => Path.GetFileName(f) is "OFL.txt" or "LICENSE" or "LICENSE.txt");
-        var mapped = CharacterMap(File.ReadAllBytes(font));
-        var missing = Letters.Where(c => !mapped.Contains(c)).ToArray();
-        Assert.True(missing.Length == 0, "Not in the font: " + new string(missing));
+        foreach (var font in fonts)
+        {
+            var mapped = CharacterMap(File.ReadAllBytes(font));
+            var missing = Letters.Where(c => !mapped.Contains(c)).ToArray();
+            Assert.True(missing.Length == 0, $"Not in {Path.GetFileName(font)}: " + new string(missing));
+        }
     }
 
     /// <summary>The characters a TrueType font maps to a glyph (cmap formats 4 and 12).</summary>

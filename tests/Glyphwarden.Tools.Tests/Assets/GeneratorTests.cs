@@ -86,8 +86,8 @@ public class GeneratorTests
             Assert.Equal(0, AssetCommands.ContactSheet([path]));
             var sheet = Tools.Assets.Images.Png.Decode(File.ReadAllBytes(path));
             var frames = AssetSet.Pictures().Sum(p => p.FrameCount);
-            // Every frame takes at least a label's height of a 1280-wide sheet.
-            Assert.True(sheet.Width == 1280 && sheet.Height > 400, $"{sheet.Width} x {sheet.Height} for {frames} frames");
+            // Every frame takes at least a label's height of a 1298-wide sheet.
+            Assert.True(sheet.Width == 1298 && sheet.Height > 400, $"{sheet.Width} x {sheet.Height} for {frames} frames");
             Assert.Equal(2, AssetCommands.ContactSheet([]));
             Assert.Equal(2, AssetCommands.Generate(["--bogus"]));
         }

@@ -1,9 +1,12 @@
+using System.Diagnostics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Glyphwarden.Tools.Assets.Images;
+using Xunit.Abstractions;
 
 namespace Glyphwarden.Tests.Assets;
 
-public class TilesetTests
+public class TilesetTests(ITestOutputHelper output)
 {
     private static readonly string[] Names =
     [
@@ -79,5 +82,44 @@ public class TilesetTests
             return sum / n;
         }
         Assert.True(Brightness("level2") < Brightness("level1") * 0.85);
+    }
+
+    [Fact]
+    public async Task TilesetsComeBackUnchangedFromASaveInTiled()
+    {
+        var tiled = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Where(d => d.Length > 0).Select(d => Path.Combine(d, "tiled")).FirstOrDefault(File.Exists);
+        if (tiled is null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "tiled is not on PATH; CI installs Debian's tiled package");
+            output.WriteLine("Skipped: tiled is not on PATH (apt-get install tiled to run this check).");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("glyphwarden-tsj").FullName;
+        try
+        {
+            foreach (var level in new[] { "level1", "level2" })
+            {
+                File.Copy(Repo.ContentFile($"tilesets/{level}.tsj"), Path.Combine(dir, $"{level}.tsj"));
+                File.Copy(Repo.ContentFile($"tilesets/{level}.png"), Path.Combine(dir, $"{level}.png"));
+                var start = new ProcessStartInfo(tiled, ["--export-tileset", "json", $"{level}.tsj", $"saved-{level}.tsj"])
+                {
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    WorkingDirectory = dir,
+                };
+                start.Environment["QT_QPA_PLATFORM"] = "offscreen";
+                using var process = Process.Start(start)!;
+                var errors = process.StandardError.ReadToEndAsync();
+                process.StandardOutput.ReadToEnd();
+                Assert.True(process.WaitForExit(60_000), "Tiled did not finish within a minute");
+                var messages = await errors;
+                Assert.True(process.ExitCode == 0, $"Tiled cannot read {level}.tsj: {messages}");
+                var ours = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, $"{level}.tsj")));
+                var saved = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, $"saved-{level}.tsj")));
+                Assert.True(JsonNode.DeepEquals(ours, saved), $"{level}.tsj changes when Tiled saves it:\n{saved}");
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 }

@@ -73,8 +73,9 @@ public static class InterfaceArt
         m.Frame(2, 2, w - 4, h - 4, Grey3);
         m.Frame(3, 3, w - 6, h - 6, Grey2);
         m.HLine(2, w - 3, 2, Grey5);
-        for (var y = 8; y < h - 8; y += 2)
-            for (var x = 6 + y % 4; x < w - 6; x += 16)
+        // A faint diamond lattice, like the weave of a banner cloth.
+        for (var y = 8; y < h - 8; y += 6)
+            for (var x = 8 + y / 6 % 2 * 6; x < w - 8; x += 12)
                 m[x, y] = Blue1;
         foreach (var (x, y) in new[] { (5, 5), (w - 9, 5), (5, h - 9), (w - 9, h - 9) })
         {

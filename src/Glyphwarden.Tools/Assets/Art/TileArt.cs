@@ -56,6 +56,7 @@ public static class TileArt
             new("exit", Exit(l)),
             new("background", Background(l, 0)),
             new("background_2", Background(l, 1)),
+            new("background_3", Background(l, 2)),
         ];
     }
 
@@ -103,9 +104,9 @@ public static class TileArt
             Block(m, 0, 0, 31, 15, l, l.Stone, 3);
             Block(m, 0, 16, 15, 15, l, l.Stone, 5);
             Block(m, 16, 16, 15, 15, l, l.Stone, 9);
-            m.Line(20, 2, 23, 7, l.Mortar);
-            m.Line(23, 7, 22, 12, l.Mortar);
-            m.Line(6, 20, 9, 26, l.StoneDark);
+            // A fine crack; kept faint so that rows of this tile do not look stamped.
+            m.Line(21, 3, 23, 6, l.StoneDark);
+            m[23, 7] = l.StoneDark;
         }
         return m;
     }
@@ -175,16 +176,17 @@ public static class TileArt
 
     private static Pixmap Rope(TileLook l)
     {
+        // Three twisted strands, six pixels wide, repeating every four rows so that it tiles.
         var m = new Pixmap(Size, Size);
         for (var y = 0; y < Size; y++)
         {
-            m[14, y] = l.Wood1;
-            m[15, y] = l.Wood2;
-            m[16, y] = l.Wood2;
-            m[17, y] = l.Wood0;
-            // The twist of the strands.
+            m.HLine(13, 18, y, l.Wood2);
+            m[13, y] = l.Wood1;
+            m[18, y] = l.Wood0;
             var k = y % 4;
-            m[14 + k, y] = k == 3 ? l.Wood0 : l.StoneHigh;
+            m[13 + k, y] = l.Wood0;
+            m[14 + k, y] = l.StoneHigh;
+            m[15 + k, y] = l.StoneLight;
         }
         return m;
     }
@@ -270,18 +272,22 @@ public static class TileArt
 
     private static Pixmap Exit(TileLook l)
     {
-        // A dark passage in an arched stone frame.
+        // A passage in an arched stone frame, with light from the next room at its far end.
         var m = new Pixmap(Size, Size, l.Mortar);
         Block(m, 0, 0, 32, 32, l, l.Stone, 51);
-        m.Fill(5, 10, 22, 22, Ink);
-        m.Ellipse(16, 11, 11, 8, Ink);
-        m.Ring(16, 11, 10.5, 12.5, l.StoneLight);
-        m.Fill(5, 11, 22, 21, Ink);
-        m.VLine(4, 11, 31, l.StoneLight);
-        m.VLine(27, 11, 31, l.StoneDark);
-        m.Fill(9, 26, 14, 2, l.Back1);
-        m.Fill(7, 29, 18, 3, l.Back2);
-        m[16, 3] = l.Glyph; m[15, 4] = l.Glyph; m[17, 4] = l.Glyph; m[16, 5] = l.Glyph;
+        m.Ellipse(16, 12, 12.5, 9.5, l.StoneHigh);
+        m.Fill(3, 12, 26, 20, l.StoneHigh);
+        m.Ellipse(16, 12, 11, 8, Ink);
+        m.Fill(5, 12, 22, 20, Ink);
+        m.Ellipse(16, 15, 6, 5, l.Back1);
+        m.Fill(10, 15, 12, 17, l.Back1);
+        m.Ellipse(16, 17, 3, 3, l.Glow0);
+        m.Fill(13, 17, 6, 15, l.Glow0);
+        m.VLine(15, 16, 31, l.Glow1);
+        m.VLine(16, 16, 31, l.Glow1);
+        m.HLine(5, 26, 29, l.StoneDark);
+        m.HLine(3, 28, 31, l.StoneLight);
+        m[16, 2] = l.Glyph; m[15, 3] = l.Glyph; m[17, 3] = l.Glyph; m[16, 4] = l.Glyph;
         return m;
     }
 
@@ -299,12 +305,20 @@ public static class TileArt
                 m.HLine(bx, bx + bw - 2, row * 16, l.Back2);
             }
         }
+        if (variant == 2)
+        {
+            // Worn carvings: an eye over water, barely lighter than the wall.
+            m.Ellipse(16, 9, 7, 3.5, l.Back2);
+            m.Ellipse(16, 9, 5, 2, l.Back1);
+            m.Disc(16, 9, 1.5, l.Back2);
+            for (var x = 8; x < 25; x++) m[x, 22 + (x / 3 % 2)] = l.Back2;
+            for (var x = 8; x < 25; x++) m[x, 26 + (x / 3 % 2)] = l.Back2;
+        }
         if (variant == 1)
         {
             // Roots and cobweb threads for variety.
-            m.Line(3, 0, 6, 9, l.Back2);
-            m.Line(6, 9, 5, 14, l.Back2);
-            m.Line(24, 17, 28, 28, l.Back2);
+            m.Line(4, 1, 6, 6, l.Back2);
+            m.Line(25, 19, 27, 24, l.Back2);
             m[20, 6] = l.Moss; m[21, 7] = l.Moss; m[9, 24] = l.Moss;
         }
         return m;

@@ -74,7 +74,7 @@ public static class Music
                 var d = len * step;
                 if (note is { } m)
                     synth.Tone(t, d * 0.95, Synth.NoteFrequency(m), song.LeadVolume, song.Lead, duty: 0.25,
-                        attack: 0.01, release: Math.Min(0.08, d * 0.4), vibrato: d > 0.4 ? 0.006 : 0, lowpass: 5000);
+                        attack: 0.01, release: Math.Min(0.08, d * 0.4), vibrato: d > 0.4 ? 0.006 : 0, lowpass: 3500);
                 t += d;
             }
         }
@@ -115,7 +115,7 @@ public static class Music
                 var every = song.Bass == BassStyle.Quarters ? 2 : 1;
                 for (var k = 0; k < Steps; k += every)
                     synth.Tone(barStart + k * step, step * every * 0.8, Synth.NoteFrequency(tones[order[k / every % order.Length]]), 0.12,
-                        Wave.Pulse, duty: 0.125, decay: 0.25, release: 0.02, lowpass: 3000);
+                        Wave.Pulse, duty: 0.125, decay: 0.25, release: 0.02, lowpass: 2200);
             }
 
             if (song.Pad)
@@ -136,7 +136,7 @@ public static class Music
                     synth.Tone(at, 0.08, 210, 0.25, Wave.Triangle, endFreq: 160, decay: 0.06);
                 }
                 if (song.Hat[k] == 'h')
-                    synth.Noise(at, 0.04, k % 4 == 0 ? 0.16 : 0.1, cutoff: 11000, highpass: 6000, decay: 0.03, release: 0.01);
+                    synth.Noise(at, 0.04, k % 4 == 0 ? 0.12 : 0.07, cutoff: 11000, highpass: 3500, decay: 0.03, release: 0.01);
             }
         }
         return synth.Normalised(Peak);

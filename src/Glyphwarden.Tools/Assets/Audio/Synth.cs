@@ -26,7 +26,7 @@ public sealed class Synth
     public static int Samples(double seconds) => (int)Math.Round(seconds * Wav.SampleRate);
 
     /// <summary>Frequency in Hz of a note: 69 is A4 (440 Hz).</summary>
-    public static double NoteFrequency(double midi) => 440.0 * Math.Pow(2.0, (midi - 69.0) / 12.0);
+    public static double NoteFrequency(double midi) => 440.0 * Exp((midi - 69.0) / 12.0 * Ln2);
 
     /// <summary>Sine by range reduction and a Taylor series, so the result does not depend on the platform's maths library.</summary>
     public static double Sin(double x)
@@ -37,6 +37,23 @@ public sealed class Synth
         else if (x < -Math.PI / 2) x = -Math.PI - x;
         var x2 = x * x;
         return x * (1 - x2 / 6 * (1 - x2 / 20 * (1 - x2 / 42 * (1 - x2 / 72 * (1 - x2 / 110 * (1 - x2 / 156))))));
+    }
+
+    private const double Ln2 = 0.69314718055994531;
+    private const double Ln001 = -6.9077552789821368; // ln 0.001: a decay falls by 60 dB
+
+    /// <summary>e to the x by halving to a small range and a Taylor series, for the same reason as <see cref="Sin"/>.</summary>
+    public static double Exp(double x)
+    {
+        var k = (int)Math.Round(x / Ln2);
+        var r = x - k * Ln2;
+        double term = 1, sum = 1;
+        for (var n = 1; n <= 14; n++)
+        {
+            term *= r / n;
+            sum += term;
+        }
+        return Math.ScaleB(sum, k);
     }
 
     public double NextNoise()
@@ -81,11 +98,11 @@ public sealed class Synth
         if (endFreq <= 0) endFreq = freq;
         var a = Math.Max(1, Samples(attack));
         var r = Math.Max(1, Samples(release));
-        var fall = decay > 0 ? Math.Pow(0.001, 1.0 / (decay * Wav.SampleRate)) : 1.0;
+        var fall = decay > 0 ? Exp(Ln001 / (decay * Wav.SampleRate)) : 1.0;
         var level = 1.0;
         var phase = 0.0;
-        var smooth = 0.0;
-        var k = lowpass > 0 ? 1 - Math.Pow(Math.E, -2 * Math.PI * lowpass / Wav.SampleRate) : 1.0;
+        double smooth = 0, smoother = 0;
+        var k = lowpass > 0 ? 1 - Exp(-2 * Math.PI * lowpass / Wav.SampleRate) : 1.0;
         for (var i = 0; i < n; i++)
         {
             var t = (double)i / n;
@@ -95,8 +112,10 @@ public sealed class Synth
             var env = level * Math.Min(1.0, (double)i / a) * Math.Min(1.0, (double)(n - i) / r);
             level *= fall;
             var v = Shape(wave, phase, duty);
+            // Two one-pole stages: enough to take the fizz off square waves at this sample rate.
             smooth += k * (v - smooth);
-            Add(first + i, smooth * env * volume);
+            smoother += k * (smooth - smoother);
+            Add(first + i, (lowpass > 0 ? smoother : v) * env * volume);
         }
     }
 
@@ -109,14 +128,14 @@ public sealed class Synth
         if (endCutoff <= 0) endCutoff = cutoff;
         var a = Math.Max(1, Samples(attack));
         var r = Math.Max(1, Samples(release));
-        var fall = decay > 0 ? Math.Pow(0.001, 1.0 / (decay * Wav.SampleRate)) : 1.0;
+        var fall = decay > 0 ? Exp(Ln001 / (decay * Wav.SampleRate)) : 1.0;
         var level = 1.0;
         double low = 0, slow = 0;
-        var h = highpass > 0 ? 1 - Math.Pow(Math.E, -2 * Math.PI * highpass / Wav.SampleRate) : 0;
+        var h = highpass > 0 ? 1 - Exp(-2 * Math.PI * highpass / Wav.SampleRate) : 0;
         for (var i = 0; i < n; i++)
         {
             var c = cutoff + (endCutoff - cutoff) * i / n;
-            var k = 1 - Math.Pow(Math.E, -2 * Math.PI * c / Wav.SampleRate);
+            var k = 1 - Exp(-2 * Math.PI * c / Wav.SampleRate);
             low += k * (NextNoise() - low);
             slow += h * (low - slow);
             var env = level * Math.Min(1.0, (double)i / a) * Math.Min(1.0, (double)(n - i) / r);

@@ -1,0 +1,87 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Glyphwarden.Adventure;
+using Glyphwarden.Engine;
+using Glyphwarden.Level;
+
+namespace Glyphwarden.Bench;
+
+/// <summary>
+/// One frame of a busy room of level objects: enemies flickering through an immortality window,
+/// flames carried along paths, skulls rolling and jumping in a walled box, chains on their cycle,
+/// and pickups waiting: the time it takes and the managed bytes it allocates.
+/// </summary>
+[MemoryDiagnoser]
+public class HazardFrameBenchmark
+{
+    private Runtime runtime = null!;
+
+    [Params(10, 100)]
+    public int Objects { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new Runtime(new RuntimeOptions { Log = new Log { WriteToStandardError = false }, Random = new Rng(1) });
+        runtime.Scenes.Register("Room1", Build);
+        runtime.Scenes.LoadScene("Room1");
+        for (var i = 0; i < 120; i++) runtime.Frame(HeadlessRunner.FrameTime);
+        GameplayManager.Instance!.isImmortal = true;
+    }
+
+    private void Build(Scene s)
+    {
+        s.CreateObject("GameplayManager").AddComponent<GameplayManager>();
+        Box(s, "Floor", 0, -1, 80, 1, solid: true);
+        Box(s, "Left wall", -40, 5, 1, 12, solid: true);
+        Box(s, "Right wall", 40, 5, 1, 12, solid: true);
+        Box(s, "Ceiling", 0, 11, 80, 1, solid: true);
+
+        for (var i = 0; i < Objects; i++)
+        {
+            var x = -35 + 70f * i / Objects;
+            var enemy = Box(s, "Enemy", x, 2, 0.8f, 0.8f, layer: Layers.Enemy);
+            enemy.AddComponent<SpriteRenderer>().Color = new Color(0.8f, 0.2f, 0.2f, 1f);
+            enemy.AddComponent<Enemy>();
+
+            var flame = Box(s, "Flame", x, 4, 0.5f, 0.5f, layer: Layers.Hazard);
+            flame.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
+            flame.AddComponent<Flame>();
+            var a = s.CreateObject("Point A");
+            a.Transform.Position = new Vector3(x, 4, 0);
+            var b = s.CreateObject("Point B");
+            b.Transform.Position = new Vector3(x, 7, 0);
+            flame.AddComponent(new PathMover { pathPoints = [a, b], speed = 2 });
+
+            var skull = s.CreateObject("Skull");
+            skull.Layer = Layers.Enemy;
+            skull.Transform.Position = new Vector3(x, 9, 0);
+            skull.AddComponent<Rigidbody>();
+            skull.AddComponent(new CircleCollider { Radius = 0.4f, Bounciness = 1f, Friction = 0f });
+            skull.AddComponent(new Skull { skullType = i % 2 == 0 ? SkullType.Rolling : SkullType.Jumping, initialMoving = new Vector2(i % 3 - 1, 2) });
+
+            var chain = Box(s, "Chain", x, 1, 0.3f, 2, layer: Layers.Hazard);
+            chain.AddComponent<SpriteRenderer>();
+            chain.AddComponent(new Chain { displayTime = 0.5f, hideTime = 0.25f });
+
+            var scroll = Box(s, "Scroll", x, 0.5f, 0.5f, 0.5f, layer: Layers.IgnoreRays);
+            scroll.AddComponent<SpriteRenderer>();
+            scroll.AddComponent<Scroll>();
+        }
+    }
+
+    private static GameObject Box(Scene s, string name, float x, float y, float w, float h, int layer = Layers.Ground, bool solid = false)
+    {
+        var o = s.CreateObject(name);
+        o.Layer = layer;
+        o.Transform.Position = new Vector3(x, y, 0);
+        o.AddComponent(new BoxCollider { Size = new Vector2(w, h), IsTrigger = !solid });
+        return o;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => runtime.Dispose();
+
+    [Benchmark]
+    public void Frame() => runtime.Frame(HeadlessRunner.FrameTime);
+}

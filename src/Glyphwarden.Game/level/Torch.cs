@@ -1,0 +1,47 @@
+using Glyphwarden.Adventure;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Level;
+
+/// <summary>
+/// A torch: carried in the inventory, it lifts the darkness of the rooms entered while it is held,
+/// and of its own room at once. It is never recorded, so it lies in its room again whenever the room loads.
+/// </summary>
+public class Torch : Component
+{
+    /// <summary>The inventory entry of a carried torch.</summary>
+    public const string ItemName = "Torch";
+
+    public Collider? myCollider;
+    public SpriteRenderer? mySprite;
+
+    /// <summary>The pickup sound.</summary>
+    public AudioClip? actionSound;
+
+    protected internal override void OnCreated()
+    {
+        myCollider = GetComponent<Collider>();
+        mySprite = GetComponent<SpriteRenderer>();
+    }
+
+    protected internal override void OnTriggerBegin(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        if (myCollider is { Enabled: false }) return;
+        if (GameManager.Instance is not { } adventure || !LevelItem.HasRoom(adventure)) return;
+
+        SoundEffect.PlayAt(actionSound, Transform.Position);
+        adventure.itemsCollectedNames.Add(ItemName);
+        adventure.RebuildInventory();
+        HideItem();
+        // Lit at once: the player holding a torch in a dark room expects to see.
+        foreach (var darkness in Runtime.FindComponents<Darkness>()) Runtime.Destroy(darkness.GameObject);
+    }
+
+    /// <summary>Hides the torch with its flame and glow: every sprite on it and beneath it, then its collider.</summary>
+    private void HideItem()
+    {
+        foreach (var sprite in GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) sprite.Enabled = false;
+        if (myCollider != null) myCollider.Enabled = false;
+    }
+}

@@ -85,6 +85,9 @@ public class StartScreenTests
         Assert.Contains("activity.startActivity(chooser)", game.Phone.Calls);
 
         game.Click("Options");
+        game.Click("Sound Switch");
+        Assert.Equal(0f, PlayerPrefsManager.GetSoundState());
+        Assert.Equal("SFX: Off", game.Label("Sound Caption"));
         game.Click("Deutsch");
         game.Runner.Run(1);
         Assert.Equal("de", PlayerPrefsManager.GetLanguageKey());

@@ -247,4 +247,21 @@ public class MainMenuManagerTests
         game.Runner.Run(1);
         Assert.Equal(GameManager.StartSceneName, game.Runtime.ActiveScene.Name);
     }
+
+    [Fact]
+    public void The_home_button_returns_to_the_start_screen_and_leaves_the_time_scale_alone()
+    {
+        using var game = new Game();
+        game.Runtime.Scenes.LoadScene("Room1");
+        game.Runner.Run(1);
+        var home = game.Runtime.ActiveScene.CreateObject("Home");
+        var button = home.AddComponent<Button>();
+        home.AddComponent<HomeButton>();
+        game.Runner.Run(1);
+        game.Runtime.Time.TimeScale = 0f;
+        button.Click();
+        game.Runner.Run(1);
+        Assert.Equal(GameManager.StartSceneName, game.Runtime.ActiveScene.Name);
+        Assert.Equal(0f, game.Runtime.Time.TimeScale);
+    }
 }

@@ -142,8 +142,14 @@ public sealed class Runtime : IDisposable
         pendingStarts.RemoveAll(static c => c.IsDestroyed || c.Started || c.IsActiveAndEnabled);
         foreach (var c in startBatch)
         {
+            // Hidden by a start earlier in this batch: it starts once it is shown again.
+            if (!c.IsActiveAndEnabled)
+            {
+                if (!c.IsDestroyed) pendingStarts.Add(c);
+                continue;
+            }
             c.Started = true;
-            if (c.IsActiveAndEnabled) Invoke(c, static c => c.OnStart());
+            Invoke(c, static c => c.OnStart());
         }
         startBatch.Clear();
     }

@@ -1,4 +1,5 @@
 using Glyphwarden.Engine;
+using Glyphwarden.Menus;
 
 namespace Glyphwarden.Desktop.Hosting;
 
@@ -29,6 +30,10 @@ internal sealed record LaunchOptions
         Put(SettingKeys.RankingV1, "GLYPHWARDEN_RANKING_V1", RankingV1);
         Put(SettingKeys.RankingV2, "GLYPHWARDEN_RANKING_V2", RankingV2);
         Put(SettingKeys.Probe, "GLYPHWARDEN_PROBE", Probe);
+        Put(WebPages.StorePage, "GLYPHWARDEN_STORE_PAGE", null);
+        Put(WebPages.PrivacyPage, "GLYPHWARDEN_PRIVACY_PAGE", null);
+        for (var n = 1; n <= WebPages.OtherGames; n++)
+            Put(WebPages.OtherGame(n), $"GLYPHWARDEN_OTHER_GAME_{n}", null);
         return settings;
     }
 

@@ -29,6 +29,8 @@ public class GameScenesTests
         var (runtime, runner) = Game();
         runtime.Scenes.LoadScene(GameContent.StartScene);
         runner.Run(3);
+        runtime.ActiveScene.FindObject("Play")!.GetComponent<Button>()!.Click();
+        runner.Run(1);
         runtime.ActiveScene.FindObject("New Game")!.GetComponent<Button>()!.Click();
         runner.Run(3);
 

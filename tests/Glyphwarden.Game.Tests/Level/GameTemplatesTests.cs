@@ -41,6 +41,10 @@ public class GameTemplatesTests
                 o.GetComponent<ReloadedItemState>()!.uniqueIdentifier = "1-door-green";
             });
         }, standardInterface: false).Start();
+        // The test room is not one of the game's scenes: give it an empty entry in the music
+        // table, which keeps the music that plays.
+        var music = Glyphwarden.Audio.MusicManager.Instance!;
+        music.levelMusicChangeArray = [.. music.levelMusicChangeArray, .. new AudioClip?[game.Runtime.Scenes.SceneCount - music.levelMusicChangeArray.Length]];
 
         game.Object("New Game").GetComponent<Button>()!.Click();
         game.EnterRequestedRoom();

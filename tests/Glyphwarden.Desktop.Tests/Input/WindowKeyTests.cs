@@ -22,9 +22,23 @@ public class WindowKeyTests
         Assert.True(game.WaitForLine("check: Left pressed"), string.Join('\n', game.Lines));
         Xdotool.Run("keyup", "Left");
         Assert.True(game.WaitForLine("check: Left released"), string.Join('\n', game.Lines));
-        // Typed text, accented letters too, reaches the focused field.
-        Xdotool.Run("type", "--delay", "80", "Zażółć");
-        Assert.True(game.WaitForLine("the field reads GraczZażółć"), string.Join('\n', game.Lines));
+        // Typed text, accented letters too, reaches the focused field. xdotool types a letter that
+        // the test display's keymap lacks by remapping a spare key for it, and puts the old mapping
+        // back after its delay: one letter per call, with a delay long enough for the window to read
+        // the key under the new mapping, and once more should the display still have lost it.
+        var expected = "Gracz";
+        foreach (var letter in "Zażółć")
+        {
+            expected += letter;
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                // Time for the window to take in the previous remapping before the next one.
+                Thread.Sleep(300);
+                Xdotool.Run("type", "--delay", "200", letter.ToString());
+                if (game.WaitForLine($"the field reads {expected}", 2000)) break;
+            }
+        }
+        Assert.True(game.WaitForLine($"the field reads GraczZażółć", 100), string.Join('\n', game.Lines));
         Xdotool.Run("mousemove", "--window", window, "600", "200");
         Xdotool.Run("click", "1");
         Xdotool.Run("key", "--delay", "100", "space", "1", "Escape");

@@ -8,8 +8,10 @@ internal sealed class RankingScene : IDisposable
 {
     public const string PlayerId = "aB3dE6gH9k638712345678901234";
 
-    public RankingScene(Action<Scene> build, Dictionary<string, string>? settings = null, int bestScore = 120, string name = "Ann")
+    /// <param name="server">The canned servers, when a test sets their replies before the scene starts.</param>
+    public RankingScene(Action<Scene> build, Dictionary<string, string>? settings = null, int bestScore = 120, string name = "Ann", CannedRankingServer? server = null)
     {
+        Server = server ?? new CannedRankingServer();
         Log = new Log { Capture = true, WriteToStandardError = false };
         Prefs = new MemoryPreferenceStore();
         Runtime = new Runtime(new RuntimeOptions { Log = Log, Prefs = Prefs, HttpHandler = Server, Settings = settings ?? CannedRankingServer.Settings });
@@ -21,7 +23,7 @@ internal sealed class RankingScene : IDisposable
         Runner.Run(1);
     }
 
-    public CannedRankingServer Server { get; } = new();
+    public CannedRankingServer Server { get; }
     public Log Log { get; }
     public MemoryPreferenceStore Prefs { get; }
     public Runtime Runtime { get; }

@@ -71,7 +71,7 @@ public static class RankingServer
     {
         var post = db_set_highscore();
         yield return Wait.ForTask(post);
-        if (post.Result.Failed) Runtime.Current.Log.Error(post.Result.Error);
+        if (post.Result.Failed && !IsUnset(post.Result)) Runtime.Current.Log.Error(post.Result.Error);
         var list = db_get_top_100();
         yield return Wait.ForTask(list);
         done(list.Result);
@@ -100,9 +100,15 @@ public static class RankingServer
     private static Task<HttpOutcome> Post(Server at, KeyValuePair<string, string>[] fields) =>
         at.BaseAddress.Length == 0 ? Unset(at.Setting) : Runtime.Current.Http.PostForm(RankingAddresses.Join(at.BaseAddress, at.Path), fields);
 
-    // A missing setting fails the exchange at once, without a request.
+    private const string UnsetError = "No address is set for ";
+
+    // A missing setting fails the exchange at once, without a request; the screen shows its message,
+    // and the log is kept for requests that went out and failed.
     private static Task<HttpOutcome> Unset(string setting) =>
-        Task.FromResult(HttpOutcome.Failure($"No address is set for {setting}."));
+        Task.FromResult(HttpOutcome.Failure($"{UnsetError}{setting}."));
+
+    /// <summary>Whether an outcome is that of an exchange whose server address is not set.</summary>
+    public static bool IsUnset(HttpOutcome outcome) => outcome.Failed && outcome.Status == 0 && outcome.Error.StartsWith(UnsetError, StringComparison.Ordinal);
 
     private readonly record struct Server(string BaseAddress, string Setting, string Path);
 }

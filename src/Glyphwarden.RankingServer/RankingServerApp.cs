@@ -7,9 +7,18 @@ namespace Glyphwarden.RankingServer;
 /// <summary>Builds the web application both the command line and <see cref="RankingServerHost"/> run.</summary>
 public static class RankingServerApp
 {
-    /// <summary>A bare builder: no command-line or appsettings input of its own, only what the caller sets.</summary>
-    public static WebApplicationBuilder CreateBuilder() =>
-        WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+    /// <summary>
+    /// A bare builder: no command-line or appsettings input of its own, only what the caller sets.
+    /// The framework's per-request lines are left out of the log; start, stop and request failures stay.
+    /// </summary>
+    public static WebApplicationBuilder CreateBuilder()
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start reaches the caller as an exception with a plain message; no trace in the log.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        return builder;
+    }
 
     /// <summary>Opens the database and maps the exchanges. Throws <see cref="RankingStoreException"/> for a bad file.</summary>
     public static (WebApplication App, RankingStore Store) Build(WebApplicationBuilder builder, string databasePath)

@@ -118,11 +118,24 @@ public sealed class RankingStore : IDisposable
         using var connection = Open();
         using var transaction = connection.BeginTransaction(deferred: true);
         var list = Ranked(connection, transaction, 0, topCount);
-        var place = PlaceOf(connection, transaction, uid);
-        if (place is { } p && p > topCount)
+        if (Find(connection, transaction, uid) is { } me)
         {
-            var first = Math.Max(topCount + 1, p - neighbours);
-            list.AddRange(Ranked(connection, transaction, first - 1, p + neighbours - first + 1));
+            // Players ahead of me: a higher score, or the same one reached earlier. The "score >="
+            // bound lets the ranking index do the work instead of walking every row ahead.
+            const string Ahead = "score >= $score AND (score > $score OR reached < $reached)";
+            const string Behind = "score <= $score AND (score < $score OR reached > $reached)";
+            var place = (int)(long)Scalar(connection, transaction, $"SELECT COUNT(*) FROM players WHERE {Ahead}", me)! + 1;
+            if (place > topCount)
+            {
+                var above = Math.Min(neighbours, place - topCount - 1);
+                var ahead = Select(connection, transaction,
+                    $"SELECT uid, name, score FROM players WHERE {Ahead} ORDER BY score ASC, reached DESC LIMIT $limit", me, above);
+                for (var k = ahead.Count - 1; k >= 0; k--) list.Add(ahead[k] with { Place = place - 1 - k });
+                list.Add(new RankedPlayer(place, uid, me.Name, me.Score));
+                var behind = Select(connection, transaction,
+                    $"SELECT uid, name, score FROM players WHERE {Behind} {RankingOrder} LIMIT $limit", me, neighbours);
+                for (var k = 0; k < behind.Count; k++) list.Add(behind[k] with { Place = place + 1 + k });
+            }
         }
         transaction.Commit();
         return list;
@@ -186,16 +199,42 @@ public sealed class RankingStore : IDisposable
         return list;
     }
 
-    private static int? PlaceOf(SqliteConnection connection, SqliteTransaction transaction, string uid)
+    private readonly record struct Standing(string Name, int Score, long Reached);
+
+    private static Standing? Find(SqliteConnection connection, SqliteTransaction transaction, string uid)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
-        command.CommandText = """
-            SELECT (SELECT COUNT(*) FROM players AS other
-                    WHERE other.score > me.score OR (other.score = me.score AND other.reached < me.reached)) + 1
-            FROM players AS me WHERE me.uid = $uid
-            """;
+        command.CommandText = "SELECT name, score, reached FROM players WHERE uid = $uid";
         command.Parameters.AddWithValue("$uid", uid);
-        return command.ExecuteScalar() is long place ? (int)place : null;
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new Standing(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
+    }
+
+    private static object? Scalar(SqliteConnection connection, SqliteTransaction transaction, string sql, Standing me)
+    {
+        using var command = StandingCommand(connection, transaction, sql, me);
+        return command.ExecuteScalar();
+    }
+
+    // Rows in the order the query gives; places are set by the caller.
+    private static List<RankedPlayer> Select(SqliteConnection connection, SqliteTransaction transaction, string sql, Standing me, int limit)
+    {
+        using var command = StandingCommand(connection, transaction, sql, me);
+        command.Parameters.AddWithValue("$limit", limit);
+        using var reader = command.ExecuteReader();
+        var list = new List<RankedPlayer>();
+        while (reader.Read()) list.Add(new RankedPlayer(0, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
+        return list;
+    }
+
+    private static SqliteCommand StandingCommand(SqliteConnection connection, SqliteTransaction transaction, string sql, Standing me)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$score", me.Score);
+        command.Parameters.AddWithValue("$reached", me.Reached);
+        return command;
     }
 }

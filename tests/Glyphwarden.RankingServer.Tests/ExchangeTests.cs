@@ -102,8 +102,9 @@ public sealed class ExchangeTests : IAsyncLifetime
     [Fact]
     public async Task The_scores_list_shows_the_top_ten_then_the_players_around_the_asking_one()
     {
-        // Twenty players: place n has uid "p<n>" and score 1000 - n.
-        for (var place = 20; place >= 1; place--) await server.InsertScore("p" + place, "P" + place, 1000 - place);
+        // Twenty players in tied pairs: place n has uid "p<n>", and of each pair the first to post is ahead.
+        static int ScoreAt(int place) => 1000 - (place + 1) / 2;
+        for (var place = 1; place <= 20; place++) await server.InsertScore("p" + place, "P" + place, ScoreAt(place));
 
         var cases = new (string Uid, int[] Places)[]
         {
@@ -116,7 +117,7 @@ public sealed class ExchangeTests : IAsyncLifetime
         };
         foreach (var (uid, places) in cases)
         {
-            var expected = string.Join("#", places.Select(p => $"{p}|p{p}|P{p}|{1000 - p}"));
+            var expected = string.Join("#", places.Select(p => $"{p}|p{p}|P{p}|{ScoreAt(p)}"));
             Assert.Equal(expected, await server.Scores(uid));
         }
     }

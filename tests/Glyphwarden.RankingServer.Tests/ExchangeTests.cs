@@ -83,6 +83,7 @@ public sealed class ExchangeTests : IAsyncLifetime
 
         // Re-sending an equal score keeps the old place among ties; a raise counts from its own moment.
         await server.SetHighscore("ann", "Ann", 50);
+        Assert.Equal("cat|Cat|60#ann|Ann|50#bob|Bob|50", await server.Top100());
         await server.SetHighscore("bob", "Bob", 60);
         Assert.Equal("cat|Cat|60#bob|Bob|60#ann|Ann|50", await server.Top100());
         Assert.Equal("1|cat|Cat|60#2|bob|Bob|60#3|ann|Ann|50", await server.Scores("ann"));

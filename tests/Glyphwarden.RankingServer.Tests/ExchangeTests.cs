@@ -90,6 +90,21 @@ public sealed class ExchangeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Posts_arriving_together_all_land_and_keep_the_highest()
+    {
+        // Eight players each post scores 1 to 25 at once, in shuffled order, over both generations.
+        var posts = Enumerable.Range(1, 8).SelectMany(p => Enumerable.Range(1, 25).Select(s => (Player: p, Score: s)))
+            .OrderBy(x => (x.Score * 7919 + x.Player * 31) % 101).Select(x => (Uid: "p" + x.Player, x.Score)).ToList();
+        var replies = await Task.WhenAll(posts.Select((x, i) =>
+            i % 2 == 0 ? server.SetHighscore(x.Uid, "Name", x.Score) : server.InsertScore(x.Uid, "Name", x.Score)));
+
+        Assert.All(replies, r => Assert.Equal((HttpStatusCode.OK, "OK"), r));
+        var records = (await server.Top100()).Split('#');
+        Assert.Equal(8, records.Length);
+        Assert.All(records, r => Assert.EndsWith("|Name|25", r));
+    }
+
+    [Fact]
     public async Task The_top_list_holds_the_hundred_best()
     {
         for (var i = 1; i <= 105; i++) await server.SetHighscore("p" + i, "P" + i, i);

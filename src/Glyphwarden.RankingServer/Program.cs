@@ -1,4 +1,5 @@
 using Glyphwarden.RankingServer;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 
 const string DefaultUrls = "http://127.0.0.1:5080";
@@ -42,7 +43,7 @@ urls ??= DefaultUrls;
 
 var builder = RankingServerApp.CreateBuilder();
 builder.WebHost.UseUrls(urls);
-Microsoft.AspNetCore.Builder.WebApplication app;
+WebApplication app;
 RankingStore store;
 try
 {

@@ -27,6 +27,7 @@ internal sealed class DesktopGame : Game
     private readonly ReplayScript? script;
     private readonly Log log;
     private readonly bool fixedFrames;
+    private readonly List<Keys> keyPresses = new();
     private FrameDrawer? drawer;
     private TextureCache? textures;
     private FontBook? fonts;
@@ -34,7 +35,6 @@ internal sealed class DesktopGame : Game
     private bool resizing;
     private bool lastF11;
     private MouseButtonEvents? clicks;
-    private readonly List<Keys> keyPresses = new();
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -54,14 +54,9 @@ internal sealed class DesktopGame : Game
         Window.AllowUserResizing = true;
         Window.Title = Title;
         IsMouseVisible = true;
-        IsFixedTimeStep = !fixedFrames || options.Screenshot == null;
+        // A screenshot run goes as fast as it can; everything else at 60 frames a second.
+        IsFixedTimeStep = options.Screenshot == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
-        ReadDevices = () =>
-        {
-            var presses = keyPresses.ToArray();
-            keyPresses.Clear();
-            return DeviceInput.Read(clicks, presses);
-        };
     }
 
     public GameSession? Session { get; private set; }
@@ -71,9 +66,6 @@ internal sealed class DesktopGame : Game
 
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
-
-    /// <summary>Reads each frame's devices; tests put their own readings here.</summary>
-    public Func<DeviceFrame> ReadDevices { get; set; }
 
     protected override void Initialize()
     {
@@ -150,7 +142,9 @@ internal sealed class DesktopGame : Game
             var screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
             // Not gated on focus: without a window manager the window may never hear that it has it,
             // and an unfocused window reads no keys anyway.
-            devices.Apply(ReadDevices(), screen.ToVirtual);
+            var presses = keyPresses.ToArray();
+            keyPresses.Clear();
+            devices.Apply(DeviceInput.Read(clicks, presses), screen.ToVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);

@@ -35,10 +35,16 @@ internal sealed class ControlRouter
         return true;
     }
 
-    /// <summary>Clicks the room's pause button, if it is shown and can be clicked.</summary>
+    /// <summary>
+    /// Clicks the room's pause button, if it is shown, can be clicked and a click on it would reach
+    /// it (nothing lies over it). While the game is paused the keys do nothing, so that pressing
+    /// Escape again never stacks a second pause panel on the first.
+    /// </summary>
     public bool ClickPause()
     {
+        if (runtime.Time.TimeScale == 0) return false;
         if (runtime.FindObject(PauseButton)?.GetComponent<Button>() is not { Interactable: true, IsActiveAndEnabled: true } button) return false;
+        if (runtime.Ui.WidgetAt(UiSystem.BoxOf(button.GameObject).Center) != button) return false;
         button.Click();
         return true;
     }

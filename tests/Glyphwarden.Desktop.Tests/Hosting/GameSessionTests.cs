@@ -1,4 +1,6 @@
 using Glyphwarden.Desktop.Hosting;
+using Glyphwarden.Desktop.Input;
+using Microsoft.Xna.Framework.Input;
 using Glyphwarden.Engine;
 using Glyphwarden.Tests.Desktop.Support;
 
@@ -61,5 +63,29 @@ public class GameSessionTests
         Assert.Equal("http://cli.example/v1", settings[SettingKeys.RankingV1]);
         Assert.Equal("http://cli.example/v2", settings[SettingKeys.RankingV2]);
         Assert.Equal("http://env.example/probe", settings[SettingKeys.Probe]);
+    }
+
+    [Fact]
+    public void Escape_in_a_room_of_the_game_opens_one_pause_panel_and_stops_time()
+    {
+        using var dir = new TempDir();
+        using var session = GameSession.Start(new LaunchOptions { DataDir = dir.Path, Scene = "Room1" }, null, null, QuietLog());
+        var runner = new HeadlessRunner(session.Runtime);
+        var devices = new DeviceInput(session.Runtime, session.Controls);
+        runner.Run(3);
+        void Frame(params Keys[] keys)
+        {
+            devices.Apply(new DeviceFrame(new KeyboardState(keys), default, default, []), p => p);
+            runner.Step();
+        }
+        Frame(Keys.Escape);
+        Frame();
+        Assert.Equal(0f, session.Runtime.Time.TimeScale);
+        var panels = session.Runtime.ActiveScene.AllObjects().Count();
+        // While paused, a second Escape does not stack another panel.
+        Frame(Keys.Escape);
+        Frame();
+        Assert.Equal(panels, session.Runtime.ActiveScene.AllObjects().Count());
+        Assert.Empty(session.Log.Errors);
     }
 }

@@ -86,13 +86,14 @@ public sealed class HttpExchange : IDisposable
         }
     }
 
-    // The innermost message says what happened ("Connection refused"), the outer ones only that it failed.
+    // The outer message says that the request failed, the innermost one often why ("Connection refused").
     private static string Describe(Exception e)
     {
-        var message = e.Message;
-        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
-            if (!string.IsNullOrWhiteSpace(inner.Message)) message = $"{e.Message} ({inner.Message})";
-        return message;
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        return inner == e || string.IsNullOrWhiteSpace(inner.Message) || e.Message.Contains(inner.Message, StringComparison.Ordinal)
+            ? e.Message
+            : $"{e.Message} ({inner.Message})";
     }
 
     public void Dispose() => client.Dispose();

@@ -41,6 +41,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> pendingComponentDestroys = new();
     private readonly List<(GameObject Target, double Due)> delayedDestroys = new();
     private double physicsAccumulator;
+    private HttpExchange? http;
     private bool disposed;
 
     public Runtime(RuntimeOptions? options = null)
@@ -93,6 +94,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Holds the objects kept alive across scene loads.</summary>
     public Scene KeepAliveScene { get; }
+
+    /// <summary>HTTP requests, over <see cref="RuntimeOptions.HttpHandler"/> when one is given; made on first use.</summary>
+    public HttpExchange Http => http ??= new HttpExchange(Options.HttpHandler);
 
     public Scene ActiveScene => Scenes.ActiveScene;
 
@@ -560,6 +564,7 @@ public sealed class Runtime : IDisposable
         if (disposed) return;
         disposed = true;
         Audio.Dispose();
+        http?.Dispose();
         (Prefs as IDisposable)?.Dispose();
         if (current == this) current = null;
     }
@@ -580,6 +585,9 @@ public sealed class RuntimeOptions
 
     /// <summary>The developer keys and checks are on (the game's --developer).</summary>
     public bool Developer { get; init; }
+
+    /// <summary>The transport of <see cref="Runtime.Http"/>; null for the network. Tests pass canned replies.</summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
 
     /// <summary>Free-form settings the host passes to the game (addresses and the like).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

@@ -1,0 +1,126 @@
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+
+namespace Glyphwarden.RankingServer;
+
+/// <summary>
+/// The six exchanges of both protocol generations, at the paths the game asks for. Bad input gets
+/// a 400 with a short text; a form post that is taken answers "OK" (the game does not read it).
+/// </summary>
+public static class RankingEndpoints
+{
+    /// <summary>How many players the second generation's top list holds.</summary>
+    public const int TopListLength = 100;
+
+    /// <summary>How many of the best players head the first generation's scores list.</summary>
+    public const int ScoresTopLength = 10;
+
+    /// <summary>How many players on either side of the asking player its scores list shows.</summary>
+    public const int ScoresNeighbours = 2;
+
+    private const string PlainText = "text/plain; charset=utf-8";
+
+    /// <summary>Maps every exchange onto <paramref name="app"/>.</summary>
+    public static void Map(IEndpointRouteBuilder app, RankingStore store, ILogger log)
+    {
+        app.MapPost("/cairn2/db_set_highscore.php", (HttpRequest request) =>
+            WithForm(request, form =>
+            {
+                string? error = null;
+                var scoreText = Field(form, "score", ref error);
+                var uid = Field(form, "uid", ref error);
+                var name = Field(form, "name", ref error);
+                var score = 0;
+                error ??= PlayerInput.CheckScore(scoreText, out score) ?? PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
+                if (error != null) return BadRequest(error);
+                store.SubmitScore(uid!, name!, score);
+                return Ok();
+            }));
+
+        app.MapGet("/cairn2/db_get_top_100.php", () => Text(RankingReplies.Top(store.Top(TopListLength))));
+
+        app.MapPost("/cairn2/db_update_name.php", (HttpRequest request) =>
+            WithForm(request, form =>
+            {
+                string? error = null;
+                var uid = Field(form, "uid", ref error);
+                var name = Field(form, "name", ref error);
+                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
+                if (error != null) return BadRequest(error);
+                return store.UpdateName(uid!, name!) ? Ok() : Results.Text("unknown player", PlainText, Encoding.UTF8, StatusCodes.Status404NotFound);
+            }));
+
+        app.MapPost("/cairn/db_insert_score.php", (HttpRequest request) =>
+            WithForm(request, form =>
+            {
+                string? error = null;
+                var uid = Field(form, "uid", ref error);
+                var name = Field(form, "name", ref error);
+                var scoreText = Field(form, "score", ref error);
+                var score = 0;
+                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name) ?? PlayerInput.CheckScore(scoreText, out score);
+                if (error != null) return BadRequest(error);
+                store.SubmitScore(uid!, name!, score);
+                return Ok();
+            }));
+
+        app.MapGet("/cairn/db_get_scores.php", (HttpRequest request) =>
+        {
+            string? error = null;
+            var uid = Single(request.Query.TryGetValue("uid", out var values) ? values : StringValues.Empty, "uid", ref error);
+            error ??= PlayerInput.CheckUid(uid);
+            if (error != null) return BadRequest(error);
+            return Text(RankingReplies.Scores(store.Around(uid!, ScoresTopLength, ScoresNeighbours)));
+        });
+
+        app.MapPost("/cairn/db_send_message.php", (HttpRequest request) =>
+            WithForm(request, form =>
+            {
+                string? error = null;
+                var email = Field(form, "email", ref error);
+                var message = Field(form, "message", ref error);
+                error ??= PlayerInput.CheckEmail(email) ?? PlayerInput.CheckMessage(message);
+                if (error != null) return BadRequest(error);
+                // The text and address stay in the database for the operator; neither goes to the log.
+                var number = store.SaveMessage(email!, message!, DateTimeOffset.UtcNow);
+                log.LogInformation("message {Number} received", number);
+                return Ok();
+            }));
+    }
+
+    private static async Task<IResult> WithForm(HttpRequest request, Func<IFormCollection, IResult> handle)
+    {
+        if (!request.HasFormContentType) return BadRequest("expected a form post (application/x-www-form-urlencoded)");
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
+        }
+        catch (InvalidDataException)
+        {
+            return BadRequest("the form could not be read");
+        }
+        return handle(form);
+    }
+
+    // The field's one value; a missing or repeated field leaves null and, unless an earlier field
+    // was already refused, the reason in error.
+    private static string? Field(IFormCollection form, string name, ref string? error) =>
+        Single(form.TryGetValue(name, out var values) ? values : StringValues.Empty, name, ref error);
+
+    private static string? Single(StringValues values, string name, ref string? error)
+    {
+        if (values.Count == 1) return values[0];
+        error ??= values.Count == 0 ? $"{name} is missing" : $"{name} is given more than once";
+        return null;
+    }
+
+    private static IResult Ok() => Text("OK");
+
+    private static IResult Text(string body) => Results.Text(body, PlainText, Encoding.UTF8);
+
+    private static IResult BadRequest(string reason) =>
+        Results.Text(reason, PlainText, Encoding.UTF8, StatusCodes.Status400BadRequest);
+}

@@ -1,0 +1,79 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Glyphwarden.RankingServer;
+
+/// <summary>
+/// Runs the ranking server inside another process, on the loopback address only: the game's local
+/// leaderboard when no ranking address is set, and the tests' server.
+/// </summary>
+public sealed class RankingServerHost : IAsyncDisposable
+{
+    private readonly Action<ILoggingBuilder>? configureLogging;
+    private WebApplication? app;
+    private RankingStore? store;
+
+    /// <summary>Without <paramref name="configureLogging"/> the host writes no log of its own.</summary>
+    public RankingServerHost(Action<ILoggingBuilder>? configureLogging = null) => this.configureLogging = configureLogging;
+
+    /// <summary>The address the server answers at, such as http://127.0.0.1:40123, while it runs.</summary>
+    public Uri? BaseAddress { get; private set; }
+
+    /// <summary>
+    /// Opens (or creates) the database at <paramref name="databasePath"/> and starts listening on
+    /// 127.0.0.1 at <paramref name="port"/> (0 picks a free port). Returns the base address.
+    /// </summary>
+    public async Task<Uri> StartAsync(string databasePath, int port = 0, CancellationToken cancellationToken = default)
+    {
+        if (app != null) throw new InvalidOperationException("the ranking server is already running");
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+
+        var builder = RankingServerApp.CreateBuilder();
+        builder.Logging.ClearProviders();
+        configureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
+        var (built, opened) = RankingServerApp.Build(builder, databasePath);
+        try
+        {
+            await built.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await built.DisposeAsync();
+            opened.Dispose();
+            throw;
+        }
+        app = built;
+        store = opened;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseAddress = new Uri(address);
+        return BaseAddress;
+    }
+
+    /// <summary>Stops listening and lets go of the database file. Does nothing when not running.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (app == null) return;
+        try
+        {
+            await app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            store?.Dispose();
+            app = null;
+            store = null;
+            BaseAddress = null;
+        }
+    }
+
+    /// <inheritdoc />
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

@@ -1,0 +1,78 @@
+using System.Net;
+using System.Text;
+
+namespace Glyphwarden.Tests.RankingServer;
+
+public sealed class BadInputTests : IAsyncLifetime
+{
+    private readonly RankingServerFixture server = new();
+
+    public Task InitializeAsync() => server.InitializeAsync();
+
+    public Task DisposeAsync() => server.DisposeAsync();
+
+    private const string SetHighscore = "/cairn2/db_set_highscore.php";
+    private const string UpdateName = "/cairn2/db_update_name.php";
+    private const string InsertScore = "/cairn/db_insert_score.php";
+    private const string SendMessage = "/cairn/db_send_message.php";
+
+    // Path, then the form as name=value pairs in order, then the reason the server gives.
+    public static TheoryData<string, string[], string> RefusedForms => new()
+    {
+        { SetHighscore, ["score=1", "uid=ann1", "name=A#B"], "name may hold only letters, digits and spaces" },
+        { SetHighscore, ["score=1", "uid=ann1", "name=A|B"], "name may hold only letters, digits and spaces" },
+        { SetHighscore, ["score=1", "uid=ann1", "name=Zoë"], "name may hold only letters, digits and spaces" },
+        { SetHighscore, ["score=1", "uid=ann1", "name=" + new string('a', 21)], "name is longer than 20 characters" },
+        { SetHighscore, ["score=1", "uid=ann1", "name="], "name is missing" },
+        { SetHighscore, ["score=1", "uid=ann1"], "name is missing" },
+        { SetHighscore, ["score=1.5", "uid=ann1", "name=Ann"], "score must be a whole number" },
+        { SetHighscore, ["score=4294967296", "uid=ann1", "name=Ann"], "score must be a whole number" },
+        { SetHighscore, ["score= 7", "uid=ann1", "name=Ann"], "score must be a whole number" },
+        { SetHighscore, ["uid=ann1", "name=Ann"], "score is missing" },
+        { SetHighscore, ["score=1", "uid=ann-1", "name=Ann"], "uid may hold only letters and digits" },
+        { SetHighscore, ["score=1", "uid=ann|1", "name=Ann"], "uid may hold only letters and digits" },
+        { SetHighscore, ["score=1", "uid=" + new string('a', 65), "name=Ann"], "uid is longer than 64 characters" },
+        { SetHighscore, ["score=1", "uid=ann1", "uid=bob2", "name=Ann"], "uid is given more than once" },
+        { InsertScore, ["uid=", "name=Ann", "score=1"], "uid is missing" },
+        { InsertScore, ["uid=ann1", "name=Ann#1", "score=1"], "name may hold only letters, digits and spaces" },
+        { UpdateName, ["uid=ann1", "name=Ann|x"], "name may hold only letters, digits and spaces" },
+        { UpdateName, ["uid=ann1"], "name is missing" },
+        { SendMessage, ["email=a@b.c", "message="], "message is missing" },
+        { SendMessage, ["message=hi"], "email is missing" },
+        { SendMessage, ["email=a@b.c", "message=" + new string('m', 2001)], "message is longer than 2000 characters" },
+        { SendMessage, ["email=" + new string('e', 255), "message=hi"], "email is longer than 254 characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedForms))]
+    public async Task A_bad_form_is_refused_with_its_reason_and_stores_nothing(string path, string[] pairs, string reason)
+    {
+        await server.SetHighscore("ann1", "Ann", 10);
+
+        var fields = pairs.Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();
+        Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Post(path, fields));
+
+        Assert.Equal("ann1|Ann|10", await server.Top100());
+    }
+
+    [Theory]
+    [InlineData("/cairn/db_get_scores.php", "uid is missing")]
+    [InlineData("/cairn/db_get_scores.php?uid=", "uid is missing")]
+    [InlineData("/cairn/db_get_scores.php?uid=a%7Cb", "uid may hold only letters and digits")]
+    [InlineData("/cairn/db_get_scores.php?uid=a%27%20OR%201%3D1", "uid may hold only letters and digits")]
+    [InlineData("/cairn/db_get_scores.php?uid=a&uid=b", "uid is given more than once")]
+    public async Task A_bad_scores_query_is_refused(string path, string reason)
+    {
+        Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Get(path));
+    }
+
+    [Fact]
+    public async Task A_body_that_is_not_a_form_is_refused()
+    {
+        using var json = new StringContent("""{"score":1,"uid":"ann1","name":"Ann"}""", Encoding.UTF8, "application/json");
+        using var reply = await server.Client.PostAsync(SetHighscore, json);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.StartsWith("expected a form post", await reply.Content.ReadAsStringAsync());
+        Assert.Equal("", await server.Top100());
+    }
+}

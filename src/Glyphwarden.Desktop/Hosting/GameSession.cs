@@ -17,8 +17,11 @@ internal sealed class StartupException(string message) : Exception(message);
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls)
+    private readonly LocalLeaderboard? leaderboard;
+
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard)
     {
+        this.leaderboard = leaderboard;
         Runtime = runtime;
         ContentRoot = contentRoot;
         DataDir = dataDir;
@@ -58,6 +61,10 @@ internal sealed class GameSession : IDisposable
         contentRoot ??= GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
+        var scene = options.Scene ?? GameContent.StartScene;
+        var settings = options.BuildSettings(environment);
+        // The checks need no ranking; everything else gets the local leaderboard when no address is set.
+        var leaderboard = CheckScenes.IsCheck(scene) ? null : LocalLeaderboard.StartIfUnset(settings, dataDir, log);
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
@@ -65,10 +72,9 @@ internal sealed class GameSession : IDisposable
             AudioBackend = backend,
             Platform = platform,
             Developer = options.Developer,
-            Settings = options.BuildSettings(environment),
+            Settings = settings,
         });
         platform.Now = () => runtime.Time.RealTime;
-        var scene = options.Scene ?? GameContent.StartScene;
         if (CheckScenes.IsCheck(scene))
         {
             // The checks need nothing from the content, so they also run where it is broken.
@@ -83,24 +89,30 @@ internal sealed class GameSession : IDisposable
             catch (Exception e)
             {
                 runtime.Dispose();
+                leaderboard?.Dispose();
                 throw new StartupException($"The game's content under {contentRoot} cannot be loaded: {e.Message}");
             }
             if (!runtime.Scenes.Exists(scene))
             {
                 var known = runtime.Scenes.SceneNames.Concat([CheckScenes.Display, CheckScenes.Sound]);
                 runtime.Dispose();
+                leaderboard?.Dispose();
                 throw new StartupException($"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
             }
         }
         runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
         var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard);
     }
+
+    /// <summary>The address of the local leaderboard, when the game hosts one.</summary>
+    public string? LocalLeaderboardAddress => leaderboard?.BaseAddress;
 
     public void Dispose()
     {
         Runtime.Dispose();
+        leaderboard?.Dispose();
         Log.Dispose();
     }
 }

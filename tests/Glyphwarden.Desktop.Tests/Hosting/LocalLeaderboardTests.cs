@@ -1,0 +1,44 @@
+using Glyphwarden.Desktop.Hosting;
+using Glyphwarden.Engine;
+using Glyphwarden.Tests.Desktop.Support;
+using RankingClient = Glyphwarden.Ranking.RankingServer;
+
+namespace Glyphwarden.Tests.Desktop.Hosting;
+
+/// <summary>With no ranking address set, the game hosts its own leaderboard on a loopback port.</summary>
+public class LocalLeaderboardTests
+{
+    private static Log QuietLog() => new() { Capture = true, WriteToStandardError = false };
+
+    [Fact]
+    public async Task Without_addresses_the_ranking_exchanges_reach_the_local_leaderboard()
+    {
+        using var dir = new TempDir();
+        using var session = GameSession.Start(new LaunchOptions { DataDir = dir.Path }, null, null, QuietLog(), environment: _ => null);
+        var address = session.LocalLeaderboardAddress;
+        Assert.NotNull(address);
+        Assert.StartsWith("http://127.0.0.1:", address);
+        Assert.Equal(address, session.Runtime.Options.Settings[SettingKeys.RankingV2]);
+        Assert.True(File.Exists(Path.Combine(dir.Path, LocalLeaderboard.DatabaseFile)));
+
+        // The exchanges read the runtime of this thread when they are built; an await may resume elsewhere.
+        session.Runtime.MakeCurrent();
+        session.Runtime.Prefs.SetInt("best_score_new", 42);
+        var posted = await RankingClient.db_set_highscore();
+        Assert.True(posted.Succeeded, posted.Error);
+        session.Runtime.MakeCurrent();
+        var top = await RankingClient.db_get_top_100();
+        Assert.True(top.Succeeded, top.Error);
+        Assert.Contains("|42", top.Body);
+    }
+
+    [Fact]
+    public void A_set_address_is_used_as_it_is_and_nothing_is_hosted()
+    {
+        using var dir = new TempDir();
+        using var session = GameSession.Start(new LaunchOptions { DataDir = dir.Path, RankingV2 = "http://127.0.0.1:9" }, null, null, QuietLog(), environment: _ => null);
+        Assert.Null(session.LocalLeaderboardAddress);
+        Assert.Equal("http://127.0.0.1:9", session.Runtime.Options.Settings[SettingKeys.RankingV2]);
+        Assert.False(File.Exists(Path.Combine(dir.Path, LocalLeaderboard.DatabaseFile)));
+    }
+}

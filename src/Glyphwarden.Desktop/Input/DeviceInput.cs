@@ -62,6 +62,9 @@ internal sealed class DeviceInput
         this.controls = controls;
     }
 
+    // The scene whose on-screen controls the held directions pressed.
+    private Scene? directionsScene;
+
     /// <summary>Set when F11 or Alt+Enter asks for the other screen mode.</summary>
     public event Action? ToggleFullscreen;
 
@@ -110,6 +113,13 @@ internal sealed class DeviceInput
             keyboard.IsKeyDown(Keys.Up) || Letter(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
             keyboard.IsKeyDown(Keys.Down) || Letter(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
         };
+        // A direction held through a scene load (a death, a room exit) holds the new scene's control too.
+        if (!ReferenceEquals(runtime.ActiveScene, directionsScene))
+        {
+            directionsScene = runtime.ActiveScene;
+            for (var i = 0; i < 4; i++)
+                if (directionHeld[i]) controls.Press(directions[i]);
+        }
         // Releases first, so that swapping directions within one frame ends on the new one.
         for (var i = 0; i < 4; i++)
             if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; controls.Release(directions[i]); }

@@ -57,6 +57,19 @@ public class DeviceInputTests
     }
 
     [Fact]
+    public void A_direction_held_through_a_scene_reload_holds_the_new_scene_control()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        d.Frame(new KeyboardState(Keys.Right));
+        room.Runtime.Scenes.ReloadActiveScene();
+        d.Frame(new KeyboardState(Keys.Right));
+        d.Frame(new KeyboardState(Keys.Right));
+        d.Frame();
+        Assert.Equal(["Right down", "Right down", "Right up"], room.Events);
+    }
+
+    [Fact]
     public void Jump_keys_hold_the_virtual_button_and_digits_reach_the_input_state()
     {
         using var room = new ControlsRoom();

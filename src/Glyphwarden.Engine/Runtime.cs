@@ -92,6 +92,12 @@ public sealed class Runtime : IDisposable
     /// <summary>The operating system's services: browser, Java bridge, share sheet.</summary>
     public IPlatform Platform { get; }
 
+    /// <summary>
+    /// True when this frame ended with a scene load: the new scene's objects exist but have not
+    /// started yet, so a host shows the previous picture rather than the unstarted scene.
+    /// </summary>
+    public bool SceneLoadedThisFrame { get; private set; }
+
     /// <summary>Holds the objects kept alive across scene loads.</summary>
     public Scene KeepAliveScene { get; }
 
@@ -114,6 +120,7 @@ public sealed class Runtime : IDisposable
         Time.RealTime += realDeltaSeconds;
         Time.GameTime += Time.DeltaTime;
         Input.BeginFrame();
+        SceneLoadedThisFrame = false;
         Routines.BeginFrame();
 
         RunStarts();
@@ -201,7 +208,11 @@ public sealed class Runtime : IDisposable
             delayedDestroys.RemoveAll(d => d.Target.DestroyPending || d.Target.IsDestroyed);
         }
         FlushDestroys();
-        if (Scenes.ApplyPendingLoad()) FlushDestroys();
+        if (Scenes.ApplyPendingLoad())
+        {
+            SceneLoadedThisFrame = true;
+            FlushDestroys();
+        }
         updaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
     }

@@ -149,6 +149,9 @@ internal sealed class DesktopGame : Game
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
         Frames++;
+        // A scene loaded at the end of this frame has not started yet (markers have not hidden what
+        // is collected, keys are not tinted): keep the previous picture for this one frame.
+        if (runtime.SceneLoadedThisFrame && Frames > 1) SuppressDraw();
         base.Update(gameTime);
     }
 

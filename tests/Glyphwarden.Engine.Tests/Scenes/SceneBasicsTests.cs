@@ -33,4 +33,18 @@ public class SceneBasicsTests
         Assert.Equal("One", runtime.ActiveScene.Name);
         Assert.Contains(runtime.Log.Errors, e => e.Contains("Nowhere"));
     }
+
+    [Fact]
+    public void A_frame_that_ends_with_a_scene_load_says_so_until_the_next_frame()
+    {
+        using var runtime = new Runtime();
+        var runner = new HeadlessRunner(runtime);
+        runner.LoadScene("One", _ => { });
+        Assert.True(runtime.SceneLoadedThisFrame);
+        runner.Step();
+        Assert.False(runtime.SceneLoadedThisFrame);
+        runtime.Scenes.ReloadActiveScene();
+        runner.Step();
+        Assert.True(runtime.SceneLoadedThisFrame);
+    }
 }

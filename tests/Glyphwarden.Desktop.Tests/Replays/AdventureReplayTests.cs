@@ -37,8 +37,9 @@ public class AdventureReplayTests
         expect scene Room2
         """;
 
-    // After a restart the adventure goes on in Room2; the way back leads into Room1 by its exit,
-    // where the key stays taken.
+    // After a restart the adventure goes on in Room2: up the ladder to the ledge under the ceiling
+    // for the blue key and the sword, down the slide, and back into Room1 by its exit, where the
+    // white key stays taken.
     private const string Continue = """
         wait 0.5
         click Play
@@ -46,6 +47,12 @@ public class AdventureReplayTests
         click Continue
         wait 0.5
         expect scene Room2
+        wait 0.1
+        hold up 2.5
+        hold right 0.35
+        expect gone Key Blue
+        expect gone Sword
+        wait 2
         hold left 1.0
         wait 0.5
         expect scene Room1

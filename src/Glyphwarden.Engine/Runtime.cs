@@ -469,7 +469,7 @@ public sealed class Runtime : IDisposable
         return list;
     }
 
-    /// <summary>Counts the live components of a type without building a list.</summary>
+    /// <summary>The number of live components of a type (as many as <see cref="FindComponents{T}"/> finds).</summary>
     public int CountComponents<T>(bool includeInactive = false) where T : class => FindComponents<T>(includeInactive).Count;
 
     // Contact delivery, for the physics layer.

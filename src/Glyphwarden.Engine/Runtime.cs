@@ -125,14 +125,8 @@ public sealed class Runtime : IDisposable
 
         RunStarts();
         StepPhysics();
-        try
-        {
-            Ui.Process();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"The interface failed: {e.Message}");
-        }
+        // Process logs its own failures and never throws.
+        Ui.Process();
         RunList(updaters, static c => c.OnUpdate());
         Routines.Resume();
         RunList(lateUpdaters, static c => c.OnLateUpdate());

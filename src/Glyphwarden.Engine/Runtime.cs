@@ -125,14 +125,8 @@ public sealed class Runtime : IDisposable
 
         RunStarts();
         StepPhysics();
-        try
-        {
-            Ui.Process();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"The interface failed: {e.Message}");
-        }
+        // Process logs its own failures and never throws.
+        Ui.Process();
         RunList(updaters, static c => c.OnUpdate());
         Routines.Resume();
         RunList(lateUpdaters, static c => c.OnLateUpdate());
@@ -469,7 +463,7 @@ public sealed class Runtime : IDisposable
         return list;
     }
 
-    /// <summary>Counts the live components of a type without building a list.</summary>
+    /// <summary>The number of live components of a type (as many as <see cref="FindComponents{T}"/> finds).</summary>
     public int CountComponents<T>(bool includeInactive = false) where T : class => FindComponents<T>(includeInactive).Count;
 
     // Contact delivery, for the physics layer.

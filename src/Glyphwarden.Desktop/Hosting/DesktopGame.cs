@@ -128,7 +128,7 @@ internal sealed class DesktopGame : Game
             }
             if (replay.Finished)
             {
-                log.Info($"The replay {script!.Name} has finished after {Frames} frames (state {runtime.StateDigest():x16}).");
+                log.Info(replay.FinishedLine(Frames));
                 Exit();
                 return;
             }

@@ -66,7 +66,7 @@ internal static class GameLauncher
                     }
                     if (replay.Finished)
                     {
-                        session.Log.Info($"The replay {script!.Name} has finished after {runner.Frames} frames (state {session.Runtime.StateDigest():x16}).");
+                        session.Log.Info(replay.FinishedLine(runner.Frames));
                         return 0;
                     }
                 }

@@ -34,6 +34,10 @@ internal sealed class ReplayPlayer
     /// <summary>Every command has run.</summary>
     public bool Finished => started && next >= script.Commands.Count && endOfFrame.Count == 0 && now + 1e-6 >= cursor;
 
+    /// <summary>The closing line of a finished replay: one wording in the window and headless, so their runs compare line for line.</summary>
+    public string FinishedLine(int frames) =>
+        $"The replay {script.Name} has finished after {frames} frames (state {runtime.StateDigest():x16}).";
+
     /// <summary>Runs the commands due before the coming frame.</summary>
     /// <exception cref="ReplayException">A failed expectation or a missing object, naming the line.</exception>
     public void BeforeFrame(float frameTime)

@@ -157,7 +157,6 @@ public abstract class Collider : Component
     internal bool ShapeDirty { get; set; }
     internal bool Registered { get; set; }
     internal int TouchingLayers { get; set; }
-    internal int TouchingStamp { get; set; }
 
     /// <summary>Where the collider's object stood relative to its body's object when the shape was built.</summary>
     internal Vector2 BuiltRelativePosition { get; set; }

@@ -52,9 +52,6 @@ public sealed class PhysicsWorld
 
     internal ContactTracker Contacts { get; }
 
-    /// <summary>Physics steps run so far.</summary>
-    public long StepCount { get; private set; }
-
     /// <summary>Bodies in the physics engine now (static holders of colliders included).</summary>
     internal int BodyCount => Aether.BodyList.Count;
 
@@ -83,7 +80,6 @@ public sealed class PhysicsWorld
         }
 
         Aether.Step(dt);
-        StepCount++;
 
         steppedTime += dt;
         var behind = Runtime.Time.GameTime - steppedTime;

@@ -62,7 +62,9 @@ public sealed class ResourceStore
     /// <summary>Like <see cref="Load{T}"/>, but null (and no exception) when the path is unknown or of another kind.</summary>
     public T? TryLoad<T>(string path) where T : class
     {
-        try { return Load<T>(path); }
+        // Hosts ask for optional resources every frame they draw, so the usual miss throws nothing.
+        if (!loaders.ContainsKey(path)) return null;
+        try { return Load(path, typeof(T)) as T; }
         catch (ResourceException) { return null; }
     }
 

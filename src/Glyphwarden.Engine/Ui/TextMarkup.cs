@@ -66,14 +66,6 @@ public static class TextMarkup
         return runs;
     }
 
-    /// <summary>The text without its well-formed colour tags.</summary>
-    public static string StripTags(string text)
-    {
-        var plain = new StringBuilder();
-        foreach (var run in Parse(text, Color.White)) plain.Append(run.Text);
-        return plain.ToString();
-    }
-
     /// <summary>A colour by tag value: a name or #RRGGBB / #RRGGBBAA.</summary>
     public static bool TryParseColor(string value, out Color color)
     {

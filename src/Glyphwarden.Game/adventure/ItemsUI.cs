@@ -1,4 +1,5 @@
 using Glyphwarden.Engine;
+using Glyphwarden.Level;
 
 namespace Glyphwarden.Adventure;
 
@@ -10,10 +11,11 @@ public class ItemsUI : Component
     public const string SwordPicturePath = "Images/item_sword";
     public const string TorchPicturePath = "Images/item_torch";
 
-    private static readonly Color whiteKey = Color.FromBytes(255, 255, 255);
-    private static readonly Color redKey = Color.FromBytes(255, 0, 0);
-    private static readonly Color blueKey = Color.FromBytes(0, 0, 255);
-    private static readonly Color greenKey = Color.FromBytes(0, 255, 0);
+    // A carried key shows in the tint of the key it was.
+    private static readonly Color whiteKey = Level.Key.Tint((int)KeyType.White);
+    private static readonly Color redKey = Level.Key.Tint((int)KeyType.Red);
+    private static readonly Color blueKey = Level.Key.Tint((int)KeyType.Blue);
+    private static readonly Color greenKey = Level.Key.Tint((int)KeyType.Green);
 
     /// <summary>Position of the inventory list (from 0) this slot shows.</summary>
     public int itemIndex;

@@ -19,9 +19,14 @@ public class ScoreDisplayUI : Component
         Enabled = false;
     }
 
+    // The score shown last, so that the label's text is built only when the score changes.
+    private int? shownScore;
+
     protected internal override void OnUpdate()
     {
         var score = GameManager.Instance?.Score ?? 0;
+        if (score == shownScore) return;
+        shownScore = score;
         text!.Value = score.ToString(CultureInfo.InvariantCulture) + ScoreSuffix;
     }
 }

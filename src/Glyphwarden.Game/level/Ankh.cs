@@ -17,13 +17,26 @@ public class Ankh : Component
     /// </summary>
     public static int CountPresent(Runtime runtime)
     {
+        // The room's counter and ankh floors ask every frame, so the walk builds nothing.
+        var roots = runtime.ActiveScene.RootObjects;
         var count = 0;
-        foreach (var obj in runtime.ActiveScene.AllObjects())
+        for (var i = 0; i < roots.Count; i++) count += CountPresent(roots[i]);
+        return count;
+    }
+
+    private static int CountPresent(GameObject obj)
+    {
+        // Below an inactive object nothing is active either.
+        if (!obj.ActiveInHierarchy) return 0;
+        var count = 0;
+        if (!obj.IsDestroyed)
         {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components)
-                if (c is Ankh { IsDestroyed: false, Enabled: true }) count++;
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Ankh { IsDestroyed: false, Enabled: true }) count++;
         }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++) count += CountPresent(children[i]);
         return count;
     }
 

@@ -42,8 +42,8 @@ internal sealed class PhysicsFixture : IDisposable
     /// <summary>Runs frames until <paramref name="steps"/> more physics steps have run (a 1/60 s frame runs at most one).</summary>
     public void Steps(int steps)
     {
-        var until = World.StepCount + steps;
-        Runner.RunUntil(() => World.StepCount >= until);
+        var until = Runtime.Time.FixedStepCount + steps;
+        Runner.RunUntil(() => Runtime.Time.FixedStepCount >= until);
     }
 
     public void Dispose() => Runtime.Dispose();

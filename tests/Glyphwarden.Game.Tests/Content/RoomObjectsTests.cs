@@ -106,6 +106,21 @@ public sealed class RoomObjectsTests : IDisposable
     }
 
     [Fact]
+    public void The_green_key_of_room_2_is_one_running_jump_from_the_right_moving_floor()
+    {
+        Enter("Room2");
+        var controls = runtime.FindComponent<ButtonsManager>()!;
+        Character.Transform.Position = new Vector3(12f, -8f, 0);
+        runner.Run(10);
+
+        controls.MoveRight();
+        controls.JumpButtonDown();
+        runner.Run(100);
+
+        Assert.Equal(["Key-Green"], Adventure.itemsCollectedNames);
+    }
+
+    [Fact]
     public void The_sword_of_room_2_beats_the_scarab_that_patrols_its_floor_for_good()
     {
         Enter("Room2");

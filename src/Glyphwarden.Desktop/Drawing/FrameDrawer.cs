@@ -217,12 +217,12 @@ internal sealed class FrameDrawer : IDisposable
         const float padding = 4f;
         var size = MathF.Max(8, MathF.Min(16, rect.Height - 2 * padding));
         var inner = new UiBox(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
-        DrawText([new TextRun(field.Value, Engine.Color.White)], size, TextAlignment.Left, inner, wrap: false);
+        DrawText([new TextRun(field.Value, field.TextColor)], size, TextAlignment.Left, inner, wrap: false);
         if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1 || Fonts.Get(size) is not { } font) return;
         var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
         var before = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
         var lineHeight = font.LineHeight;
-        Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), Engine.Color.White);
+        Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), field.TextColor);
     }
 
     private void DrawNotice(string notice)

@@ -17,6 +17,9 @@ public class InputField : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Colour of the text and the caret; scene data sets a dark one over a light field picture.</summary>
+    public Color TextColor { get; set; } = Color.White;
+
     /// <summary>
     /// Most characters the field holds; 0 for no limit. Lowering it leaves the current text as it is
     /// until the next write.

@@ -11,25 +11,14 @@ namespace Glyphwarden.Bench;
 /// flames carried along paths, skulls rolling and jumping in a walled box, chains on their cycle,
 /// and pickups waiting: the time it takes and the managed bytes it allocates.
 /// </summary>
-[MemoryDiagnoser]
-public class HazardFrameBenchmark
+public class HazardFrameBenchmark : RoomFrameBenchmark
 {
-    private Runtime runtime = null!;
-
     [Params(10, 100)]
     public int Objects { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        runtime = new Runtime(new RuntimeOptions { Log = new Log { WriteToStandardError = false }, Random = new Rng(1) });
-        runtime.Scenes.Register("Room1", Build);
-        runtime.Scenes.LoadScene("Room1");
-        for (var i = 0; i < 120; i++) runtime.Frame(HeadlessRunner.FrameTime);
-        GameplayManager.Instance!.isImmortal = true;
-    }
+    protected override void AfterSettling() => GameplayManager.Instance!.isImmortal = true;
 
-    private void Build(Scene s)
+    protected override void Build(Scene s)
     {
         s.CreateObject("GameplayManager").AddComponent<GameplayManager>();
         Box(s, "Floor", 0, -1, 80, 1, solid: true);
@@ -78,10 +67,4 @@ public class HazardFrameBenchmark
         o.AddComponent(new BoxCollider { Size = new Vector2(w, h), IsTrigger = !solid });
         return o;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => runtime.Dispose();
-
-    [Benchmark]
-    public void Frame() => runtime.Frame(HeadlessRunner.FrameTime);
 }

@@ -11,24 +11,13 @@ namespace Glyphwarden.Bench;
 /// room of ankhs, each with a few child objects, and ankh floors waiting for the last of them: the
 /// time it takes and the managed bytes it allocates (the goal is none).
 /// </summary>
-[MemoryDiagnoser]
-public class HudFrameBenchmark
+public class HudFrameBenchmark : RoomFrameBenchmark
 {
-    private Runtime runtime = null!;
-
     [Params(10, 100)]
     public int Ankhs { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        runtime = new Runtime(new RuntimeOptions { Log = new Log { WriteToStandardError = false }, Random = new Rng(1) });
-        runtime.Scenes.Register("Room1", Build);
-        runtime.Scenes.LoadScene("Room1");
-        for (var i = 0; i < 120; i++) runtime.Frame(HeadlessRunner.FrameTime);
-    }
 
-    private void Build(Scene s)
+    protected override void Build(Scene s)
     {
         var canvas = s.CreateObject(GameplayManager.CanvasName);
         canvas.AddComponent<Canvas>();
@@ -58,10 +47,4 @@ public class HudFrameBenchmark
             for (var j = 0; j < 3; j++) s.CreateObject("Glow", ankh);
         }
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => runtime.Dispose();
-
-    [Benchmark]
-    public void Frame() => runtime.Frame(HeadlessRunner.FrameTime);
 }

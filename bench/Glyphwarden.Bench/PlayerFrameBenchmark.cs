@@ -12,24 +12,13 @@ using Glyphwarden.Player;
 /// following it and the one-way platforms of a room around it (moving floors below it, bricks and
 /// flickering platforms above): the time it takes and the managed bytes it allocates.
 /// </summary>
-[MemoryDiagnoser]
-public class PlayerFrameBenchmark
+public class PlayerFrameBenchmark : RoomFrameBenchmark
 {
-    private Runtime runtime = null!;
-
     [Params(0, 10)]
     public int MovingFloors { get; set; }
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        runtime = new Runtime(new RuntimeOptions { Log = new Log { WriteToStandardError = false }, Random = new Rng(1) });
-        runtime.Scenes.Register("Room1", Build);
-        runtime.Scenes.LoadScene("Room1");
-        for (var i = 0; i < 120; i++) runtime.Frame(HeadlessRunner.FrameTime);
-    }
 
-    private void Build(Scene s)
+    protected override void Build(Scene s)
     {
         var floor = s.CreateObject("Floor");
         floor.Layer = Layers.Ground;
@@ -81,10 +70,4 @@ public class PlayerFrameBenchmark
         box.Size = new Vector2(w, h);
         return box;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => runtime.Dispose();
-
-    [Benchmark]
-    public void Frame() => runtime.Frame(HeadlessRunner.FrameTime);
 }

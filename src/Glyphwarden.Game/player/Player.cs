@@ -373,6 +373,27 @@ public class Player : Component
     }
 
     /// <summary>
+    /// The adventure's end: the character stands still where it is, takes no more input and nothing
+    /// touches it any more (no hazard, no exit).
+    /// </summary>
+    public void Halt()
+    {
+        horizontalSpeedButton = 0;
+        verticalSpeedButton = 0;
+        mobileJumpButtonPressed = false;
+        if (myBody != null)
+        {
+            myBody.Velocity = Vector2.Zero;
+            myBody.IsKinematic = true;
+            myCollider.Enabled = false;
+            myAnimator.SetBool(RunningParameter, false);
+            myAnimator.SetBool(ClimbingParameter, false);
+            myAnimator.Speed = 1;
+        }
+        Enabled = false;
+    }
+
+    /// <summary>
     /// Kills the character: it stops on the spot, hides, plays its death sound and effect, and the room
     /// is reloaded two seconds of game time later. A second death before the reload does nothing.
     /// </summary>

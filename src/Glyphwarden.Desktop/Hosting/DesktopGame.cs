@@ -35,6 +35,7 @@ internal sealed class DesktopGame : Game
     private bool resizing;
     private bool lastF11;
     private MouseButtonEvents? clicks;
+    private int picturesWaited;
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -47,7 +48,7 @@ internal sealed class DesktopGame : Game
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            SynchronizeWithVerticalRetrace = options.Screenshot == null,
+            SynchronizeWithVerticalRetrace = options.Screenshot == null && options.RoomPictures == null,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
         };
@@ -55,7 +56,7 @@ internal sealed class DesktopGame : Game
         Window.Title = Title;
         IsMouseVisible = true;
         // A screenshot run goes as fast as it can; everything else at 60 frames a second.
-        IsFixedTimeStep = options.Screenshot == null;
+        IsFixedTimeStep = options.Screenshot == null && options.RoomPictures == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
     }
 
@@ -112,7 +113,8 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (Session is not { } session || devices == null) return;
+        // The room pictures run their own frames, all in the first draw.
+        if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
         if (session.Replay is { } replay)
@@ -160,6 +162,13 @@ internal sealed class DesktopGame : Game
         if (Session is not { } session || drawer == null) return;
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (options.RoomPictures is { } folder)
+        {
+            // A few frames first, so that the window has its size when its pixels are read.
+            if (++picturesWaited < 3) return;
+            WriteRoomPictures(session, folder, width, height);
+            return;
+        }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         if (options.Frames is { } wanted && Frames >= wanted)
         {
@@ -179,6 +188,22 @@ internal sealed class DesktopGame : Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void WriteRoomPictures(GameSession session, string folder, int width, int height)
+    {
+        session.Runtime.MakeCurrent();
+        try
+        {
+            var empty = RoomPictures.Write(session, drawer!, width, height, folder, log);
+            log.Info(empty == 0 ? $"Every room picture is filled ({folder})." : $"{empty} room pictures show emptiness ({folder}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Fail($"The room pictures cannot be written: {e.Message}");
+            return;
+        }
+        Exit();
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

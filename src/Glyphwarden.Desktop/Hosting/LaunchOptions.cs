@@ -11,6 +11,7 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public string? Replay { get; init; }
+    public string? Record { get; init; }
     public bool Headless { get; init; }
     public bool Fullscreen { get; init; }
     public bool Developer { get; init; }
@@ -44,6 +45,8 @@ internal sealed record LaunchOptions
         if (Screenshot != null && Frames == null) return "--screenshot needs --frames N (the number of frames to run first).";
         if (Screenshot != null && Headless) return "--screenshot needs the window; it cannot be used with --headless.";
         if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";
+        if (Record != null && Replay != null) return "--record cannot be used with --replay: it records a player, not a replay.";
+        if (Record != null && Headless) return "--record needs the window: it records what the player presses.";
         return null;
     }
 }

@@ -17,6 +17,8 @@ internal sealed class FrameDrawer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
     private const float PressedShade = 0.7f;
+    private const float PanelShade = 0.55f;
+    private const float HoverGlow = 0.25f;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -163,6 +165,10 @@ internal sealed class FrameDrawer : IDisposable
     private void DrawInterface(Runtime runtime)
     {
         var realTime = (float)runtime.Time.RealTime;
+        // Read before the layout below, which reuses its list.
+        var focus = runtime.Ui.FocusVisible ? runtime.Ui.Selected : null;
+        var hovered = runtime.Ui.Hovered;
+        Rectangle? focusBox = null;
         // Canvases in order, parents before children: the interface's own layout, so that what is
         // drawn is exactly where the pointer finds it.
         foreach (var element in runtime.Ui.Layout())
@@ -170,11 +176,30 @@ internal sealed class FrameDrawer : IDisposable
             var obj = element.Object;
             var rect = element.Box;
             var button = obj.GetComponent<Button>();
-            if (obj.GetComponent<Image>() is { Enabled: true } image) DrawImage(runtime, image, button, rect);
+            // An open panel shades everything it covers.
+            if (obj.GetComponent<UiPanel>() is { Enabled: true }) Fill(UiBox.Screen, new Engine.Color(0, 0, 0, PanelShade));
+            if (obj.GetComponent<Image>() is { Enabled: true } image)
+            {
+                DrawImage(runtime, image, button, rect);
+                if (button != null && button == hovered && !button.IsPressed && button.Interactable) FillPicture(image.Picture, rect, new Engine.Color(1, 1, 1, HoverGlow));
+            }
+            if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
             if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
             if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
             if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text.Runs, text.FontSize, text.Alignment, rect, wrap: true);
         }
+        if (focusBox is { } f) DrawFocus(f);
+    }
+
+    /// <summary>The keyboard's focus: a light frame round the widget, one pixel outside it.</summary>
+    private void DrawFocus(Rectangle r)
+    {
+        var color = Tint(new Engine.Color(1f, 0.9f, 0.35f));
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Bottom, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y, 2, r.Height), color);
+        batch.Draw(Textures.White, new Rectangle(r.Right, r.Y, 2, r.Height), color);
+        DrawnItems += 4;
     }
 
     private void DrawImage(Runtime runtime, Image image, Button? button, UiBox rect)
@@ -255,9 +280,9 @@ internal sealed class FrameDrawer : IDisposable
 
     private static (int H, int V) Split(TextAlignment a) => ((int)a % 3, (int)a / 3);
 
-    private void FillPicture(Picture picture, UiBox rect, Engine.Color color)
+    private void FillPicture(Picture? picture, UiBox rect, Engine.Color color)
     {
-        if (!Textures.TryGet(picture, out var texture, out var source)) return;
+        if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) return;
         batch.Draw(texture, ToRectangle(rect), source, Tint(color));
         DrawnItems++;
     }

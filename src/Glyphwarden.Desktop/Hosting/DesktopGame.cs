@@ -98,9 +98,9 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
-        devices = new DeviceInput(Session.Runtime, Session.Controls);
+        devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        Session.Platform.QuitAsked += Exit;
     }
 
     private static IAudioBackend? CreateAudio(string contentRoot, Log log)

@@ -19,7 +19,7 @@ internal sealed class GameSession : IDisposable
 {
     private readonly LocalLeaderboard? leaderboard;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard)
     {
         this.leaderboard = leaderboard;
         Runtime = runtime;
@@ -28,6 +28,7 @@ internal sealed class GameSession : IDisposable
         Platform = platform;
         Replay = replay;
         Controls = controls;
+        Devices = devices;
     }
 
     public Runtime Runtime { get; }
@@ -36,6 +37,9 @@ internal sealed class GameSession : IDisposable
     public DesktopPlatform Platform { get; }
     public ReplayPlayer? Replay { get; }
     public ControlRouter Controls { get; }
+
+    /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
+    public DeviceInput Devices { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>
@@ -102,8 +106,10 @@ internal sealed class GameSession : IDisposable
         }
         runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
-        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard);
+        var devices = new DeviceInput(runtime, controls);
+        runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls, devices);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>

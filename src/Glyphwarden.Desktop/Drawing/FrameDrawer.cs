@@ -242,10 +242,12 @@ internal sealed class FrameDrawer : IDisposable
         const float padding = 4f;
         var size = MathF.Max(8, MathF.Min(16, rect.Height - 2 * padding));
         var inner = new UiBox(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
-        DrawText([new TextRun(field.Value, field.TextColor)], size, TextAlignment.Left, inner, wrap: false);
-        if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1 || Fonts.Get(size) is not { } font) return;
+        if (Fonts.Get(size) is not { } font) return;
         var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
-        var before = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
+        var (start, length) = TextLayout.VisibleSlice(field.Value, caret, t => font.MeasureString(t).X, inner.Width);
+        DrawText([new TextRun(field.Value.Substring(start, length), field.TextColor)], size, TextAlignment.Left, inner, wrap: false);
+        if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1) return;
+        var before = caret == start ? 0 : font.MeasureString(field.Value[start..caret]).X;
         var lineHeight = font.LineHeight;
         Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), field.TextColor);
     }
@@ -262,8 +264,8 @@ internal sealed class FrameDrawer : IDisposable
     {
         if (runs.Count == 0 || Fonts.Get(size) is not { } font) return;
         var layout = TextLayout.Lay(runs, s => font.MeasureString(s).X, wrap ? rect.Width : float.PositiveInfinity);
-        var lineHeight = font.LineHeight;
-        var total = layout.Count * lineHeight;
+        var lineHeight = font.LineHeight * TextLayout.LineSpacing;
+        var total = TextLayout.Height(layout.Count, font.LineHeight);
         var (h, v) = Split(alignment);
         var y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
         foreach (var line in layout)

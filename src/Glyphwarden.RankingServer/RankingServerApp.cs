@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
@@ -82,6 +83,9 @@ public static class RankingServerApp
             }
             await next(context);
         });
+        // Behind a reverse proxy on this machine every request comes from loopback; the proxy tells
+        // the player's address in X-Forwarded-For, which is believed from loopback only.
+        app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
         app.UseRateLimiter();
         RankingEndpoints.Map(app, store, refusals, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer"));
         return (app, store);

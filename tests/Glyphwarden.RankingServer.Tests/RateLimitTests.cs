@@ -32,9 +32,21 @@ public abstract class RateLimitTests(Engine engine) : IAsyncLifetime
         using var other = server.ClientFrom(IPAddress.Parse("127.0.0.2"));
         Assert.Equal((HttpStatusCode.OK, "OK"), await Post(other, "/cairn2/db_set_highscore.php", ("score", "50"), ("uid", "bob2"), ("name", "Bob")));
 
+        // A proxy on this machine names the player's address; each gets a bucket of its own.
+        foreach (var (player, expected) in new[] { ("203.0.113.5", HttpStatusCode.OK), ("203.0.113.6", HttpStatusCode.OK), ("203.0.113.5", HttpStatusCode.OK) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/cairn/db_insert_score.php")
+            {
+                Content = new FormUrlEncodedContent([new("uid", "cat3"), new("name", "Cat"), new("score", "1")]),
+            };
+            request.Headers.Add("X-Forwarded-For", player);
+            using var reply = await server.Client.SendAsync(request);
+            Assert.Equal(expected, reply.StatusCode);
+        }
+
         // Reading is never limited.
         for (var i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.OK, (await server.Get("/cairn2/db_get_top_100.php")).Status);
-        Assert.Equal($"{H("bob2")}|Bob|50#{H("ann1")}|Ann|3", await server.Top100());
+        Assert.Equal($"{H("bob2")}|Bob|50#{H("ann1")}|Ann|3#{H("cat3")}|Cat|1", await server.Top100());
         Assert.Equal(5, server.Host.Refusals!.Count(RefusalCounter.Reason.RateLimited));
     }
 

@@ -92,6 +92,9 @@ public class Player : Component
 
     internal bool isJumping;
 
+    // The physics step count at the latest jump from the ground (-1: none yet).
+    private long groundJumpStep = -1;
+
     private static readonly int GroundMask = Layers.GetMask("Ground");
     private static readonly int ClimbingMask = Layers.GetMask("Climbing");
     private static readonly int ClimbingRopeMask = Layers.GetMask("ClimbingRope");
@@ -296,7 +299,13 @@ public class Player : Component
         if (mobileJumpButtonPressed && !isOnGroundThisUpdate && !isOnRope) mobileJumpButtonPressed = false;
         if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnGroundThisUpdate)
         {
-            AddJumpSpeed();
+            // Until a physics step has run since the last take-off, the ground test still reads the
+            // spot the character left: a second press then is dropped, not added to the first.
+            if (groundJumpStep != Time.FixedStepCount)
+            {
+                AddJumpSpeed();
+                groundJumpStep = Time.FixedStepCount;
+            }
             mobileJumpButtonPressed = false;
         }
         if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnRope)
@@ -370,6 +379,27 @@ public class Player : Component
         var min = new Vector2(MathF.Min(b.Min.X, b.Min.X + dx) + SnapClearance, b.Min.Y + SnapClearance);
         var max = new Vector2(MathF.Max(b.Max.X, b.Max.X + dx) - SnapClearance, b.Max.Y - SnapClearance);
         return Runtime.Physics.OverlapsSolid(new Bounds2(min, max), GroundMask, myCollider);
+    }
+
+    /// <summary>
+    /// The adventure's end: the character stands still where it is, takes no more input and nothing
+    /// touches it any more (no hazard, no exit).
+    /// </summary>
+    public void Halt()
+    {
+        horizontalSpeedButton = 0;
+        verticalSpeedButton = 0;
+        mobileJumpButtonPressed = false;
+        if (myBody != null)
+        {
+            myBody.Velocity = Vector2.Zero;
+            myBody.IsKinematic = true;
+            myCollider.Enabled = false;
+            myAnimator.SetBool(RunningParameter, false);
+            myAnimator.SetBool(ClimbingParameter, false);
+            myAnimator.Speed = 1;
+        }
+        Enabled = false;
     }
 
     /// <summary>

@@ -36,6 +36,8 @@ internal sealed class DesktopGame : Game
     private bool lastF11;
     private MouseButtonEvents? clicks;
     private int picturesWaited;
+    private ReplayRecorder? recorder;
+    private bool backspaceTold;
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -43,7 +45,7 @@ internal sealed class DesktopGame : Game
         this.script = script;
         this.log = log;
         // Screenshots, frame counts and replays run at a fixed frame time, exactly as headless.
-        fixedFrames = script != null || options.Frames != null;
+        fixedFrames = script != null || options.Frames != null || options.Record != null;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -99,9 +101,27 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
-        devices = new DeviceInput(Session.Runtime, Session.Controls);
+        devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        if (options.Record is { } file)
+        {
+            // Played back, a recording begun in a room begins there by its start line; another
+            // scene given with --scene has to be given again.
+            var start = Session.BeganIn is { } room ? $"start {room.Scene}" : null;
+            var note = start == null && options.Scene != null ? $" --scene {options.Scene}" : "";
+            try
+            {
+                recorder = new ReplayRecorder(file, Session.Runtime, start, note);
+            }
+            catch (ReplayException e)
+            {
+                Fail(e.Message);
+                return;
+            }
+            devices.Recorded = recorder.Note;
+            log.Info($"Recording what is pressed to {file}.");
+        }
+        Session.Platform.QuitAsked += Exit;
     }
 
     private static IAudioBackend? CreateAudio(string contentRoot, Log log)
@@ -146,10 +166,12 @@ internal sealed class DesktopGame : Game
             // and an unfocused window reads no keys anyway.
             var presses = keyPresses.ToArray();
             keyPresses.Clear();
+            recorder?.BeforeFrame();
             devices.Apply(DeviceInput.Read(clicks, presses), screen.ToVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
+        recorder?.AfterFrame();
         Frames++;
         // A scene loaded at the end of this frame has not started yet (markers have not hidden what
         // is collected, keys are not tinted): keep the previous picture for this one frame.
@@ -209,8 +231,20 @@ internal sealed class DesktopGame : Game
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
         if (Session is not { Replay: null } session) return;
-        if (e.Character == '\b') session.Runtime.Input.AddBackspace();
-        else if (!char.IsControl(e.Character)) session.Runtime.Input.AddText(e.Character.ToString());
+        if (e.Character == '\b')
+        {
+            session.Runtime.Input.AddBackspace();
+            if (recorder != null && !backspaceTold)
+            {
+                backspaceTold = true;
+                log.Error($"The recording {recorder.Name} cannot hold a backspace: a replay only types text. Mend the typed line by hand.");
+            }
+        }
+        else if (!char.IsControl(e.Character))
+        {
+            session.Runtime.Input.AddText(e.Character.ToString());
+            recorder?.Typed(e.Character.ToString());
+        }
     }
 
     private void OnResized(object? sender, EventArgs e)
@@ -247,6 +281,12 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        if (recorder != null)
+        {
+            log.Info(recorder.Finish());
+            recorder.Dispose();
+            recorder = null;
+        }
         clicks?.Dispose();
         drawer?.Dispose();
         textures?.Dispose();

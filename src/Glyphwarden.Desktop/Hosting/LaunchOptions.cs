@@ -11,6 +11,7 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public string? Replay { get; init; }
+    public string? Record { get; init; }
     public bool Headless { get; init; }
     public bool Fullscreen { get; init; }
     public bool Developer { get; init; }
@@ -51,6 +52,8 @@ internal sealed record LaunchOptions
             return "--room-pictures runs on its own, in the window: it takes none of --headless, --replay, --screenshot, --frames and --scene.";
         // Every room is played from a fresh adventure, which would overwrite the stored one.
         if (RoomPictures != null && DataDir == null) return "--room-pictures needs --data-dir DIR (a folder of its own: it replaces the stored adventure).";
+        if (Record != null && Replay != null) return "--record cannot be used with --replay: it records a player, not a replay.";
+        if (Record != null && Headless) return "--record needs the window: it records what the player presses.";
         return null;
     }
 }

@@ -209,13 +209,15 @@ internal sealed class RoomReach
     {
         var touched = new HashSet<int>();
         var seen = new HashSet<(int, int, int)>();
-        var queue = new Queue<(int Hold, int Column, int Row)>();
+        // A spot is known by its cell; it keeps the x the character first reached it at (on a ledge
+        // it overhangs, the cell's own middle may be in the air).
+        var queue = new Queue<(int Hold, float X, int Row)>();
         void Visit(int hold, float x, float y)
         {
             // Past the map's edge a room exit has taken the character elsewhere.
             if (!room.Inside(x, y)) return;
-            var node = (hold, (int)MathF.Floor(x), (int)MathF.Round(y));
-            if (seen.Add(node)) queue.Enqueue(node);
+            var row = (int)MathF.Round(y);
+            if (seen.Add((hold, (int)MathF.Floor(x), row))) queue.Enqueue((hold, x, row));
         }
         // Where the character is put: it stands there, or falls from there.
         Touch(from.X, from.Y, touched);
@@ -223,10 +225,10 @@ internal sealed class RoomReach
         Run(from.X, from.Y, 0, 0, 0, jump: false, exitingRope: -1, touched, Visit);
         while (queue.Count > 0)
         {
-            var (hold, column, row) = queue.Dequeue();
+            var (hold, at, row) = queue.Dequeue();
             if (hold < 0)
             {
-                var x = column + 0.5f;
+                var x = at;
                 if (Blocked(x, row) || !Grounded(x, row)) continue;
                 Touch(x, row, touched);
                 foreach (var c in climbables)

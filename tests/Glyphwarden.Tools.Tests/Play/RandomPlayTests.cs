@@ -21,9 +21,9 @@ public class RandomPlayTests
         try
         {
             CopyDirectory(GameContent.FindContentRoot(), root);
-            // Room1's character starts inside the rock under the floor.
+            // The first room as it stood before the adventure was built, its character put inside the rock under the floor.
             var file = Path.Combine(root, "rooms", "Room1.tmj");
-            var map = JsonNode.Parse(File.ReadAllText(file))!;
+            var map = JsonNode.Parse(File.ReadAllText(Fixture("today", "rooms", "Room1.tmj")))!;
             var player = map["layers"]!.AsArray().SelectMany(l => l!["objects"]?.AsArray() ?? []).First(o => (string?)o!["name"] == "Player")!;
             player["y"] = 15.8 * 32;
             File.WriteAllText(file, map.ToJsonString());
@@ -46,6 +46,16 @@ public class RandomPlayTests
     {
         foreach (var args in new[] { new[] { "--runs", "0" }, ["--room", "Room999"], ["--from", "2"], ["--seconds", "x"], ["--frobnicate"] })
             Assert.Equal(2, RandomPlayCommand.Run(args, TextWriter.Null, TextWriter.Null));
+    }
+
+    private static string Fixture(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine([dir.FullName, "tests", "fixtures", "adventure", .. parts]);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"tests/fixtures/adventure/{string.Join('/', parts)} not found");
     }
 
     private static void CopyDirectory(string from, string to)

@@ -45,7 +45,16 @@ public static class RankingEndpoints
                 return Ok();
             })).RequireRateLimiting(RankingServerApp.WritePolicy);
 
-        app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () => Text(RankingReplies.Top(await store.TopAsync(TopListLength))));
+        // The store hands out the same list until a write lands; so is its reply text.
+        (List<RankedPlayer> List, string Reply)? lastTop = null;
+        app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () =>
+        {
+            var players = await store.TopAsync(TopListLength);
+            var last = lastTop;
+            if (last is not { } known || !ReferenceEquals(known.List, players))
+                lastTop = last = (players, RankingReplies.Top(players));
+            return Text(last.Value.Reply);
+        });
 
         app.MapPost("/cairn2/db_update_name.php", (HttpRequest request) =>
             WithForm(request, refusals, async form =>

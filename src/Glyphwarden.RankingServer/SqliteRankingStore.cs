@@ -70,31 +70,28 @@ public sealed class SqliteRankingStore : RankingStore
     /// <inheritdoc />
     public override string Location => path;
 
-    /// <inheritdoc />
-    public override Task<List<RankedPlayer>> TopAsync(int count)
+    private protected override Task<List<RankedPlayer>> ReadTopAsync(int count)
     {
         using var connection = OpenConnection();
         return Task.FromResult(Ranked(connection, null, count));
     }
 
-    /// <inheritdoc />
-    public override Task<List<RankedPlayer>> AroundAsync(string uid, int topCount, int neighbours)
+    private protected override Task<Around?> FindAroundAsync(string uid, int neighbours)
     {
         using var connection = OpenConnection();
         using var transaction = connection.BeginTransaction(deferred: true);
-        var list = Ranked(connection, transaction, topCount);
+        Around? around = null;
         if (Find(connection, transaction, uid) is { } me)
         {
             using var ahead = Command(connection, transaction, AheadSql);
             foreach (var (name, value) in AheadParameters(me.Score, me.Reached)) ahead.Parameters.AddWithValue("@" + name, value);
             var place = (int)(long)ahead.ExecuteScalar()! + 1;
-            if (place > topCount)
-                AddAround(list, topCount, place, uid, me,
-                    Neighbours(connection, transaction, NeighboursAbove, me, neighbours),
-                    Neighbours(connection, transaction, NeighboursBelow, me, neighbours));
+            around = new Around(me, place,
+                Neighbours(connection, transaction, NeighboursAbove, me, neighbours),
+                Neighbours(connection, transaction, NeighboursBelow, me, neighbours));
         }
         transaction.Commit();
-        return Task.FromResult(list);
+        return Task.FromResult(around);
     }
 
     /// <inheritdoc />

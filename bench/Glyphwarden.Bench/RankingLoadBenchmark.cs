@@ -36,6 +36,9 @@ public static class RankingLoadBenchmark
     private sealed record Result(long Requests, long Failures, double Seconds, double P99Ms)
     {
         public double PerSecond => Requests / Seconds;
+
+        /// <summary>CPU time the server processes spent a request, in microseconds, warm-up included.</summary>
+        public double ServerCpuMicroseconds { get; init; }
     }
 
     public static async Task<int> Run(string[] args)
@@ -78,7 +81,7 @@ public static class RankingLoadBenchmark
             var one = await Measure("PostgreSQL", [database], players, seconds, connections, rows, countPosts: true);
             var two = await Measure("PostgreSQL, 2 processes", [database, database], players, seconds, connections, rows, countPosts: false);
             var ratio = two / one;
-            rows.Add($"| PostgreSQL | 2 processes against 1 (`db_get_scores`) | {ratio:0.00}x | | at least {ScaleOutBudget:0.0}x | {(ratio >= ScaleOutBudget ? "yes" : "no")} |");
+            rows.Add($"| PostgreSQL | 2 processes against 1 (`db_get_scores`) | {ratio:0.00}x | | at least {ScaleOutBudget:0.0}x | {(ratio >= ScaleOutBudget ? "yes" : "no")} | |");
         }
 
         var text = new StringBuilder();
@@ -86,8 +89,8 @@ public static class RankingLoadBenchmark
         text.AppendLine($"{players:N0} players, {connections} connections over loopback, {seconds:0.#} s a run after 1 s of warm-up; "
             + $"the server runs in processes of its own, the load comes from one process on the same machine ({Environment.ProcessorCount} cores, shared). "
             + "`dotnet run -c Release --project bench/Glyphwarden.Bench -- ranking-load`.").AppendLine();
-        text.AppendLine("| Engine | Exchange | Requests/s | p99 | Budget | Met |");
-        text.AppendLine("|---|---|---|---|---|---|");
+        text.AppendLine("| Engine | Exchange | Requests/s | p99 | Budget | Met | Server CPU a request |");
+        text.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var row in rows) text.AppendLine(row);
         foreach (var note in notes) text.AppendLine().AppendLine(note);
         Console.Write(text.ToString());
@@ -101,7 +104,7 @@ public static class RankingLoadBenchmark
         try
         {
             foreach (var database in databases) servers.Add(await ServerProcess.Start(database));
-            var addresses = servers.Select(s => s.Address).ToArray();
+            var addresses = servers.ToArray();
             if (databases.Length == 1)
             {
                 Add(rows, engine, "`db_get_top_100`", TopBudget, await Load(addresses, connections, seconds, _ => new HttpRequestMessage(HttpMethod.Get, TopPath)));
@@ -132,12 +135,15 @@ public static class RankingLoadBenchmark
     {
         var met = result.PerSecond >= budget.MinPerSecond && result.P99Ms < budget.MaxP99Ms && result.Failures == 0;
         var failures = result.Failures > 0 ? $" ({result.Failures:N0} failed)" : "";
-        rows.Add($"| {engine} | {exchange} | {result.PerSecond:N0}{failures} | {result.P99Ms:0.0} ms | at least {budget.MinPerSecond:N0}/s, p99 under {budget.MaxP99Ms:0} ms | {(met ? "yes" : "no")} |");
+        rows.Add($"| {engine} | {exchange} | {result.PerSecond:N0}{failures} | {result.P99Ms:0.0} ms | at least {budget.MinPerSecond:N0}/s, p99 under {budget.MaxP99Ms:0} ms | {(met ? "yes" : "no")} | {result.ServerCpuMicroseconds:0} µs |");
     }
 
     /// <summary>Runs <paramref name="connections"/> request loops spread over the servers; times only after the warm-up.</summary>
-    private static async Task<Result> Load(Uri[] servers, int connections, double seconds, Func<Random, HttpRequestMessage> request)
+    private static async Task<Result> Load(ServerProcess[] processes, int connections, double seconds, Func<Random, HttpRequestMessage> request)
     {
+        var servers = processes.Select(p => p.Address).ToArray();
+        var cpuBefore = processes.Sum(p => p.CpuSeconds());
+        long sentAll = 0;
         var clients = servers.Select(address => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
         {
             BaseAddress = address,
@@ -157,6 +163,7 @@ public static class RankingLoadBenchmark
             {
                 var sent = Stopwatch.GetTimestamp();
                 if (sent >= end) break;
+                Interlocked.Increment(ref sentAll);
                 using var message = request(random);
                 bool ok;
                 try
@@ -176,10 +183,11 @@ public static class RankingLoadBenchmark
             }
         })));
         foreach (var client in clients) client.Dispose();
+        var cpu = processes.Sum(p => p.CpuSeconds()) - cpuBefore;
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         var p99 = all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))] * 1000.0 / Stopwatch.Frequency;
-        return new Result(all.Length, failures.Sum(), seconds, p99);
+        return new Result(all.Length, failures.Sum(), seconds, p99) { ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, sentAll) };
     }
 
     /// <summary>Fills the database through the store, a random best score of the game's range for each player, unless it already holds them.</summary>
@@ -244,6 +252,15 @@ public static class RankingLoadBenchmark
         }
 
         public Uri Address { get; }
+
+        /// <summary>User and system CPU time the process has used so far.</summary>
+        public double CpuSeconds()
+        {
+            var stat = File.ReadAllText($"/proc/{process.Id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are fields 14 and 15 of the line, counted in clock ticks of 1/100 s.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
 
         public static async Task<ServerProcess> Start(string database)
         {

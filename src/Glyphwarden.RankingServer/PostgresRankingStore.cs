@@ -32,6 +32,7 @@ public sealed class PostgresRankingStore : RankingStore
             players BIGINT NOT NULL,
             PRIMARY KEY (level, bucket)
         );
+        CREATE TABLE IF NOT EXISTS ranking_format (version INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS messages (
             id BIGSERIAL PRIMARY KEY,
             received TIMESTAMPTZ NOT NULL,
@@ -42,6 +43,9 @@ public sealed class PostgresRankingStore : RankingStore
         """;
 
     private const int Attempts = 5;
+
+    // The cut of the bucket counts (RankKeys.Shifts); a database of another one has them worked out anew.
+    private const int FormatVersion = 3;
 
     // Every committed batch notifies this channel, so each process knows when its kept best players are stale.
     private const string ChangesChannel = "glyphwarden_ranking";
@@ -66,6 +70,8 @@ public sealed class PostgresRankingStore : RankingStore
         if (string.IsNullOrWhiteSpace(settings.Host))
             throw new RankingStoreException("the PostgreSQL connection string names no Host");
         Location = $"PostgreSQL database {settings.Database ?? settings.Username ?? "(default)"} on {settings.Host}:{settings.Port}";
+        // The same few statements run over and over: prepared once per connection, they skip planning.
+        if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
         source = NpgsqlDataSource.Create(settings);
         try
         {
@@ -73,6 +79,9 @@ public sealed class PostgresRankingStore : RankingStore
             using var transaction = connection.BeginTransaction();
             using (var command = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SchemaLock}); {Schema}", connection, transaction))
                 command.ExecuteNonQuery();
+            using (var format = new NpgsqlCommand("SELECT MAX(version) FROM ranking_format", connection, transaction))
+                if (format.ExecuteScalar() is not int version || version != FormatVersion)
+                    RecountBuckets(connection, transaction);
             transaction.Commit();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ArgumentException)
@@ -178,6 +187,21 @@ public sealed class PostgresRankingStore : RankingStore
     }
 
     private protected override bool CanCache => listening;
+
+    // Works the bucket counts out from the players, every level in one pass of SQL.
+    private static void RecountBuckets(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        var sql = new System.Text.StringBuilder("DELETE FROM rank_counts;");
+        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+            sql.Append($"""
+                INSERT INTO rank_counts (level, bucket, players)
+                SELECT {level}, (((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached) >> {RankKeys.Shifts[level - 1]} AS bucket, COUNT(*)
+                FROM players GROUP BY bucket;
+                """);
+        sql.Append($"DELETE FROM ranking_format; INSERT INTO ranking_format (version) VALUES ({FormatVersion});");
+        using var command = new NpgsqlCommand(sql.ToString(), connection, transaction);
+        command.ExecuteNonQuery();
+    }
 
     protected override void Close()
     {

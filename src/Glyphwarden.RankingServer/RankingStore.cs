@@ -298,10 +298,23 @@ public abstract class RankingStore : IDisposable
         }
     }
 
-    private protected const string AheadOfMe = "score >= @score AND (score > @score OR reached < @reached)";
-    private protected const string BehindMe = "score <= @score AND (score < @score OR reached > @reached)";
-    private protected const string NeighboursAbove = $"SELECT uid, name, score FROM players WHERE {AheadOfMe} ORDER BY score ASC, reached DESC LIMIT @limit";
-    private protected const string NeighboursBelow = $"SELECT uid, name, score FROM players WHERE {BehindMe} {RankingOrder} LIMIT @limit";
+    // The nearest players ahead of and behind a player: those of the same score on one side and
+    // those of other scores apart, so that each part is a seek in the ranking index rather than a
+    // walk through the whole tie group.
+    private protected const string NeighboursAbove = """
+        SELECT uid, name, score FROM (
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score = @score AND reached < @reached ORDER BY reached DESC LIMIT @limit) AS tied
+            UNION ALL
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score > @score ORDER BY score ASC, reached DESC LIMIT @limit) AS higher
+        ) AS above ORDER BY score ASC, reached DESC LIMIT @limit
+        """;
+    private protected const string NeighboursBelow = """
+        SELECT uid, name, score FROM (
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score = @score AND reached > @reached ORDER BY reached ASC LIMIT @limit) AS tied
+            UNION ALL
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score < @score ORDER BY score DESC, reached ASC LIMIT @limit) AS lower
+        ) AS below ORDER BY score DESC, reached ASC LIMIT @limit
+        """;
 
     /// <summary>Puts the scores list together from its parts, numbering the neighbours from the player's place.</summary>
     private protected static void AddAround(List<RankedPlayer> list, int topCount, int place, string uid, StoredPlayer me,

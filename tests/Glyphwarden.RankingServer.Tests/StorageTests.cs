@@ -74,6 +74,24 @@ public sealed class SqliteStorageTests() : StorageTests(Engine.Sqlite)
 public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
 {
     [SkippableFact]
+    public async Task Bucket_counts_of_another_format_are_worked_out_anew_on_start()
+    {
+        for (var i = 0; i < 30; i++) await server.SetHighscore("p" + i, "P", i % 4);
+        var scores = await server.Scores("p17");
+        await server.StopAsync();
+        await using (var connection = new Npgsql.NpgsqlConnection(server.Db.Database))
+        {
+            await connection.OpenAsync();
+            await using var spoil = new Npgsql.NpgsqlCommand("UPDATE rank_counts SET players = 7; DELETE FROM ranking_format", connection);
+            await spoil.ExecuteNonQueryAsync();
+        }
+
+        await server.StartAsync();
+        Assert.Equal(scores, await server.Scores("p17"));
+        Assert.Contains("|p17|", scores);
+    }
+
+    [SkippableFact]
     public async Task Two_servers_on_one_database_serve_one_ranking()
     {
         await using var second = new RankingServerHost();

@@ -65,6 +65,7 @@ public static class RankingLoadBenchmark
 
         var rows = new List<string>();
         var notes = new List<string>();
+        var frames = RankingFrameBenchmark.Rows();
         var folder = Path.Combine(Path.GetTempPath(), "glyphwarden-ranking-load");
         Directory.CreateDirectory(folder);
 
@@ -93,6 +94,11 @@ public static class RankingLoadBenchmark
         text.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var row in rows) text.AppendLine(row);
         foreach (var note in notes) text.AppendLine().AppendLine(note);
+        text.AppendLine().AppendLine("The game's top-100 list while a server answers with a hostile reply (headless frames of 1/60 s, "
+            + "from the first frame of the refresh until its rows or its failure text are shown):").AppendLine();
+        text.AppendLine("| Reply | Longest frame | Budget | Met |");
+        text.AppendLine("|---|---|---|---|");
+        foreach (var row in frames) text.AppendLine(row);
         Console.Write(text.ToString());
         return 0;
     }

@@ -100,14 +100,14 @@ public abstract class RankingStore : IDisposable
     public async Task<List<RankedPlayer>> TopAsync(int count)
     {
         if (count > CachedTop) return await ReadTopAsync(count);
-        var cached = top;
+        var cached = Volatile.Read(ref top);
         var now = Volatile.Read(ref version);
         if (cached == null || cached.Version != now)
         {
             var list = await ReadTopAsync(CachedTop);
             cached = new TopList(now, list);
             // Kept only while no write has landed since the read began.
-            if (CanCache && Volatile.Read(ref version) == now) top = cached;
+            if (CanCache && Volatile.Read(ref version) == now) Volatile.Write(ref top, cached);
         }
         return count >= cached.Players.Count ? cached.Players : cached.Players.GetRange(0, count);
     }

@@ -1,3 +1,4 @@
+using Glyphwarden.Adventure;
 using Glyphwarden.Content;
 using Glyphwarden.Desktop.Checks;
 using Glyphwarden.Desktop.Input;
@@ -61,7 +62,10 @@ internal sealed class GameSession : IDisposable
         contentRoot ??= GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
-        var scene = options.Scene ?? GameContent.StartScene;
+        var start = script?.Start;
+        if (start != null && options.Scene != null && options.Scene != start.Scene)
+            throw new StartupException($"{script!.Name} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
+        var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
         var settings = options.BuildSettings(environment);
         // The checks need no ranking; everything else gets the local leaderboard when no address is set.
         var leaderboard = CheckScenes.IsCheck(scene) ? null : LocalLeaderboard.StartIfUnset(settings, dataDir, log);
@@ -94,13 +98,17 @@ internal sealed class GameSession : IDisposable
             }
             if (!runtime.Scenes.Exists(scene))
             {
-                var known = runtime.Scenes.SceneNames.Concat([CheckScenes.Display, CheckScenes.Sound]);
+                var rooms = runtime.Scenes.SceneNames;
+                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound]);
                 runtime.Dispose();
                 leaderboard?.Dispose();
-                throw new StartupException($"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
+                throw new StartupException(start != null
+                    ? $"{script!.Name} line {start.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
+                    : $"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
             }
         }
-        runtime.Scenes.LoadScene(scene);
+        if (start != null) RoomStart.Begin(runtime, start.Room, start.From, start.Items);
+        else runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
         var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
         return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Glyphwarden.Adventure;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Engine;
 
@@ -55,6 +57,7 @@ internal sealed class ReplayPlayer
                 return;
             }
             started = true;
+            if (script.Start is { } start) CheckStart(start);
         }
         else now += frameTime;
         while (next < script.Commands.Count && cursor <= now + 1e-6)
@@ -101,6 +104,13 @@ internal sealed class ReplayPlayer
                 if (runtime.ActiveScene.Name != command.Argument)
                     throw Fail(command, $"expected the scene {command.Argument}, but the scene is {Shown(runtime.ActiveScene.Name)}.");
                 break;
+            case "expect score":
+                var wanted = int.Parse(command.Argument, CultureInfo.InvariantCulture);
+                if (runtime.FindComponent<GameManager>() is not { } adventure)
+                    throw Fail(command, "expected a score, but no adventure is running (begin the replay with start RoomN, or with New Game).");
+                if (adventure.Score != wanted)
+                    throw Fail(command, $"expected the score {wanted}, but the score is {adventure.Score}.");
+                break;
             case "expect gone":
                 if (runtime.FindObject(command.Argument) is { } present && IsShown(present))
                     throw Fail(command, $"expected '{command.Argument}' to be gone, but it is shown.");
@@ -111,6 +121,16 @@ internal sealed class ReplayPlayer
                     throw Fail(command, $"expected '{command.Argument}' to be here, but it is {(found == null ? "absent" : "hidden")}.");
                 break;
         }
+    }
+
+    /// <summary>The run began where the start line put it.</summary>
+    private void CheckStart(ReplayStart start)
+    {
+        string Where(string why) => $"{script.Name} line {start.Line}: {why}";
+        if (runtime.ActiveScene.Name != start.Scene)
+            throw new ReplayException(Where($"the run was to begin in {start.Scene}, but the scene is {Shown(runtime.ActiveScene.Name)} (see the log for why)."));
+        if (start.From > 0 && !runtime.FindComponents<TeleportExit>().Exists(e => e.GetTeleportFromId() == start.From))
+            throw new ReplayException(Where($"{start.Scene} has no entry point for arrivals from room {start.From}."));
     }
 
     private void Click(ReplayCommand command)

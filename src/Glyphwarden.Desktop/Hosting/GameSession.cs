@@ -20,8 +20,9 @@ internal sealed class GameSession : IDisposable
 {
     private readonly LocalLeaderboard? leaderboard;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard, ReplayStart? start)
     {
+        BeganIn = start;
         this.leaderboard = leaderboard;
         Runtime = runtime;
         ContentRoot = contentRoot;
@@ -37,6 +38,9 @@ internal sealed class GameSession : IDisposable
     public DesktopPlatform Platform { get; }
     public ReplayPlayer? Replay { get; }
     public ControlRouter Controls { get; }
+
+    /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
+    public ReplayStart? BeganIn { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>
@@ -62,8 +66,9 @@ internal sealed class GameSession : IDisposable
         contentRoot ??= GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
-        var start = script?.Start;
-        if (start != null && options.Scene != null && options.Scene != start.Scene)
+        // A recording begun in a room begins as its replay will: with a fresh adventure.
+        var start = script?.Start ?? (options.Record != null ? ReplayScript.StartOfScene(options.Scene) : null);
+        if (script?.Start != null && options.Scene != null && options.Scene != start!.Scene)
             throw new StartupException($"{script!.Name} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
         var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
         var settings = options.BuildSettings(environment);
@@ -102,8 +107,8 @@ internal sealed class GameSession : IDisposable
                 var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound]);
                 runtime.Dispose();
                 leaderboard?.Dispose();
-                throw new StartupException(start != null
-                    ? $"{script!.Name} line {start.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
+                throw new StartupException(script?.Start != null
+                    ? $"{script!.Name} line {start!.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
                     : $"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
             }
         }
@@ -111,7 +116,7 @@ internal sealed class GameSession : IDisposable
         else runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
         var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard, start);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>

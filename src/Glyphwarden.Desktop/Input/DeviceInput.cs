@@ -1,3 +1,4 @@
+using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
@@ -45,6 +46,10 @@ internal sealed class DeviceInput
     private static readonly (Key Key, Keys[] Sources)[] keySources =
         keyTable.GroupBy(k => k.To).Select(g => (g.Key, g.Select(k => k.From).ToArray())).ToArray();
 
+    // Keys a recording writes as "key K": those the game reads as keys, not steering, pause or the window's own.
+    private static readonly Key[] recordedKeys =
+        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Enter, Key.Tab, Key.Home, Key.End, Key.Delete];
+
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
     private readonly bool[] directionHeld = new bool[4];
@@ -53,6 +58,7 @@ internal sealed class DeviceInput
     private Vector2? lastMouse;
     private bool lastMouseHeld;
     private bool pauseHeld;
+    private bool jumpHeld;
     private bool touching;
     private bool? controlsShown;
 
@@ -64,6 +70,13 @@ internal sealed class DeviceInput
 
     // The scene whose on-screen controls the held directions pressed.
     private Scene? directionsScene;
+
+    /// <summary>
+    /// Set while play is recorded: hears every input as the replay command that gives it. Space, Z
+    /// and gamepad A then press the on-screen jump control, as a replay's <c>jump</c> does, so that
+    /// the recorded play and its replay are the same.
+    /// </summary>
+    public Action<string>? Recorded { get; set; }
 
     /// <summary>Set when F11 or Alt+Enter asks for the other screen mode.</summary>
     public event Action? ToggleFullscreen;
@@ -94,6 +107,8 @@ internal sealed class DeviceInput
                 tapped |= Tapped(source);
             }
             if (tapped && !held) input.SetKey(key, true);
+            if (Recorded is { } record && (tapped || (held && !input.GetKey(key))) && recordedKeys.Contains(key))
+                record("key " + KeyName(key));
             input.SetKey(key, held);
         }
 
@@ -118,23 +133,44 @@ internal sealed class DeviceInput
         {
             directionsScene = runtime.ActiveScene;
             for (var i = 0; i < 4; i++)
-                if (directionHeld[i]) controls.Press(directions[i]);
+                if (directionHeld[i]) Press(i);
         }
         // Releases first, so that swapping directions within one frame ends on the new one.
         for (var i = 0; i < 4; i++)
-            if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; controls.Release(directions[i]); }
+            if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; Release(i); }
         for (var i = 0; i < 4; i++)
-            if (!directionHeld[i] && wanted[i]) { directionHeld[i] = true; controls.Press(directions[i]); }
+            if (!directionHeld[i] && wanted[i]) { directionHeld[i] = true; Press(i); }
         var tappedDirections = new[] { Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S) };
         for (var i = 0; i < 4; i++)
-            if (!directionHeld[i] && tappedDirections[i]) { controls.Press(directions[i]); controls.Release(directions[i]); }
+            if (!directionHeld[i] && tappedDirections[i]) { Press(i); Release(i); }
 
         var jump = Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed;
-        if (!jump && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z))) input.SetButton("Jump", true);
-        input.SetButton("Jump", jump);
+        var jumpTapped = !jump && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z));
+        if (Recorded is { } recorded)
+        {
+            var pressed = (jump && !jumpHeld) || jumpTapped;
+            if (pressed && controls.Press("Jump"))
+            {
+                controls.Release("Jump");
+                recorded("jump");
+            }
+            else
+            {
+                // A scene without the on-screen control (a menu) gets the virtual button for one frame.
+                if (pressed) recorded("button Jump");
+                input.SetButton("Jump", pressed);
+            }
+        }
+        else
+        {
+            if (jumpTapped) input.SetButton("Jump", true);
+            input.SetButton("Jump", jump);
+        }
+        jumpHeld = jump;
 
         var pause = keyboard.IsKeyDown(Keys.Escape) || Letter(Keys.P) || pad.Buttons.Start == ButtonState.Pressed;
-        if ((pause && !pauseHeld) || (!pause && (Tapped(Keys.Escape) || TappedLetter(Keys.P)))) controls.ClickPause();
+        if ((pause && !pauseHeld) || (!pause && (Tapped(Keys.Escape) || TappedLetter(Keys.P))))
+            if (controls.ClickPause()) Recorded?.Invoke("click " + ControlRouter.PauseButton);
         pauseHeld = pause;
 
         var pointerUsed = ApplyPointer(frame, toVirtual, out var device);
@@ -207,6 +243,20 @@ internal sealed class DeviceInput
         else if (!mouseHeld) input.SetPointer(input.PointerPosition, false);
         return true;
     }
+
+    private void Press(int direction)
+    {
+        if (controls.Press(directions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
+    }
+
+    private void Release(int direction)
+    {
+        if (controls.Release(directions[direction])) Recorded?.Invoke("release " + ReplayScript.Directions[direction]);
+    }
+
+    /// <summary>A key as a replay names it: a digit, or the key's name.</summary>
+    private static string KeyName(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 ? ((char)('0' + (key - Key.Digit0))).ToString() : key.ToString();
 
     private bool Pressed(KeyboardState keyboard, Keys key) => keyboard.IsKeyDown(key) && !lastKeyboard.IsKeyDown(key);
 

@@ -17,6 +17,8 @@ internal sealed class FrameDrawer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
     private const float PressedShade = 0.7f;
+    private const float PanelShade = 0.55f;
+    private const float HoverGlow = 0.25f;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -177,6 +179,10 @@ internal sealed class FrameDrawer : IDisposable
     private void DrawInterface(Runtime runtime)
     {
         var realTime = (float)runtime.Time.RealTime;
+        // Read before the layout below, which reuses its list.
+        var focus = runtime.Ui.FocusVisible ? runtime.Ui.Selected : null;
+        var hovered = runtime.Ui.Hovered;
+        Rectangle? focusBox = null;
         // Canvases in order, parents before children: the interface's own layout, so that what is
         // drawn is exactly where the pointer finds it.
         foreach (var element in runtime.Ui.Layout())
@@ -184,11 +190,30 @@ internal sealed class FrameDrawer : IDisposable
             var obj = element.Object;
             var rect = element.Box;
             var button = obj.GetComponent<Button>();
-            if (obj.GetComponent<Image>() is { Enabled: true } image) DrawImage(runtime, image, button, rect);
+            // An open panel shades everything it covers.
+            if (obj.GetComponent<UiPanel>() is { Enabled: true }) Fill(UiBox.Screen, new Engine.Color(0, 0, 0, PanelShade));
+            if (obj.GetComponent<Image>() is { Enabled: true } image)
+            {
+                DrawImage(runtime, image, button, rect);
+                if (button != null && button == hovered && !button.IsPressed && button.Interactable) FillPicture(image.Picture, rect, new Engine.Color(1, 1, 1, HoverGlow));
+            }
+            if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
             if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
             if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
             if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text.Runs, text.FontSize, text.Alignment, rect, wrap: true);
         }
+        if (focusBox is { } f) DrawFocus(f);
+    }
+
+    /// <summary>The keyboard's focus: a light frame round the widget, one pixel outside it.</summary>
+    private void DrawFocus(Rectangle r)
+    {
+        var color = Tint(new Engine.Color(1f, 0.9f, 0.35f));
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Bottom, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y, 2, r.Height), color);
+        batch.Draw(Textures.White, new Rectangle(r.Right, r.Y, 2, r.Height), color);
+        DrawnItems += 4;
     }
 
     private void DrawImage(Runtime runtime, Image image, Button? button, UiBox rect)
@@ -231,10 +256,12 @@ internal sealed class FrameDrawer : IDisposable
         const float padding = 4f;
         var size = MathF.Max(8, MathF.Min(16, rect.Height - 2 * padding));
         var inner = new UiBox(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
-        DrawText([new TextRun(field.Value, field.TextColor)], size, TextAlignment.Left, inner, wrap: false);
-        if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1 || Fonts.Get(size) is not { } font) return;
+        if (Fonts.Get(size) is not { } font) return;
         var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
-        var before = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
+        var (start, length) = TextLayout.VisibleSlice(field.Value, caret, t => font.MeasureString(t).X, inner.Width);
+        DrawText([new TextRun(field.Value.Substring(start, length), field.TextColor)], size, TextAlignment.Left, inner, wrap: false);
+        if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1) return;
+        var before = caret == start ? 0 : font.MeasureString(field.Value[start..caret]).X;
         var lineHeight = font.LineHeight;
         Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), field.TextColor);
     }
@@ -251,8 +278,8 @@ internal sealed class FrameDrawer : IDisposable
     {
         if (runs.Count == 0 || Fonts.Get(size) is not { } font) return;
         var layout = TextLayout.Lay(runs, s => font.MeasureString(s).X, wrap ? rect.Width : float.PositiveInfinity);
-        var lineHeight = font.LineHeight;
-        var total = layout.Count * lineHeight;
+        var lineHeight = font.LineHeight * TextLayout.LineSpacing;
+        var total = TextLayout.Height(layout.Count, font.LineHeight);
         var (h, v) = Split(alignment);
         var y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
         foreach (var line in layout)
@@ -269,9 +296,9 @@ internal sealed class FrameDrawer : IDisposable
 
     private static (int H, int V) Split(TextAlignment a) => ((int)a % 3, (int)a / 3);
 
-    private void FillPicture(Picture picture, UiBox rect, Engine.Color color)
+    private void FillPicture(Picture? picture, UiBox rect, Engine.Color color)
     {
-        if (!Textures.TryGet(picture, out var texture, out var source)) return;
+        if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) return;
         batch.Draw(texture, ToRectangle(rect), source, Tint(color));
         DrawnItems++;
     }

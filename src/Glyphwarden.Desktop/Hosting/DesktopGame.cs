@@ -101,9 +101,8 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
-        devices = new DeviceInput(Session.Runtime, Session.Controls);
+        devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
         if (options.Record is { } file)
         {
             // Played back, a recording begun in a room begins there by its start line; another
@@ -122,6 +121,7 @@ internal sealed class DesktopGame : Game
             devices.Recorded = recorder.Note;
             log.Info($"Recording what is pressed to {file}.");
         }
+        Session.Platform.QuitAsked += Exit;
     }
 
     private static IAudioBackend? CreateAudio(string contentRoot, Log log)

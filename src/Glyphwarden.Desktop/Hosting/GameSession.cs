@@ -20,7 +20,7 @@ internal sealed class GameSession : IDisposable
 {
     private readonly LocalLeaderboard? leaderboard;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard, ReplayStart? start)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard, ReplayStart? start)
     {
         BeganIn = start;
         this.leaderboard = leaderboard;
@@ -30,6 +30,7 @@ internal sealed class GameSession : IDisposable
         Platform = platform;
         Replay = replay;
         Controls = controls;
+        Devices = devices;
     }
 
     public Runtime Runtime { get; }
@@ -41,6 +42,9 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
     public ReplayStart? BeganIn { get; }
+
+    /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
+    public DeviceInput Devices { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>
@@ -115,8 +119,10 @@ internal sealed class GameSession : IDisposable
         if (start != null) RoomStart.Begin(runtime, start.Room, start.From, start.Items);
         else runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
-        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard, start);
+        var devices = new DeviceInput(runtime, controls);
+        runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls, devices);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard, start);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>

@@ -12,6 +12,7 @@ public static class Program
 
         Commands:
           check-levels [--content DIR]     load every room headless and report level-data problems
+            [--routes] [--adventure]       ... and walk every route (traps, one-way passages), the whole-game rules
           generate-assets [--out DIR]      write every generated picture, sound and music file
           contact-sheet OUT.png            draw every picture and animation frame with its name
           release OUT_DIR [--rid RID]...   self-contained builds of the game and the ranking server, packed

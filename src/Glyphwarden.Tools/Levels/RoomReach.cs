@@ -292,7 +292,7 @@ internal sealed class RoomReach
             var input = step >= from && step < until ? d : 0;
             var box = Box(x, y);
             // A rope catches whenever the box meets it (but not the one just jumped off until it is left).
-            var rope = climbables.FirstOrDefault(c => c.Kind == RoomModel.Kind.Rope && box.Overlaps(c.Box));
+            var rope = Meeting(climbables, RoomModel.Kind.Rope, box);
             if (rope != null && rope.Index != exitingRope)
             {
                 visit(rope.Index, rope.Box.CentreX, y);
@@ -302,11 +302,11 @@ internal sealed class RoomReach
             if (exitingRope >= 0 && rope == null) exitingRope = -1;
             var onRopeStill = exitingRope >= 0 && !jumping;
             // A ladder holds the character when it is not jumping.
-            var ladder = jumping ? null : climbables.FirstOrDefault(c => c.Kind == RoomModel.Kind.Ladder && box.Overlaps(c.Box));
-            if (airborne && float.IsNaN(slideX) && slides.FirstOrDefault(s => box.Overlaps(s.Box)) is { } slide) slideX = slide.Box.CentreX;
+            var ladder = jumping ? null : Meeting(climbables, RoomModel.Kind.Ladder, box);
+            if (airborne && float.IsNaN(slideX) && Meeting(slides, RoomModel.Kind.Slide, box) is { } slide) slideX = slide.Box.CentreX;
             if (!float.IsNaN(slideX))
             {
-                if (!slides.Any(s => box.Overlaps(s.Box))) slideX = float.NaN;
+                if (Meeting(slides, RoomModel.Kind.Slide, box) == null) slideX = float.NaN;
                 else
                 {
                     input = 0;
@@ -353,6 +353,13 @@ internal sealed class RoomReach
             else if (ladder == null) airborne = true;
             if (ladder == null && !airborne && dx == 0 && input != 0) return;
         }
+    }
+
+    private static RoomModel.Thing? Meeting(List<RoomModel.Thing> things, RoomModel.Kind kind, in RoomModel.RectangleF box)
+    {
+        foreach (var t in things)
+            if (t.Kind == kind && box.Overlaps(t.Box)) return t;
+        return null;
     }
 
     private void Touch(float x, float y, HashSet<int> touched)

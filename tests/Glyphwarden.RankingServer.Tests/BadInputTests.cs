@@ -45,6 +45,9 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         { InsertScore, ["uid=ann1", "name=Ann#1", "score=1"], "name may hold only letters, digits and spaces" },
         { UpdateName, ["uid=ann1", "name=Ann|x"], "name may hold only letters, digits and spaces" },
         { UpdateName, ["uid=ann1"], "name is missing" },
+        { UpdateName, ["uid=ann|1", "name=Anna"], "uid may hold only letters and digits" },
+        { UpdateName, ["uid=" + new string('a', 65), "name=Anna"], "uid is longer than 64 characters" },
+        { UpdateName, ["name=Anna"], "uid is missing" },
         { SendMessage, ["email=a@b.c", "message="], "message is missing" },
         { SendMessage, ["message=hi"], "email is missing" },
         { SendMessage, ["email=a@b.c", "message=" + new string('m', 2001)], "message is longer than 2000 characters" },
@@ -63,12 +66,29 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         Assert.Equal($"{H("ann1")}|Ann|10", await server.Top100());
     }
 
+    [SkippableFact]
+    public async Task Every_field_at_its_longest_is_taken_as_sent()
+    {
+        string uid = new('u', PlayerInput.MaxUidLength), name = new('n', PlayerInput.MaxNameLength);
+        string email = new('e', PlayerInput.MaxEmailLength), message = new('m', PlayerInput.MaxMessageLength);
+
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, name, 213));
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.Post(UpdateName, ("uid", uid), ("name", name.ToUpperInvariant())));
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.Post(SendMessage, ("email", email), ("message", message)));
+
+        Assert.Equal($"{H(uid)}|{name.ToUpperInvariant()}|213", await server.Top100());
+        Assert.Equal($"1|{uid}|{name.ToUpperInvariant()}|213", await server.Scores(uid));
+        var kept = Assert.Single(server.Host.Store!.Messages());
+        Assert.Equal((email, message), (kept.Email, kept.Message));
+    }
+
     [SkippableTheory]
     [InlineData("/cairn/db_get_scores.php", "uid is missing")]
     [InlineData("/cairn/db_get_scores.php?uid=", "uid is missing")]
     [InlineData("/cairn/db_get_scores.php?uid=a%7Cb", "uid may hold only letters and digits")]
     [InlineData("/cairn/db_get_scores.php?uid=a%27%20OR%201%3D1", "uid may hold only letters and digits")]
     [InlineData("/cairn/db_get_scores.php?uid=a&uid=b", "uid is given more than once")]
+    [InlineData("/cairn/db_get_scores.php?uid=aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "uid is longer than 64 characters")]
     public async Task A_bad_scores_query_is_refused(string path, string reason)
     {
         Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Get(path));

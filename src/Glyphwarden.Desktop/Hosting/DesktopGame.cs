@@ -36,6 +36,7 @@ internal sealed class DesktopGame : Game
     private bool lastF11;
     private MouseButtonEvents? clicks;
     private ReplayRecorder? recorder;
+    private ColliderOverlay? overlay;
     private bool backspaceTold;
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
@@ -100,6 +101,7 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
+        if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
         devices = new DeviceInput(Session.Runtime, Session.Controls);
         devices.ToggleFullscreen += ToggleFullscreen;
         Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
@@ -170,6 +172,8 @@ internal sealed class DesktopGame : Game
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
         recorder?.AfterFrame();
+        // F3 (or a replay's key F3) shows and hides the collider overlay; hidden, the drawer never asks for it.
+        if (overlay != null && drawer != null && runtime.Input.GetKeyDown(Key.F3)) drawer.Overlay = drawer.Overlay == null ? overlay : null;
         Frames++;
         // A scene loaded at the end of this frame has not started yet (markers have not hidden what
         // is collected, keys are not tinted): keep the previous picture for this one frame.

@@ -102,6 +102,7 @@ internal sealed class DesktopGame : Game
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
         if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
+        if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);
         devices = new DeviceInput(Session.Runtime, Session.Controls);
         devices.ToggleFullscreen += ToggleFullscreen;
         Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
@@ -137,6 +138,7 @@ internal sealed class DesktopGame : Game
         if (Session is not { } session || devices == null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
+        session.LiveReload?.BeforeFrame();
         if (session.Replay is { } replay)
         {
             try

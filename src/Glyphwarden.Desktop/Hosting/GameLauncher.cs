@@ -53,6 +53,7 @@ internal static class GameLauncher
             session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
             while (true)
             {
+                session.LiveReload?.BeforeFrame();
                 if (session.Replay is { } replay)
                 {
                     try

@@ -19,9 +19,12 @@ internal sealed class StartupException(string message) : Exception(message);
 internal sealed class GameSession : IDisposable
 {
     private readonly LocalLeaderboard? leaderboard;
+    private readonly ContentWatcher? watcher;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard, ReplayStart? start)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard, ReplayStart? start, LiveReload? reload)
     {
+        LiveReload = reload;
+        if (reload != null) watcher = new ContentWatcher(contentRoot, reload, runtime.Log);
         BeganIn = start;
         this.leaderboard = leaderboard;
         Runtime = runtime;
@@ -41,6 +44,9 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
     public ReplayStart? BeganIn { get; }
+
+    /// <summary>With --developer: reloads the scene when its files change. The hosts call it before each frame.</summary>
+    public LiveReload? LiveReload { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>
@@ -63,7 +69,8 @@ internal sealed class GameSession : IDisposable
         var dataDir = paths.Directory;
         log.OpenFile(paths.LogFile);
 
-        contentRoot ??= GameContent.FindContentRoot();
+        // A developer's run reads (and watches) the source tree's content, where Tiled saves.
+        contentRoot ??= options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
         // A recording begun in a room begins as its replay will: with a fresh adventure.
@@ -84,6 +91,7 @@ internal sealed class GameSession : IDisposable
             Settings = settings,
         });
         platform.Now = () => runtime.Time.RealTime;
+        LiveReload? reload = null;
         if (CheckScenes.IsCheck(scene))
         {
             // The checks need nothing from the content, so they also run where it is broken.
@@ -93,7 +101,8 @@ internal sealed class GameSession : IDisposable
         {
             try
             {
-                GameContent.Install(runtime, contentRoot);
+                var library = GameContent.Install(runtime, contentRoot);
+                if (options.Developer) reload = new LiveReload(runtime, library);
             }
             catch (Exception e)
             {
@@ -116,7 +125,7 @@ internal sealed class GameSession : IDisposable
         else runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
         var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard, start);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard, start, reload);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>
@@ -124,6 +133,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        watcher?.Dispose();
         Runtime.Dispose();
         leaderboard?.Dispose();
         Log.Dispose();

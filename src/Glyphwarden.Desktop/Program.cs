@@ -33,11 +33,12 @@ public static class Program
         var developer = new Option<bool>("--developer") { Description = "Turn on the developer keys" };
         var rankingV1 = new Option<string?>("--ranking-v1") { Description = "Base address of the first-generation ranking server (or GLYPHWARDEN_RANKING_V1)", HelpName = "URL" };
         var rankingV2 = new Option<string?>("--ranking-v2") { Description = "Base address of the second-generation ranking server (or GLYPHWARDEN_RANKING_V2)", HelpName = "URL" };
+        var roomPictures = new Option<string?>("--room-pictures") { Description = "Save a picture of every room at every entry point into DIR, then exit (needs --data-dir)", HelpName = "DIR" };
         var probe = new Option<string?>("--probe") { Description = "Address of the connection probe page (or GLYPHWARDEN_PROBE)", HelpName = "URL" };
 
         var root = new RootCommand("Glyphwarden, a room-by-room platform adventure.")
         {
-            dataDir, scene, screenshot, frames, replay, record, headless, windowed, fullscreen, developer, rankingV1, rankingV2, probe,
+            dataDir, scene, screenshot, frames, replay, record, headless, windowed, fullscreen, developer, rankingV1, rankingV2, probe, roomPictures,
         };
         root.SetAction(result =>
         {
@@ -60,6 +61,7 @@ public static class Program
                 RankingV1 = result.GetValue(rankingV1),
                 RankingV2 = result.GetValue(rankingV2),
                 Probe = result.GetValue(probe),
+                RoomPictures = result.GetValue(roomPictures),
             };
             return GameLauncher.Run(options);
         });

@@ -35,6 +35,7 @@ internal sealed class DesktopGame : Game
     private bool resizing;
     private bool lastF11;
     private MouseButtonEvents? clicks;
+    private int picturesWaited;
     private ReplayRecorder? recorder;
     private ColliderOverlay? overlay;
     private bool backspaceTold;
@@ -50,7 +51,7 @@ internal sealed class DesktopGame : Game
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            SynchronizeWithVerticalRetrace = options.Screenshot == null,
+            SynchronizeWithVerticalRetrace = options.Screenshot == null && options.RoomPictures == null,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
         };
@@ -58,7 +59,7 @@ internal sealed class DesktopGame : Game
         Window.Title = Title;
         IsMouseVisible = true;
         // A screenshot run goes as fast as it can; everything else at 60 frames a second.
-        IsFixedTimeStep = options.Screenshot == null;
+        IsFixedTimeStep = options.Screenshot == null && options.RoomPictures == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
     }
 
@@ -103,9 +104,8 @@ internal sealed class DesktopGame : Game
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
         if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
         if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);
-        devices = new DeviceInput(Session.Runtime, Session.Controls);
+        devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
         if (options.Record is { } file)
         {
             // Played back, a recording begun in a room begins there by its start line; another
@@ -124,6 +124,7 @@ internal sealed class DesktopGame : Game
             devices.Recorded = recorder.Note;
             log.Info($"Recording what is pressed to {file}.");
         }
+        Session.Platform.QuitAsked += Exit;
     }
 
     private static IAudioBackend? CreateAudio(string contentRoot, Log log)
@@ -135,7 +136,8 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (Session is not { } session || devices == null) return;
+        // The room pictures run their own frames, all in the first draw.
+        if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
         session.LiveReload?.BeforeFrame();
@@ -188,6 +190,13 @@ internal sealed class DesktopGame : Game
         if (Session is not { } session || drawer == null) return;
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (options.RoomPictures is { } folder)
+        {
+            // A few frames first, so that the window has its size when its pixels are read.
+            if (++picturesWaited < 3) return;
+            WriteRoomPictures(session, folder, width, height);
+            return;
+        }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         if (options.Frames is { } wanted && Frames >= wanted)
         {
@@ -207,6 +216,22 @@ internal sealed class DesktopGame : Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    private void WriteRoomPictures(GameSession session, string folder, int width, int height)
+    {
+        session.Runtime.MakeCurrent();
+        try
+        {
+            var empty = RoomPictures.Write(session, drawer!, width, height, folder, log);
+            log.Info(empty == 0 ? $"Every room picture is filled ({folder})." : $"{empty} room pictures show emptiness ({folder}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Fail($"The room pictures cannot be written: {e.Message}");
+            return;
+        }
+        Exit();
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

@@ -21,7 +21,7 @@ internal sealed class GameSession : IDisposable
     private readonly LocalLeaderboard? leaderboard;
     private readonly ContentWatcher? watcher;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard, ReplayStart? start, LiveReload? reload)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard, ReplayStart? start, LiveReload? reload)
     {
         LiveReload = reload;
         if (reload != null) watcher = new ContentWatcher(contentRoot, reload, runtime.Log);
@@ -33,6 +33,7 @@ internal sealed class GameSession : IDisposable
         Platform = platform;
         Replay = replay;
         Controls = controls;
+        Devices = devices;
     }
 
     public Runtime Runtime { get; }
@@ -47,6 +48,9 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>With --developer: reloads the scene when its files change. The hosts call it before each frame.</summary>
     public LiveReload? LiveReload { get; }
+
+    /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
+    public DeviceInput Devices { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>
@@ -124,8 +128,10 @@ internal sealed class GameSession : IDisposable
         if (start != null) RoomStart.Begin(runtime, start.Room, start.From, start.Items);
         else runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
-        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard, start, reload);
+        var devices = new DeviceInput(runtime, controls);
+        runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls, devices);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard, start, reload);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>

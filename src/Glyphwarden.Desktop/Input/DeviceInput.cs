@@ -20,15 +20,19 @@ internal readonly record struct DeviceFrame(
 /// <summary>
 /// Turns the keyboard, mouse, touch screen and gamepad into the engine's input. The keyboard
 /// arrows and WASD, the d-pad and the left stick press and release the on-screen direction
-/// controls; Space, Z and gamepad A hold the virtual button "Jump"; Escape, P and Start click the
-/// pause button; the keys reach the input state as keys. The pointer is the mouse's left button or
+/// controls; Space, Z and gamepad A press the on-screen jump control; X and gamepad Y hold the
+/// virtual button "Jump"; Escape, P and Start click the pause button; the keys reach the input
+/// state as keys. While the game is paused nothing reaches the character. The pointer is the mouse's left button or
 /// the first touch, in virtual screen pixels.
 /// </summary>
 internal sealed class DeviceInput
 {
     public const float StickThreshold = 0.5f;
+    public const string JumpControl = "Jump";
+    public const string JumpButton = "Jump";
 
     private static readonly string[] directions = ["Left", "Right", "Up", "Down"];
+    private static readonly NavigationDirection[] navigationDirections = [NavigationDirection.Left, NavigationDirection.Right, NavigationDirection.Up, NavigationDirection.Down];
 
     private static readonly (Keys From, Key To)[] keyTable =
     [
@@ -36,10 +40,11 @@ internal sealed class DeviceInput
         (Keys.D5, Key.Digit5), (Keys.D6, Key.Digit6), (Keys.D7, Key.Digit7), (Keys.D8, Key.Digit8), (Keys.D9, Key.Digit9),
         (Keys.NumPad1, Key.Digit1), (Keys.NumPad2, Key.Digit2),
         (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
-        (Keys.A, Key.A), (Keys.D, Key.D), (Keys.S, Key.S), (Keys.W, Key.W), (Keys.P, Key.P), (Keys.Z, Key.Z),
+        (Keys.A, Key.A), (Keys.D, Key.D), (Keys.S, Key.S), (Keys.W, Key.W), (Keys.P, Key.P), (Keys.Z, Key.Z), (Keys.X, Key.X),
         (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.Back, Key.Backspace),
         (Keys.Delete, Key.Delete), (Keys.Tab, Key.Tab), (Keys.Home, Key.Home), (Keys.End, Key.End),
         (Keys.F11, Key.F11), (Keys.F3, Key.F3), (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
+        (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift),
     ];
 
     // A key of the engine can come from more than one key of the keyboard (1 and numpad 1).
@@ -48,7 +53,7 @@ internal sealed class DeviceInput
 
     // Keys a recording writes as "key K": those the game reads as keys, not steering, pause or the window's own.
     private static readonly Key[] recordedKeys =
-        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Enter, Key.Tab, Key.Home, Key.End, Key.Delete];
+        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Home, Key.End, Key.Delete];
 
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
@@ -57,8 +62,12 @@ internal sealed class DeviceInput
     private GamePadState lastPad;
     private Vector2? lastMouse;
     private bool lastMouseHeld;
-    private bool pauseHeld;
     private bool jumpHeld;
+    private readonly List<Keys> queuedTaps = new();
+    private readonly bool[] lastHeld = new bool[4];
+    private int? lastWheel;
+    private Scene? navigationScene;
+    private bool sceneHasRoom;
     private bool touching;
     private bool? controlsShown;
 
@@ -119,15 +128,38 @@ internal sealed class DeviceInput
         var typing = runtime.Ui.Focused != null;
         bool Letter(Keys k) => !typing && keyboard.IsKeyDown(k);
         bool TappedLetter(Keys k) => !typing && Tapped(k);
+        bool WentDown(Keys k) => Pressed(keyboard, k) || Tapped(k);
+        bool LetterWentDown(Keys k) => !typing && WentDown(k);
+        bool PadWentDown(Buttons b) => pad.IsButtonDown(b) && !lastPad.IsButtonDown(b);
+
+        // Over a panel, and on screens without a room, the keys move the focus and press what it is
+        // on; in a room they steer the character. Nothing reaches the character while paused, as the
+        // panel covers the on-screen controls for a finger; what is still held acts again after.
+        if (!ReferenceEquals(runtime.ActiveScene, navigationScene))
+        {
+            navigationScene = runtime.ActiveScene;
+            sceneHasRoom = controls.HasPauseButton;
+        }
+        var panel = runtime.Ui.TopPanel;
+        var navigating = !sceneHasRoom || panel != null;
+        var play = !navigating && runtime.Time.TimeScale != 0;
 
         var stick = pad.ThumbSticks.Left;
-        var wanted = new[]
+        var dirHeld = new[]
         {
             keyboard.IsKeyDown(Keys.Left) || Letter(Keys.A) || pad.DPad.Left == ButtonState.Pressed || stick.X <= -StickThreshold,
             keyboard.IsKeyDown(Keys.Right) || Letter(Keys.D) || pad.DPad.Right == ButtonState.Pressed || stick.X >= StickThreshold,
             keyboard.IsKeyDown(Keys.Up) || Letter(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
             keyboard.IsKeyDown(Keys.Down) || Letter(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
         };
+        var tappedDirections = new[] { Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S) };
+        var wentDown = new bool[4];
+        for (var i = 0; i < 4; i++)
+        {
+            wentDown[i] = (dirHeld[i] && !lastHeld[i]) || (!dirHeld[i] && tappedDirections[i]);
+            lastHeld[i] = dirHeld[i];
+        }
+
         // A direction held through a scene load (a death, a room exit) holds the new scene's control too.
         if (!ReferenceEquals(runtime.ActiveScene, directionsScene))
         {
@@ -137,41 +169,69 @@ internal sealed class DeviceInput
         }
         // Releases first, so that swapping directions within one frame ends on the new one.
         for (var i = 0; i < 4; i++)
-            if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; Release(i); }
+            if (directionHeld[i] && !(play && dirHeld[i])) { directionHeld[i] = false; Release(i); }
         for (var i = 0; i < 4; i++)
-            if (!directionHeld[i] && wanted[i]) { directionHeld[i] = true; Press(i); }
-        var tappedDirections = new[] { Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S) };
+            if (play && !directionHeld[i] && dirHeld[i]) { directionHeld[i] = true; Press(i); }
         for (var i = 0; i < 4; i++)
-            if (!directionHeld[i] && tappedDirections[i]) { Press(i); Release(i); }
+            if (play && !directionHeld[i] && tappedDirections[i]) { Press(i); Release(i); }
 
-        var jump = Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed;
-        var jumpTapped = !jump && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z));
-        if (Recorded is { } recorded)
+        // The jump keys press the on-screen jump control, so a jump is the same on every device.
+        var jump = play && (Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed);
+        if (jump && !jumpHeld) PressJump();
+        else if (!jump && jumpHeld) controls.Release(JumpControl);
+        else if (!jump && play && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z)))
         {
-            var pressed = (jump && !jumpHeld) || jumpTapped;
-            if (pressed && controls.Press("Jump"))
-            {
-                controls.Release("Jump");
-                recorded("jump");
-            }
-            else
-            {
-                // A scene without the on-screen control (a menu) gets the virtual button for one frame.
-                if (pressed) recorded("button Jump");
-                input.SetButton("Jump", pressed);
-            }
-        }
-        else
-        {
-            if (jumpTapped) input.SetButton("Jump", true);
-            input.SetButton("Jump", jump);
+            PressJump();
+            controls.Release(JumpControl);
         }
         jumpHeld = jump;
 
-        var pause = keyboard.IsKeyDown(Keys.Escape) || Letter(Keys.P) || pad.Buttons.Start == ButtonState.Pressed;
-        if ((pause && !pauseHeld) || (!pause && (Tapped(Keys.Escape) || TappedLetter(Keys.P))))
-            if (controls.ClickPause()) Recorded?.Invoke("click " + ControlRouter.PauseButton);
-        pauseHeld = pause;
+        // X and gamepad Y hold the virtual button "Jump" that the character also reads.
+        var virtualJump = play && (Letter(Keys.X) || pad.Buttons.Y == ButtonState.Pressed);
+        var virtualTapped = !virtualJump && play && TappedLetter(Keys.X);
+        if ((virtualJump && !input.GetButton(JumpButton)) || virtualTapped) Recorded?.Invoke("button " + JumpButton);
+        if (virtualTapped) input.SetButton(JumpButton, true);
+        input.SetButton(JumpButton, virtualJump);
+
+        // Escape, P and Start open the pause panel, and close whatever panel is on top (a second
+        // press resumes, never a second panel); Escape and B close the top panel anywhere. A
+        // recording writes these as the keys that do the same, since a replay's keys act as here.
+        var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+        var pause = WentDown(Keys.Escape) || LetterWentDown(Keys.P) || PadWentDown(Buttons.Start);
+        var cancel = WentDown(Keys.Escape) || PadWentDown(Buttons.B);
+        if (panel != null && (pause || cancel))
+        {
+            runtime.Ui.Cancel();
+            Recorded?.Invoke("key Escape");
+        }
+        else if (panel == null && pause && sceneHasRoom)
+        {
+            if (controls.ClickPause()) Recorded?.Invoke("key Escape");
+        }
+        else if (navigating)
+        {
+            for (var i = 0; i < 4; i++)
+                if (wentDown[i])
+                {
+                    runtime.Ui.Navigate(navigationDirections[i]);
+                    Recorded?.Invoke("key " + directions[i]);
+                }
+            if (WentDown(Keys.Tab))
+            {
+                var backwards = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
+                runtime.Ui.SelectNext(backwards);
+                if (!backwards) Recorded?.Invoke("key Tab");
+            }
+            if ((WentDown(Keys.Enter) && !alt) || LetterWentDown(Keys.Space) || PadWentDown(Buttons.A))
+            {
+                runtime.Ui.Submit();
+                Recorded?.Invoke("key Enter");
+            }
+        }
+
+        var wheel = frame.Mouse.ScrollWheelValue;
+        if (lastWheel is { } before && wheel != before) input.AddScroll((wheel - before) / 120f);
+        lastWheel = wheel;
 
         var pointerUsed = ApplyPointer(frame, toVirtual, out var device);
 
@@ -182,6 +242,29 @@ internal sealed class DeviceInput
         lastKeyboard = keyboard;
         lastPad = pad;
         UpdateControlsShown();
+        runtime.Ui.FocusVisible = navigating && input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad;
+    }
+
+    /// <summary>
+    /// A key pressed and let go before the next frame, as a replay's <c>key</c> command gives it: it
+    /// takes the same path as a quick tap on the keyboard in the window.
+    /// </summary>
+    public void QueueTap(Key key)
+    {
+        foreach (var (from, to) in keyTable)
+            if (to == key)
+            {
+                queuedTaps.Add(from);
+                return;
+            }
+    }
+
+    /// <summary>Applies a frame with no device in use but the taps queued since the last one (a replay's frame).</summary>
+    public void ApplyQueuedTaps()
+    {
+        var taps = queuedTaps.ToArray();
+        queuedTaps.Clear();
+        Apply(new DeviceFrame(default, default, default, [], null, taps), p => p);
     }
 
     /// <summary>Applies the shown or hidden on-screen controls again (after a scene load).</summary>
@@ -244,6 +327,11 @@ internal sealed class DeviceInput
         return true;
     }
 
+    private void PressJump()
+    {
+        if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
+    }
+
     private void Press(int direction)
     {
         if (controls.Press(directions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
@@ -264,7 +352,7 @@ internal sealed class DeviceInput
 
     private static bool AnyPadInput(GamePadState pad) =>
         pad.DPad.Left == ButtonState.Pressed || pad.DPad.Right == ButtonState.Pressed || pad.DPad.Up == ButtonState.Pressed || pad.DPad.Down == ButtonState.Pressed
-        || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
+        || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Y == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
 
     /// <summary>The readings of this moment from MonoGame's devices, with the clicks SDL reported.</summary>
     public static DeviceFrame Read(MouseButtonEvents? clicks = null, IReadOnlyList<Keys>? keyPresses = null)

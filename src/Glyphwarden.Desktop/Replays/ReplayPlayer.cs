@@ -16,6 +16,7 @@ internal sealed class ReplayPlayer
     private readonly ReplayScript script;
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
+    private readonly DeviceInput devices;
     private readonly List<Action> endOfFrame = new();
     private int next;
     private double cursor;
@@ -26,11 +27,13 @@ internal sealed class ReplayPlayer
     /// <summary>Frames a replay waits for its first scene before it gives up.</summary>
     public const int MaxFramesToStart = 600;
 
-    public ReplayPlayer(ReplayScript script, Runtime runtime, ControlRouter controls)
+    /// <param name="devices">The input layer the window's keys go through; a replay's keys take the same path.</param>
+    public ReplayPlayer(ReplayScript script, Runtime runtime, ControlRouter controls, DeviceInput? devices = null)
     {
         this.script = script;
         this.runtime = runtime;
         this.controls = controls;
+        this.devices = devices ?? new DeviceInput(runtime, controls);
     }
 
     /// <summary>Every command has run.</summary>
@@ -64,6 +67,7 @@ internal sealed class ReplayPlayer
             var command = script.Commands[next++];
             Run(command);
         }
+        devices.ApplyQueuedTaps();
     }
 
     /// <summary>Replay time starts here: the first scene has started once a frame has run in it.</summary>
@@ -93,9 +97,7 @@ internal sealed class ReplayPlayer
                 endOfFrame.Add(() => input.SetButton(command.Argument, false));
                 break;
             case "key":
-                var key = KeyByName(command.Argument)!.Value;
-                input.SetKey(key, true);
-                endOfFrame.Add(() => input.SetKey(key, false));
+                devices.QueueTap(KeyByName(command.Argument)!.Value);
                 break;
             case "click":
                 Click(command);

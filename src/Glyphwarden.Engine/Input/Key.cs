@@ -9,5 +9,6 @@ public enum Key
     A, D, S, W, P, Z,
     Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
     F11, LeftAlt, RightAlt,
+    X, Shift,
     F3,
 }

@@ -106,6 +106,9 @@ public class Player : Component
     /// <summary>A moving floor under the feet pushed the character in the latest frame.</summary>
     public bool IsOnMovingFloor => isOnMovingFloor;
 
+    // The physics step count at the latest jump from the ground (-1: none yet).
+    private long groundJumpStep = -1;
+
     private static readonly int GroundMask = Layers.GetMask("Ground");
     private static readonly int ClimbingMask = Layers.GetMask("Climbing");
     private static readonly int ClimbingRopeMask = Layers.GetMask("ClimbingRope");
@@ -314,7 +317,13 @@ public class Player : Component
         if (mobileJumpButtonPressed && !isOnGroundThisUpdate && !isOnRope) mobileJumpButtonPressed = false;
         if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnGroundThisUpdate)
         {
-            AddJumpSpeed();
+            // Until a physics step has run since the last take-off, the ground test still reads the
+            // spot the character left: a second press then is dropped, not added to the first.
+            if (groundJumpStep != Time.FixedStepCount)
+            {
+                AddJumpSpeed();
+                groundJumpStep = Time.FixedStepCount;
+            }
             mobileJumpButtonPressed = false;
         }
         if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnRope)

@@ -11,8 +11,9 @@ using Glyphwarden.Tests.Desktop.Support;
 namespace Glyphwarden.Tests.Desktop.Hosting;
 
 /// <summary>
-/// Live reload in a headless run with --developer, on a copy of the game's content: Room1's file
-/// rewritten while the room plays, as Tiled saves it.
+/// Live reload in a headless run with --developer, on a copy of the game's content whose Room1 is a
+/// plain room of the test's own (a floor, two walls, a scroll): its file rewritten while the room
+/// plays, as Tiled saves it.
 /// </summary>
 public sealed class LiveReloadTests : IDisposable
 {
@@ -27,11 +28,63 @@ public sealed class LiveReloadTests : IDisposable
         content = dir.File("content");
         Copy(GameContent.FindSourceContentRoot(), content);
         roomFile = Path.Combine(content, "rooms", "Room1.tmj");
+        File.WriteAllText(roomFile, PlainRoom().ToJsonString());
         var log = new Log { Capture = true, WriteToStandardError = false };
         session = GameSession.Start(new LaunchOptions { DataDir = dir.File("data"), Developer = true },
             ReplayScript.Parse("start Room1\nwait 600"), null, log, contentRoot: content);
         runner = new HeadlessRunner(session.Runtime);
         Frames(30);
+    }
+
+    private const int Width = 20;
+    private const int Height = 12;
+
+    /// <summary>A room 20 by 12 cells: floor in the bottom two rows, a wall at each side, the character at the left, a scroll in the middle.</summary>
+    private static JsonObject PlainRoom()
+    {
+        var walls = new JsonArray();
+        for (var row = 0; row < Height; row++)
+            for (var column = 0; column < Width; column++)
+                walls.Add(row >= Height - 2 || column == 0 || column == Width - 1 ? 1 : 0);
+        var background = new JsonArray();
+        for (var i = 0; i < Width * Height; i++) background.Add(1);
+        JsonObject Tiles(int id, string name, JsonArray data, bool ground) => new()
+        {
+            ["id"] = id, ["name"] = name, ["type"] = "tilelayer", ["width"] = Width, ["height"] = Height, ["x"] = 0, ["y"] = 0,
+            ["opacity"] = 1, ["visible"] = true, ["data"] = data,
+            ["properties"] = ground ? new JsonArray(new JsonObject { ["name"] = "collision", ["type"] = "string", ["value"] = "Ground" }) : new JsonArray(),
+        };
+        JsonObject Point(int id, string type, string name, int x, int y) => new()
+        {
+            ["id"] = id, ["type"] = type, ["name"] = name, ["x"] = x, ["y"] = y, ["width"] = 0, ["height"] = 0, ["point"] = true, ["rotation"] = 0, ["visible"] = true,
+        };
+        var scroll = Point(5, "Scroll", "Test Scroll", 320, 224);
+        scroll["point"] = false;
+        scroll["width"] = 32;
+        scroll["height"] = 32;
+        scroll["properties"] = new JsonArray(
+            new JsonObject { ["name"] = "scoreValue", ["type"] = "int", ["value"] = 5 },
+            new JsonObject { ["name"] = "uniqueIdentifier", ["type"] = "string", ["value"] = "1-scroll-test" });
+        return new JsonObject
+        {
+            ["compressionlevel"] = -1, ["width"] = Width, ["height"] = Height, ["tilewidth"] = 32, ["tileheight"] = 32, ["infinite"] = false,
+            ["orientation"] = "orthogonal", ["renderorder"] = "right-down", ["tiledversion"] = "1.8.2", ["type"] = "map", ["version"] = "1.8",
+            ["nextlayerid"] = 4, ["nextobjectid"] = 6,
+            ["tilesets"] = new JsonArray(new JsonObject { ["firstgid"] = 1, ["source"] = "../tilesets/level1.tsj" }),
+            ["layers"] = new JsonArray(
+                Tiles(1, "Background", background, ground: false),
+                Tiles(2, "Walls", walls, ground: true),
+                new JsonObject
+                {
+                    ["id"] = 3, ["name"] = "Objects", ["type"] = "objectgroup", ["draworder"] = "topdown", ["opacity"] = 1, ["visible"] = true, ["x"] = 0, ["y"] = 0,
+                    ["objects"] = new JsonArray(
+                        Point(1, "RoomController", "Room Controller", 0, 0),
+                        Point(2, "MainCamera", "Main Camera", 320, 192),
+                        Point(3, "RoomInterface", "", 0, 0),
+                        Point(4, "Player", "Player", 64, 320),
+                        scroll),
+                }),
+        };
     }
 
     private static void Copy(string from, string to)
@@ -46,7 +99,7 @@ public sealed class LiveReloadTests : IDisposable
     private Runtime Runtime => session.Runtime;
     private LiveReload Reload => session.LiveReload!;
     private Vector3 PlayerAt => Runtime.FindObject("Player")!.Transform.Position;
-    private Vector3 ScrollAt => Runtime.FindObject("Scroll A")!.Transform.Position;
+    private Vector3 ScrollAt => Runtime.FindObject("Test Scroll")!.Transform.Position;
 
     /// <summary>Frames as the headless host runs them: the reload's look at the files, the replay, the frame.</summary>
     private void Frames(int count)
@@ -84,7 +137,7 @@ public sealed class LiveReloadTests : IDisposable
 
     private static void MoveScroll(JsonObject map, int dx)
     {
-        var scroll = Layer(map, "Objects")["objects"]!.AsArray().Select(o => o!.AsObject()).Single(o => (string)o["name"]! == "Scroll A");
+        var scroll = Layer(map, "Objects")["objects"]!.AsArray().Select(o => o!.AsObject()).Single(o => (string)o["name"]! == "Test Scroll");
         scroll["x"] = (double)scroll["x"]! + dx;
     }
 
@@ -118,7 +171,7 @@ public sealed class LiveReloadTests : IDisposable
             var data = walls["data"]!.AsArray();
             var solid = data.Select(d => (int)d!).First(g => g != 0);
             var width = (int)map["width"]!;
-            for (var row = 10; row <= 13; row++)
+            for (var row = 7; row <= 9; row++)
                 for (var column = 5; column <= 6; column++)
                     data[row * width + column] = solid;
             MoveScroll(map, 32);

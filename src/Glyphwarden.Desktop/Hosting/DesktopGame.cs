@@ -37,6 +37,7 @@ internal sealed class DesktopGame : Game
     private MouseButtonEvents? clicks;
     private int picturesWaited;
     private ReplayRecorder? recorder;
+    private volatile bool exitRequested;
     private ColliderOverlay? overlay;
     private bool backspaceTold;
 
@@ -134,8 +135,16 @@ internal sealed class DesktopGame : Game
         return backend;
     }
 
+    /// <summary>Asks the window to close at its next update; any thread (a signal handler).</summary>
+    public void RequestExit() => exitRequested = true;
+
     protected override void Update(GameTime gameTime)
     {
+        if (exitRequested)
+        {
+            Exit();
+            return;
+        }
         // The room pictures run their own frames, all in the first draw.
         if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;

@@ -97,7 +97,10 @@ public partial class ReplayRecordTests
         Assert.StartsWith($"The recording {dir.File("no/such/dir/r.txt")} cannot be written:", e.Message);
     }
 
-    /// <summary>Real keys sent to the recording window; its file played back in the window and headless.</summary>
+    /// <summary>
+    /// Real keys sent to the recording window, which Ctrl+C then closes as its close button would;
+    /// the file played back in the window and headless.
+    /// </summary>
     [DisplayFact]
     public void Keys_played_in_the_window_are_recorded_and_played_back_in_the_window_and_headless_to_the_same_state()
     {
@@ -106,7 +109,7 @@ public partial class ReplayRecordTests
         using var dir = new TempDir();
         var file = dir.File("played.txt");
         GameRun recording;
-        using (var game = GameProcess.Start(["--data-dir", dir.Path, "--scene", "Room1", "--record", file, "--frames", "360"]))
+        using (var game = GameProcess.Start(["--data-dir", dir.Path, "--scene", "Room1", "--record", file]))
         {
             Assert.True(game.WaitForLine("Recording what is pressed"), string.Join('\n', game.Lines));
             var window = Xdotool.Run("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Glyphwarden$").Split('\n')[0].Trim();
@@ -119,6 +122,8 @@ public partial class ReplayRecordTests
             Xdotool.Run("keydown", "Left");
             Thread.Sleep(300);
             Xdotool.Run("keyup", "Left");
+            Thread.Sleep(500);
+            using (var interrupt = System.Diagnostics.Process.Start("kill", ["-INT", game.Id.ToString()])) interrupt.WaitForExit();
             Assert.True(game.WaitForLine("The recording played.txt has ended", 30000), string.Join('\n', game.Lines));
             recording = new GameRun(0, "", string.Join('\n', game.Lines));
         }

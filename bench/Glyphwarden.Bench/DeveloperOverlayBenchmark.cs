@@ -17,7 +17,8 @@ namespace Glyphwarden.Bench;
 [MemoryDiagnoser]
 public class DeveloperOverlayBenchmark
 {
-    public enum Run { Player, DeveloperOverlayHidden, DeveloperOverlayShown }
+    /// <summary>A player's run; a developer's (--developer) with the overlay hidden; and with it shown.</summary>
+    public enum Run { Player, OverlayHidden, OverlayShown }
 
     private Game game = null!;
     private GraphicsDevice device = null!;
@@ -27,7 +28,7 @@ public class DeveloperOverlayBenchmark
     private FontBook fonts = null!;
     private readonly Microsoft.Xna.Framework.Color[] sync = new Microsoft.Xna.Framework.Color[1];
 
-    [Params(Run.Player, Run.DeveloperOverlayHidden, Run.DeveloperOverlayShown)]
+    [Params(Run.Player, Run.OverlayHidden, Run.OverlayShown)]
     public Run Mode { get; set; }
 
     [GlobalSetup]
@@ -50,7 +51,7 @@ public class DeveloperOverlayBenchmark
         drawer = new FrameDrawer(device, textures, fonts);
         // As the window makes it: built with --developer, handed to the drawer only while shown.
         var overlay = Mode == Run.Player ? null : new ColliderOverlay(textures, fonts);
-        if (Mode == Run.DeveloperOverlayShown) drawer.Overlay = overlay;
+        if (Mode == Run.OverlayShown) drawer.Overlay = overlay;
         // Every picture loaded before timing starts.
         drawer.Draw(runtime, 1280, 720, null);
     }

@@ -88,7 +88,8 @@ internal sealed class GameSession : IDisposable
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
-            Prefs = new SqlitePreferenceStore(paths.StoreFile, log),
+            // A run begun in a room plays a fresh adventure of its own: the stored game and settings stay as they are.
+            Prefs = start != null ? new MemoryPreferenceStore() : new SqlitePreferenceStore(paths.StoreFile, log),
             AudioBackend = backend,
             Platform = platform,
             Developer = options.Developer,

@@ -23,7 +23,7 @@ public class CommandLineTests
     [InlineData("--seconds needs seconds above 0 and at most 3600, not '3601'.", "random-play", "--seconds", "3601")]
     [InlineData("--from needs a room number of 0 or more, not '-1'.", "random-play", "--room", "Room1", "--from", "-1")]
     [InlineData("--from needs --room.", "random-play", "--from", "2")]
-    [InlineData("Required argument missing for command: 'room-pictures'.", "room-pictures")]
+    [InlineData("Required argument 'OUT_DIR' missing for command: 'room-pictures'.", "room-pictures")]
     [InlineData("Unrecognized command or argument '--bogus'.", "generate-assets", "--bogus")]
     [InlineData("Unrecognized command or argument 'b.png'.", "contact-sheet", "a.png", "b.png")]
     [InlineData("Required argument missing for option: '--rid'.", "release", "out", "--rid")]

@@ -52,6 +52,17 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         { SendMessage, ["message=hi"], "email is missing" },
         { SendMessage, ["email=a@b.c", "message=" + new string('m', 2001)], "message is longer than 2000 characters" },
         { SendMessage, ["email=" + new string('e', 255), "message=hi"], "email is longer than 254 characters" },
+        // A field sent twice is told as such, and of several bad fields the first in the form is named.
+        { UpdateName, ["uid=ann1", "uid=bob2", "name=Anna"], "uid is given more than once" },
+        { InsertScore, ["uid=ann1", "uid=bob2", "name=Ann", "score=1"], "uid is given more than once" },
+        { SendMessage, ["email=a@b.c", "email=x@y.z", "message=hi"], "email is given more than once" },
+        { SetHighscore, ["name=Ann"], "score is missing" },
+        { SetHighscore, ["score=abc", "uid=ann|1", "name=A#"], "score must be a whole number" },
+        { SetHighscore, ["score=1", "uid=ann|1", "name=A#"], "uid may hold only letters and digits" },
+        { UpdateName, ["uid=ann|1", "name=A#"], "uid may hold only letters and digits" },
+        { InsertScore, ["uid=ann|1", "name=A#", "score=abc"], "uid may hold only letters and digits" },
+        { InsertScore, ["uid=ann1", "name=A#", "score=abc"], "name may hold only letters, digits and spaces" },
+        { SendMessage, ["email=" + new string('e', 255), "message="], "email is longer than 254 characters" },
     };
 
     [SkippableTheory]
@@ -64,6 +75,8 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Post(path, fields));
 
         Assert.Equal($"{H("ann1")}|Ann|10", await server.Top100());
+        Assert.Empty(server.Host.Store!.Messages());
+        Assert.Equal(1, server.Host.Refusals!.Count(RefusalCounter.Reason.BadRequest));
     }
 
     [SkippableFact]
@@ -128,10 +141,16 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
         Assert.Equal("the request body is larger than 16384 bytes", await reply.Content.ReadAsStringAsync());
+        Assert.True(reply.Headers.ConnectionClose, "the connection is closed rather than the rest of the body read");
         Assert.Equal(1, server.Host.Refusals!.Count(RefusalCounter.Reason.TooLarge));
         Assert.Equal("", await server.Top100());
 
-        // A long message still fits.
+        // A body of exactly 16 KiB is taken; a long message fits.
+        var exact = "score=7&uid=ann1&name=Ann&pad=";
+        using (var full = new StringContent(exact + new string('x', RankingServerOptions.MaxBodyBytes - exact.Length), Encoding.UTF8, "application/x-www-form-urlencoded"))
+        using (var taken = await server.Client.PostAsync(SetHighscore, full))
+            Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+        Assert.Equal($"{H("ann1")}|Ann|7", await server.Top100());
         var (status, _) = await server.Post(SendMessage, ("email", "a@b.c"), ("message", new string('ж', 2000)));
         Assert.Equal(HttpStatusCode.OK, status);
     }

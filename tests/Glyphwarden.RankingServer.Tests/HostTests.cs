@@ -45,7 +45,7 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
-    public async Task A_second_start_while_running_is_refused_and_a_port_in_use_leaves_nothing_open()
+    public async Task A_second_start_while_running_is_refused_and_a_port_in_use_or_out_of_range_leaves_nothing_open()
     {
         await using var host = new RankingServerHost();
         var address = await host.StartAsync(db.Database);
@@ -55,8 +55,10 @@ public sealed class HostTests : IDisposable
         var other = Path.Combine(db.Folder, "other.db");
         await using var second = new RankingServerHost();
         await Assert.ThrowsAnyAsync<IOException>(() => second.StartAsync(other, address.Port));
-        Assert.Null(second.BaseAddress);
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => second.StartAsync(other, -1));
+        await Assert.ThrowsAsync<ArgumentOutOfRangeException>(() => second.StartAsync(other, 65536));
         Assert.Empty(OpenFilesOf(other));
+        Assert.Null(second.BaseAddress);
     }
 
     // The files this process holds open whose path begins with the database's (its -wal and -shm too).

@@ -37,6 +37,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost", true)]
+    [InlineData("HTTPS://ranking.example:443/", true)]
+    [InlineData("http://[::1]:5080;http://127.0.0.1:0", true)]
+    [InlineData("http://[::]", true)]
+    [InlineData("http://*:8080", true)]
+    [InlineData("http://+:8080 ; https://0.0.0.0:8443", true)]
+    [InlineData("ftp://127.0.0.1:21", false)]
+    [InlineData("127.0.0.1:5080", false)]
+    [InlineData("http://127.0.0.1:", false)]
+    [InlineData("http://127.0.0.1:65536", false)]
+    [InlineData("http://127.0.0.1:-1", false)]
+    [InlineData("http://[::1:5080", false)]
+    [InlineData("http://[::1]5080", false)]
+    [InlineData("http://", false)]
+    [InlineData("http://127.0.0.1:5080;localhost:80", false)]
+    public void Listening_addresses_are_checked_before_anything_is_opened(string urls, bool taken)
+    {
+        var errors = Program.BuildCommand().Parse(["--urls", urls]).Errors;
+        if (taken) Assert.Empty(errors);
+        else Assert.StartsWith("--urls needs addresses such as http://127.0.0.1:5080, not '", Assert.Single(errors).Message);
+    }
+
     [Fact]
     public async Task Help_lists_every_option_with_its_default_and_exits_0()
     {

@@ -14,7 +14,7 @@ internal static class GameLauncher
         if (options.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return LaunchOptions.BadUsage;
         }
         ReplayScript? script = null;
         if (options.Replay != null)
@@ -25,8 +25,9 @@ internal static class GameLauncher
             }
             catch (ReplayException e)
             {
+                // A replay that cannot be read is a bad --replay value.
                 Console.Error.WriteLine(e.Message);
-                return 1;
+                return LaunchOptions.BadUsage;
             }
         }
         return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);

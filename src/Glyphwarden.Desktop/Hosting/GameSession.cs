@@ -58,7 +58,7 @@ internal sealed class GameSession : IDisposable
         var dataDir = paths.Directory;
         log.OpenFile(paths.LogFile);
 
-        contentRoot ??= GameContent.FindContentRoot();
+        contentRoot ??= options.Content != null ? Path.GetFullPath(options.Content) : GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
         var scene = options.Scene ?? GameContent.StartScene;

@@ -5,6 +5,9 @@ namespace Glyphwarden.Desktop;
 
 public static class Program
 {
+    /// <summary>The stop signals of this run, caught while the game runs.</summary>
+    internal static StopSignals? Signals { get; private set; }
+
     public static int Main(string[] args)
     {
         try
@@ -16,6 +19,8 @@ public static class Program
                 Console.Error.WriteLine($"{parsed.Errors[0].Message} Try --help.");
                 return LaunchOptions.BadUsage;
             }
+            using var signals = StopSignals.Install();
+            Signals = signals;
             return parsed.Invoke();
         }
         catch (Exception e)
@@ -75,7 +80,7 @@ public static class Program
                 RankingV2 = result.GetValue(rankingV2),
                 Probe = result.GetValue(probe),
             };
-            return GameLauncher.Run(options);
+            return GameLauncher.Run(options, Signals);
         });
         return root;
     }

@@ -27,6 +27,7 @@ internal sealed class DesktopGame : Game
     private readonly ReplayScript? script;
     private readonly Log log;
     private readonly bool fixedFrames;
+    private readonly StopSignals? signals;
     private readonly List<Keys> keyPresses = new();
     private FrameDrawer? drawer;
     private TextureCache? textures;
@@ -36,8 +37,9 @@ internal sealed class DesktopGame : Game
     private bool lastF11;
     private MouseButtonEvents? clicks;
 
-    public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
+    public DesktopGame(LaunchOptions options, ReplayScript? script, Log log, StopSignals? signals = null)
     {
+        this.signals = signals;
         this.options = options;
         this.script = script;
         this.log = log;
@@ -112,6 +114,13 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (signals is { Requested: true })
+        {
+            // Ctrl+C or SIGTERM: the same way out as closing the window.
+            ExitCode = signals.ExitCode;
+            Exit();
+            return;
+        }
         if (Session is not { } session || devices == null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();

@@ -9,7 +9,7 @@ internal static class GameLauncher
 {
     public const string NoDisplayAdvice = "To run without a screen, use a virtual display: xvfb-run -a glyphwarden [options], or pass --headless with --replay FILE.";
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, StopSignals? signals = null)
     {
         if (options.Problem() is { } problem)
         {
@@ -30,11 +30,11 @@ internal static class GameLauncher
                 return LaunchOptions.BadUsage;
             }
         }
-        return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+        return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
     }
 
     /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>
-    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null)
+    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null)
     {
         GameSession session;
         try
@@ -54,6 +54,7 @@ internal static class GameLauncher
             session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
             while (true)
             {
+                if (signals is { Requested: true }) return signals.ExitCode;
                 if (session.Replay is { } replay)
                 {
                     try
@@ -77,7 +78,7 @@ internal static class GameLauncher
         }
     }
 
-    public static int RunWindow(LaunchOptions options, ReplayScript? script)
+    public static int RunWindow(LaunchOptions options, ReplayScript? script, StopSignals? signals = null)
     {
         if (NoDisplay(Environment.GetEnvironmentVariable) is { } missing)
         {
@@ -88,7 +89,7 @@ internal static class GameLauncher
         DesktopGame game;
         try
         {
-            game = new DesktopGame(options, script, log);
+            game = new DesktopGame(options, script, log, signals);
         }
         catch (Exception e)
         {

@@ -92,6 +92,13 @@ public sealed class RunningGame : IDisposable
         return false;
     }
 
+    /// <summary>SIGKILL: no handler runs, nothing is flushed or closed.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+    }
+
     /// <summary>Sends a POSIX signal to the game (2 SIGINT, 15 SIGTERM).</summary>
     public void Signal(int signal) => Assert.Equal(0, kill(process.Id, signal));
 

@@ -15,13 +15,7 @@ namespace Glyphwarden.Tests.Desktop.Replays;
 /// </summary>
 public class KillTests
 {
-    private const string NewGame = """
-        wait 0.5
-        click Play
-        wait 0.3
-        click New Game
-        wait 0.5
-        expect scene Room1
+    private const string NewGame = Openings.NewGame + """
         hold right 7
         wait 0.5
         expect gone Scroll C

@@ -64,6 +64,8 @@ public sealed class TiledLoader
             BackgroundColor = root.TryGetProperty("backgroundcolor", out var bg) ? ctx.ParseColor(bg.GetString() ?? "") : null,
             Properties = ctx.Properties(root),
         };
+        if (map.TileWidth <= 0 || map.TileHeight <= 0) throw ctx.Error($"the tile size {map.TileWidth} x {map.TileHeight} is not a positive number of pixels");
+        if (map.Width < 0 || map.Height < 0) throw ctx.Error($"the map size {map.Width} x {map.Height} is negative");
         ctx.Map = map;
         if (root.TryGetProperty("tilesets", out var sets))
             foreach (var set in sets.EnumerateArray())
@@ -120,6 +122,8 @@ public sealed class TiledLoader
             ImagePath = ctx.Resolve(image.GetString() ?? ""),
             Properties = ctx.Properties(root),
         };
+        if (tileset.TileWidth <= 0 || tileset.TileHeight <= 0 || tileset.Columns <= 0 || tileset.TileCount < 0)
+            throw ctx.Error($"the tile size {tileset.TileWidth} x {tileset.TileHeight} in {tileset.Columns} columns does not make a tileset");
         if (root.TryGetProperty("tiles", out var tiles))
             foreach (var tile in tiles.EnumerateArray())
             {

@@ -49,6 +49,7 @@ public static class Program
             },
         };
         var replay = new Option<string?>("--replay") { Description = "Feed the recorded input of a replay file; exits when it ends", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write what the player presses, with its timing, as a replay file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "No window and no display: a fixed 1/60 s frame (with --replay or --frames)" };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 or Alt+Enter toggles)" };
@@ -56,11 +57,12 @@ public static class Program
         var content = new Option<string?>("--content") { Description = "Play the rooms of another content folder (one holding scenes.json)", HelpName = "DIR" };
         var rankingV1 = new Option<string?>("--ranking-v1") { Description = "Base address of the first-generation ranking server (or GLYPHWARDEN_RANKING_V1)", HelpName = "URL" };
         var rankingV2 = new Option<string?>("--ranking-v2") { Description = "Base address of the second-generation ranking server (or GLYPHWARDEN_RANKING_V2)", HelpName = "URL" };
+        var roomPictures = new Option<string?>("--room-pictures") { Description = "Save a picture of every room at every entry point into DIR, then exit (needs --data-dir)", HelpName = "DIR" };
         var probe = new Option<string?>("--probe") { Description = "Address of the connection probe page (or GLYPHWARDEN_PROBE)", HelpName = "URL" };
 
         var root = new RootCommand("Glyphwarden, a room-by-room platform adventure.")
         {
-            dataDir, scene, screenshot, frames, replay, headless, windowed, fullscreen, developer, content, rankingV1, rankingV2, probe,
+            dataDir, scene, screenshot, frames, replay, record, headless, windowed, fullscreen, developer, content, rankingV1, rankingV2, probe, roomPictures,
         };
         root.SetAction(result =>
         {
@@ -71,6 +73,7 @@ public static class Program
                 Screenshot = result.GetValue(screenshot),
                 Frames = result.GetValue(frames),
                 Replay = result.GetValue(replay),
+                Record = result.GetValue(record),
                 Headless = result.GetValue(headless),
                 Windowed = result.GetValue(windowed),
                 Fullscreen = result.GetValue(fullscreen),
@@ -79,6 +82,7 @@ public static class Program
                 RankingV1 = result.GetValue(rankingV1),
                 RankingV2 = result.GetValue(rankingV2),
                 Probe = result.GetValue(probe),
+                RoomPictures = result.GetValue(roomPictures),
             };
             return GameLauncher.Run(options, Signals);
         });

@@ -1,5 +1,6 @@
 using Glyphwarden.Tools.Assets;
 using Glyphwarden.Tools.Levels;
+using Glyphwarden.Tools.Release;
 
 namespace Glyphwarden.Tools;
 
@@ -13,6 +14,7 @@ public static class Program
           check-levels [--content DIR]     load every room headless and report level-data problems
           generate-assets [--out DIR]      write every generated picture, sound and music file
           contact-sheet OUT.png            draw every picture and animation frame with its name
+          release OUT_DIR [--rid RID]...   self-contained builds of the game and the ranking server, packed
         """;
 
     public static int Main(string[] args)
@@ -30,10 +32,11 @@ public static class Program
                 "check-levels" => LevelCheckCommand.Run(rest),
                 "generate-assets" => AssetCommands.Generate(rest),
                 "contact-sheet" => AssetCommands.ContactSheet(rest),
+                "release" => ReleaseCommand.Run(rest),
                 _ => Unknown(args[0]),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

@@ -42,6 +42,9 @@ internal sealed class DesktopGame : Game
     private readonly bool skipUnchanged;
     private ulong shownPicture;
     private double shownAt = double.NegativeInfinity;
+    private int picturesWaited;
+    private ReplayRecorder? recorder;
+    private bool backspaceTold;
 
     /// <summary>Even an unchanged picture is drawn again this often (a window uncovered, a driver that lost it).</summary>
     private const double RefreshSeconds = 0.5;
@@ -53,24 +56,25 @@ internal sealed class DesktopGame : Game
         this.script = script;
         this.log = log;
         // Screenshots, frame counts and replays run at a fixed frame time, exactly as headless.
-        fixedFrames = script != null || options.Frames != null;
+        fixedFrames = script != null || options.Frames != null || options.Record != null;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            SynchronizeWithVerticalRetrace = options.Screenshot == null,
+            SynchronizeWithVerticalRetrace = options.Screenshot == null && options.RoomPictures == null,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
         };
         Window.AllowUserResizing = true;
         Window.Title = Title;
         IsMouseVisible = true;
-        // A screenshot run goes as fast as it can; everything else at 60 frames a second, paced by
-        // our own sleeping wait (the framework's fixed step spins through the last milliseconds).
+        // Screenshot runs and room pictures go as fast as they can; everything else at 60 frames a
+        // second, paced by our own sleeping wait (the framework's fixed step spins through the last
+        // milliseconds).
         IsFixedTimeStep = false;
-        if (options.Screenshot == null) pacer = new FramePacer(60);
+        if (options.Screenshot == null && options.RoomPictures == null) pacer = new FramePacer(60);
         // Runs that end on a frame count draw every frame; play and replays skip unchanged pictures.
-        skipUnchanged = options.Frames == null && options.Screenshot == null;
+        skipUnchanged = options.Frames == null && options.Screenshot == null && options.RoomPictures == null;
     }
 
     public GameSession? Session { get; private set; }
@@ -112,9 +116,27 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
-        devices = new DeviceInput(Session.Runtime, Session.Controls);
+        devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        if (options.Record is { } file)
+        {
+            // Played back, a recording begun in a room begins there by its start line; another
+            // scene given with --scene has to be given again.
+            var start = Session.BeganIn is { } room ? $"start {room.Scene}" : null;
+            var note = start == null && options.Scene != null ? $" --scene {options.Scene}" : "";
+            try
+            {
+                recorder = new ReplayRecorder(file, Session.Runtime, start, note);
+            }
+            catch (ReplayException e)
+            {
+                Fail(e.Message);
+                return;
+            }
+            devices.Recorded = recorder.Note;
+            log.Info($"Recording what is pressed to {file}.");
+        }
+        Session.Platform.QuitAsked += Exit;
     }
 
     private static IAudioBackend? CreateAudio(string contentRoot, Log log)
@@ -134,7 +156,8 @@ internal sealed class DesktopGame : Game
             Exit();
             return;
         }
-        if (Session is not { } session || devices == null) return;
+        // The room pictures run their own frames, all in the first draw.
+        if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
         if (session.Replay is { } replay)
@@ -166,10 +189,12 @@ internal sealed class DesktopGame : Game
             // and an unfocused window reads no keys anyway.
             var presses = keyPresses.ToArray();
             keyPresses.Clear();
+            recorder?.BeforeFrame();
             devices.Apply(DeviceInput.Read(clicks, presses), screen.ToVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
+        recorder?.AfterFrame();
         Frames++;
         // A scene loaded at the end of this frame has not started yet (markers have not hidden what
         // is collected, keys are not tinted): keep the previous picture for this one frame.
@@ -195,6 +220,13 @@ internal sealed class DesktopGame : Game
         if (Session is not { } session || drawer == null) return;
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (options.RoomPictures is { } folder)
+        {
+            // A few frames first, so that the window has its size when its pixels are read.
+            if (++picturesWaited < 3) return;
+            WriteRoomPictures(session, folder, width, height);
+            return;
+        }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         if (options.Frames is { } wanted && Frames >= wanted)
         {
@@ -216,11 +248,39 @@ internal sealed class DesktopGame : Game
         base.Draw(gameTime);
     }
 
+    private void WriteRoomPictures(GameSession session, string folder, int width, int height)
+    {
+        session.Runtime.MakeCurrent();
+        try
+        {
+            var empty = RoomPictures.Write(session, drawer!, width, height, folder, log);
+            log.Info(empty == 0 ? $"Every room picture is filled ({folder})." : $"{empty} room pictures show emptiness ({folder}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Fail($"The room pictures cannot be written: {e.Message}");
+            return;
+        }
+        Exit();
+    }
+
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
         if (Session is not { Replay: null } session) return;
-        if (e.Character == '\b') session.Runtime.Input.AddBackspace();
-        else if (!char.IsControl(e.Character)) session.Runtime.Input.AddText(e.Character.ToString());
+        if (e.Character == '\b')
+        {
+            session.Runtime.Input.AddBackspace();
+            if (recorder != null && !backspaceTold)
+            {
+                backspaceTold = true;
+                log.Error($"The recording {recorder.Name} cannot hold a backspace: a replay only types text. Mend the typed line by hand.");
+            }
+        }
+        else if (!char.IsControl(e.Character))
+        {
+            session.Runtime.Input.AddText(e.Character.ToString());
+            recorder?.Typed(e.Character.ToString());
+        }
     }
 
     private void OnResized(object? sender, EventArgs e)
@@ -257,6 +317,12 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        if (recorder != null)
+        {
+            log.Info(recorder.Finish());
+            recorder.Dispose();
+            recorder = null;
+        }
         clicks?.Dispose();
         drawer?.Dispose();
         textures?.Dispose();

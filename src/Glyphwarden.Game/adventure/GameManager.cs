@@ -120,6 +120,22 @@ public class GameManager : Component
         Runtime.Scenes.LoadScene(first);
     }
 
+    /// <summary>
+    /// Starts a new adventure straight in room <paramref name="room"/>, as a player arriving from room
+    /// <paramref name="from"/> would (0: the character stands where the room places it), carrying
+    /// <paramref name="items"/> (inventory names, oldest first).
+    /// </summary>
+    public void StartAdventureIn(int room, int from, IReadOnlyList<string> items)
+    {
+        Score = 0;
+        respawnItemsState = new Dictionary<string, bool>();
+        ResetToNewGame();
+        spawnId = from;
+        itemsCollectedNames = new List<string>(items);
+        RebuildInventory();
+        Runtime.Scenes.LoadScene(RoomSceneName(room));
+    }
+
     /// <summary>Restores the stored adventure and enters the room it was left in.</summary>
     public void ContinueAdventure()
     {

@@ -349,7 +349,7 @@ public sealed class TiledLoader
             }
             var properties = ctx.Properties(o);
             if (template != null) properties = template.Properties.MergedWith(properties);
-            return new TiledObject
+            var placed = new TiledObject
             {
                 Id = id,
                 Name = o.TryGetProperty("name", out var n) ? n.GetString() ?? "" : template?.Name ?? "",
@@ -367,6 +367,12 @@ public sealed class TiledLoader
                 Properties = properties,
                 Layer = layer,
             };
+            // A place or size no room could hold (a slip of the keyboard, a damaged file) would
+            // reach the physics as a body of astronomical size.
+            float[] measures = [placed.X, placed.Y, placed.Width, placed.Height, placed.Rotation, .. placed.Points.SelectMany(p => new[] { p.X, p.Y })];
+            if (measures.Any(m => !float.IsFinite(m) || MathF.Abs(m) > MaxPixels))
+                throw ctx.Error($"its place or size is beyond {MaxPixels:0} pixels");
+            return placed;
         }
         catch (InvalidOperationException e)
         {
@@ -377,6 +383,9 @@ public sealed class TiledLoader
             ctx.ObjectId = null;
         }
     }
+
+    /// <summary>The largest place or size an object may have, in pixels, either way from the map's corner.</summary>
+    public const float MaxPixels = 1_000_000f;
 
     private static TiledTileRef ResolveTemplateGid(Ctx ctx, uint raw)
     {

@@ -21,7 +21,11 @@ internal static class PictureDigest
         digest.Add(width);
         digest.Add(height);
         digest.Add(notice);
-        var camera = runtime.FindComponent<Camera>();
+        var time = runtime.Time.GameTime;
+        // The camera the drawer takes: the first on an active object, in scene order.
+        Camera? camera = null;
+        AddWorld(ref digest, runtime.ActiveScene, time, ref camera);
+        AddWorld(ref digest, runtime.KeepAliveScene, time, ref camera);
         if (camera != null)
         {
             digest.Add(camera.Transform.Position.X);
@@ -29,13 +33,12 @@ internal static class PictureDigest
             digest.Add(camera.OrthographicSize);
             digest.Add(camera.Background);
         }
-        var time = runtime.Time.GameTime;
-        AddWorld(ref digest, runtime.ActiveScene, time);
-        AddWorld(ref digest, runtime.KeepAliveScene, time);
 
         var realTime = runtime.Time.RealTime;
-        foreach (var element in runtime.Ui.Layout())
+        var layout = runtime.Ui.Layout();
+        for (var e = 0; e < layout.Count; e++)
         {
+            var element = layout[e];
             var obj = element.Object;
             digest.Add(element.Box.X);
             digest.Add(element.Box.Y);
@@ -79,13 +82,13 @@ internal static class PictureDigest
         return digest.Value;
     }
 
-    private static void AddWorld(ref Fnv digest, Scene scene, double time)
+    private static void AddWorld(ref Fnv digest, Scene scene, double time, ref Camera? camera)
     {
         var roots = scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++) AddObject(ref digest, roots[i], time);
+        for (var i = 0; i < roots.Count; i++) AddObject(ref digest, roots[i], time, ref camera);
     }
 
-    private static void AddObject(ref Fnv digest, GameObject obj, double time)
+    private static void AddObject(ref Fnv digest, GameObject obj, double time, ref Camera? camera)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
         var components = obj.Components;
@@ -95,6 +98,9 @@ internal static class PictureDigest
             {
                 case Canvas:
                     return; // an interface, fingerprinted through the layout
+                case Camera { IsDestroyed: false } found:
+                    camera ??= found;
+                    break;
                 case SpriteRenderer { Enabled: true, Picture: not null } sprite:
                     var t = sprite.Transform;
                     digest.Add(sprite.Picture);
@@ -119,7 +125,7 @@ internal static class PictureDigest
             }
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) AddObject(ref digest, children[i], time);
+        for (var i = 0; i < children.Count; i++) AddObject(ref digest, children[i], time, ref camera);
     }
 
     /// <summary>64-bit FNV-1a over the values the picture depends on.</summary>

@@ -32,6 +32,10 @@ public class PictureDigestTests
         var still = Now();
         runner.Run(10);
         Assert.Equal(still, Now());
+        // Taken every frame of play: it must leave no garbage.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        Now();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
 
         var changes = new (string What, Action Change)[]
         {

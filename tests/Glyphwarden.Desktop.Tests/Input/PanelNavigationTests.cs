@@ -155,11 +155,11 @@ public class PanelNavigationTests
             Assert.NotEqual(was, s.Focus);
         }
         s.Right();
-        Assert.Equal(0.2f, PlayerPrefsManager.GetMusicState(), 3);
+        Assert.Equal(0.2f, s.Runtime.Prefs.GetFloat(PlayerPrefsManager.MUSIC_KEY), 3);
         s.Down();
         Assert.Equal("Sound Slider", s.Focus);
         s.Left();
-        Assert.Equal(0.9f, PlayerPrefsManager.GetSoundState(), 3);
+        Assert.Equal(0.9f, s.Runtime.Prefs.GetFloat(PlayerPrefsManager.SOUND_KEY), 3);
     }
 
     [Theory]
@@ -176,7 +176,7 @@ public class PanelNavigationTests
             Assert.Equal("Room1", fresh.Runtime.ActiveScene.Name);
         }
 
-        using var s = new Screen(pad, before: _ => PlayerPrefsManager.SetLastRoom(2));
+        using var s = new Screen(pad, before: r => r.Prefs.SetInt(PlayerPrefsManager.LAST_ROOM_KEY, 2));
         s.Press();
         s.Down();
         s.Press();
@@ -185,12 +185,12 @@ public class PanelNavigationTests
         s.Back();
         Assert.False(s.Shown("New Game Question"));
         Assert.Equal("00_Start", s.Runtime.ActiveScene.Name);
-        Assert.Equal(2, PlayerPrefsManager.GetLastRoom());
+        Assert.Equal(2, s.Runtime.Prefs.GetInt(PlayerPrefsManager.LAST_ROOM_KEY));
         Assert.Equal("New Game", s.Focus);
 
         s.Press();
         s.Press();
-        Assert.Equal(2, PlayerPrefsManager.GetLastRoom());
+        Assert.Equal(2, s.Runtime.Prefs.GetInt(PlayerPrefsManager.LAST_ROOM_KEY));
         s.Press();
         s.Right();
         Assert.Equal("New Game Yes", s.Focus);

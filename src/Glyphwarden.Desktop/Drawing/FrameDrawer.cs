@@ -37,6 +37,9 @@ internal sealed class FrameDrawer : IDisposable
     public TextureCache Textures { get; }
     public FontBook Fonts { get; }
 
+    /// <summary>Clears the picture with this colour instead of the camera's background (to find where nothing is drawn).</summary>
+    public Engine.Color? ClearColour { get; set; }
+
     /// <summary>Sprites, tiles and widgets drawn in the last frame.</summary>
     public int DrawnItems { get; private set; }
 
@@ -46,7 +49,7 @@ internal sealed class FrameDrawer : IDisposable
         DrawnItems = 0;
         device.SetRenderTarget(target);
         var camera = runtime.FindComponent<Camera>();
-        var background = camera?.Background ?? Engine.Color.Black;
+        var background = ClearColour ?? camera?.Background ?? Engine.Color.Black;
         device.Clear(Opaque(background));
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -130,16 +133,27 @@ internal sealed class FrameDrawer : IDisposable
         var p = layer.Transform.Position;
         var size = layer.TileSize;
         var cellPixels = size * view.PixelsPerUnit;
-        // Only the cells that can be on screen.
-        var c0 = Math.Max(0, (int)MathF.Floor((view.Left - p.X) / size));
-        var c1 = Math.Min(layer.Columns - 1, (int)MathF.Floor((view.Right - p.X) / size));
-        var r0 = Math.Max(0, (int)MathF.Floor((p.Y - view.Top) / size));
-        var r1 = Math.Min(layer.Rows - 1, (int)MathF.Floor((p.Y - view.Bottom) / size));
+        // Only the cells that can be on screen. A layer that extends its edges draws its edge cells
+        // again in every cell beyond them (the lookup is clamped to the grid), so the view never
+        // runs out of the layer, and no more cells are drawn than the screen holds.
+        var lastColumn = layer.Columns - 1;
+        var lastRow = layer.Rows - 1;
+        var c0 = (int)MathF.Floor((view.Left - p.X) / size);
+        var c1 = (int)MathF.Floor((view.Right - p.X) / size);
+        var r0 = (int)MathF.Floor((p.Y - view.Top) / size);
+        var r1 = (int)MathF.Floor((p.Y - view.Bottom) / size);
+        if (!layer.ExtendsEdges)
+        {
+            c0 = Math.Max(0, c0);
+            c1 = Math.Min(lastColumn, c1);
+            r0 = Math.Max(0, r0);
+            r1 = Math.Min(lastRow, r1);
+        }
         var tint = Tint(layer.Color);
         for (var r = r0; r <= r1; r++)
             for (var c = c0; c <= c1; c++)
             {
-                var cell = layer.Cells[r * layer.Columns + c];
+                var cell = layer.Cells[Math.Clamp(r, 0, lastRow) * layer.Columns + Math.Clamp(c, 0, lastColumn)];
                 var picture = cell.PictureAt(time);
                 if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) continue;
                 var centre = view.ToScreen(p.X + (c + 0.5f) * size, p.Y - (r + 0.5f) * size);
@@ -308,17 +322,27 @@ internal sealed class FrameDrawer : IDisposable
     private static XnaColor Opaque(Engine.Color c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), 1f);
 
     /// <summary>Reads the window's picture as it now stands (before it is shown).</summary>
-    public void SaveScreenshot(string file, int windowWidth, int windowHeight)
+    public void SaveScreenshot(string file, int windowWidth, int windowHeight) =>
+        SavePicture(ReadScreen(windowWidth, windowHeight), windowWidth, windowHeight, file);
+
+    /// <summary>The window's pixels as they now stand (before they are shown), opaque.</summary>
+    public XnaColor[] ReadScreen(int windowWidth, int windowHeight)
     {
         var pixels = new XnaColor[windowWidth * windowHeight];
         device.GetBackBufferData(pixels);
         for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        using var picture = new Texture2D(device, windowWidth, windowHeight);
+        return pixels;
+    }
+
+    /// <summary>Writes pixels as a PNG file, making its folder when needed.</summary>
+    public void SavePicture(XnaColor[] pixels, int width, int height, string file)
+    {
+        using var picture = new Texture2D(device, width, height);
         picture.SetData(pixels);
         var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         using var stream = File.Create(file);
-        picture.SaveAsPng(stream, windowWidth, windowHeight);
+        picture.SaveAsPng(stream, width, height);
     }
 
     public void Dispose()

@@ -20,8 +20,9 @@ internal sealed class GameSession : IDisposable
 {
     private readonly LocalLeaderboard? leaderboard;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard, ReplayStart? start)
     {
+        BeganIn = start;
         this.leaderboard = leaderboard;
         Runtime = runtime;
         ContentRoot = contentRoot;
@@ -41,6 +42,9 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
     public DeviceInput Devices { get; }
+
+    /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
+    public ReplayStart? BeganIn { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>
@@ -66,8 +70,9 @@ internal sealed class GameSession : IDisposable
         contentRoot ??= GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
-        var start = script?.Start;
-        if (start != null && options.Scene != null && options.Scene != start.Scene)
+        // A recording begun in a room begins as its replay will: with a fresh adventure.
+        var start = script?.Start ?? (options.Record != null ? ReplayScript.StartOfScene(options.Scene) : null);
+        if (script?.Start != null && options.Scene != null && options.Scene != start!.Scene)
             throw new StartupException($"{script!.Name} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
         var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
         var settings = options.BuildSettings(environment);
@@ -106,8 +111,8 @@ internal sealed class GameSession : IDisposable
                 var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound]);
                 runtime.Dispose();
                 leaderboard?.Dispose();
-                throw new StartupException(start != null
-                    ? $"{script!.Name} line {start.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
+                throw new StartupException(script?.Start != null
+                    ? $"{script!.Name} line {start!.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
                     : $"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
             }
         }
@@ -117,7 +122,7 @@ internal sealed class GameSession : IDisposable
         var devices = new DeviceInput(runtime, controls);
         runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
         var replay = script == null ? null : new ReplayPlayer(script, runtime, controls, devices);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard, start);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>

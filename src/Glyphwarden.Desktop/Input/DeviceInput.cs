@@ -1,3 +1,4 @@
+using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
@@ -50,6 +51,10 @@ internal sealed class DeviceInput
     private static readonly (Key Key, Keys[] Sources)[] keySources =
         keyTable.GroupBy(k => k.To).Select(g => (g.Key, g.Select(k => k.From).ToArray())).ToArray();
 
+    // Keys a recording writes as "key K": those the game reads as keys, not steering, pause or the window's own.
+    private static readonly Key[] recordedKeys =
+        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Enter, Key.Tab, Key.Home, Key.End, Key.Delete];
+
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
     private readonly bool[] directionHeld = new bool[4];
@@ -74,6 +79,13 @@ internal sealed class DeviceInput
 
     // The scene whose on-screen controls the held directions pressed.
     private Scene? directionsScene;
+
+    /// <summary>
+    /// Set while play is recorded: hears every input as the replay command that gives it (the jump
+    /// keys press the on-screen jump control, as a replay's <c>jump</c> does; moves over panels are
+    /// <c>key</c> commands), so that the recorded play and its replay are the same.
+    /// </summary>
+    public Action<string>? Recorded { get; set; }
 
     /// <summary>Set when F11 or Alt+Enter asks for the other screen mode.</summary>
     public event Action? ToggleFullscreen;
@@ -104,6 +116,8 @@ internal sealed class DeviceInput
                 tapped |= Tapped(source);
             }
             if (tapped && !held) input.SetKey(key, true);
+            if (Recorded is { } record && (tapped || (held && !input.GetKey(key))) && recordedKeys.Contains(key))
+                record("key " + KeyName(key));
             input.SetKey(key, held);
         }
 
@@ -151,30 +165,35 @@ internal sealed class DeviceInput
         {
             directionsScene = runtime.ActiveScene;
             for (var i = 0; i < 4; i++)
-                if (directionHeld[i]) controls.Press(directions[i]);
+                if (directionHeld[i]) Press(i);
         }
         // Releases first, so that swapping directions within one frame ends on the new one.
         for (var i = 0; i < 4; i++)
-            if (directionHeld[i] && !(play && dirHeld[i])) { directionHeld[i] = false; controls.Release(directions[i]); }
+            if (directionHeld[i] && !(play && dirHeld[i])) { directionHeld[i] = false; Release(i); }
         for (var i = 0; i < 4; i++)
-            if (play && !directionHeld[i] && dirHeld[i]) { directionHeld[i] = true; controls.Press(directions[i]); }
+            if (play && !directionHeld[i] && dirHeld[i]) { directionHeld[i] = true; Press(i); }
         for (var i = 0; i < 4; i++)
-            if (play && !directionHeld[i] && tappedDirections[i]) { controls.Press(directions[i]); controls.Release(directions[i]); }
+            if (play && !directionHeld[i] && tappedDirections[i]) { Press(i); Release(i); }
 
         // The jump keys press the on-screen jump control, so a jump is the same on every device.
         var jump = play && (Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed);
-        if (jump && !jumpHeld) controls.Press(JumpControl);
+        if (jump && !jumpHeld)
+        {
+            if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
+        }
         else if (!jump && jumpHeld) controls.Release(JumpControl);
         else if (!jump && play && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z)))
         {
-            controls.Press(JumpControl);
+            if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
             controls.Release(JumpControl);
         }
         jumpHeld = jump;
 
         // X and gamepad Y hold the virtual button "Jump" that the character also reads.
         var virtualJump = play && (Letter(Keys.X) || pad.Buttons.Y == ButtonState.Pressed);
-        if (!virtualJump && play && TappedLetter(Keys.X)) input.SetButton(JumpButton, true);
+        var virtualTapped = !virtualJump && play && TappedLetter(Keys.X);
+        if ((virtualJump && !input.GetButton(JumpButton)) || virtualTapped) Recorded?.Invoke("button " + JumpButton);
+        if (virtualTapped) input.SetButton(JumpButton, true);
         input.SetButton(JumpButton, virtualJump);
 
         // Escape, P and Start open the pause panel, and close whatever panel is on top (a second
@@ -182,13 +201,25 @@ internal sealed class DeviceInput
         var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
         var pause = WentDown(Keys.Escape) || LetterWentDown(Keys.P) || PadWentDown(Buttons.Start);
         var cancel = WentDown(Keys.Escape) || PadWentDown(Buttons.B);
-        if (panel != null && (pause || cancel)) runtime.Ui.Cancel();
-        else if (panel == null && pause && sceneHasRoom) controls.ClickPause();
+        if (panel != null && (pause || cancel))
+        {
+            if (runtime.Ui.Cancel()) Recorded?.Invoke("key Escape");
+        }
+        else if (panel == null && pause && sceneHasRoom)
+        {
+            if (controls.ClickPause()) Recorded?.Invoke("click " + ControlRouter.PauseButton);
+        }
         else if (navigating)
         {
             for (var i = 0; i < 4; i++)
-                if (wentDown[i]) runtime.Ui.Navigate(navigationDirections[i]);
+                if (wentDown[i])
+                {
+                    Recorded?.Invoke("key " + directions[i]);
+                    runtime.Ui.Navigate(navigationDirections[i]);
+                }
+            // Tab and Enter are recorded as keys already.
             if (WentDown(Keys.Tab)) runtime.Ui.SelectNext(backwards: keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift));
+            if (LetterWentDown(Keys.Space) || PadWentDown(Buttons.A)) Recorded?.Invoke("key Space");
             if ((WentDown(Keys.Enter) && !alt) || LetterWentDown(Keys.Space) || PadWentDown(Buttons.A)) runtime.Ui.Submit();
         }
 
@@ -289,6 +320,20 @@ internal sealed class DeviceInput
         else if (!mouseHeld) input.SetPointer(input.PointerPosition, false);
         return true;
     }
+
+    private void Press(int direction)
+    {
+        if (controls.Press(directions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
+    }
+
+    private void Release(int direction)
+    {
+        if (controls.Release(directions[direction])) Recorded?.Invoke("release " + ReplayScript.Directions[direction]);
+    }
+
+    /// <summary>A key as a replay names it: a digit, or the key's name.</summary>
+    private static string KeyName(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 ? ((char)('0' + (key - Key.Digit0))).ToString() : key.ToString();
 
     private bool Pressed(KeyboardState keyboard, Keys key) => keyboard.IsKeyDown(key) && !lastKeyboard.IsKeyDown(key);
 

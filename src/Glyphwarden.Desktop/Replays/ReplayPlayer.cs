@@ -52,8 +52,7 @@ internal sealed class ReplayPlayer
         endOfFrame.Clear();
         if (!started)
         {
-            // The first scene has started once a frame has run in it.
-            if (runtime.ActiveScene.Name.Length == 0 || runtime.Scenes.PendingLoad != null || runtime.Time.FrameCount < 2)
+            if (!HasStarted(runtime))
             {
                 if (++framesWaiting > MaxFramesToStart)
                     throw new ReplayException($"{script.Name}: the first scene did not start within {MaxFramesToStart} frames.");
@@ -70,6 +69,10 @@ internal sealed class ReplayPlayer
         }
         devices.ApplyQueuedTaps();
     }
+
+    /// <summary>Replay time starts here: the first scene has started once a frame has run in it.</summary>
+    public static bool HasStarted(Runtime runtime) =>
+        runtime.ActiveScene.Name.Length > 0 && runtime.Scenes.PendingLoad == null && runtime.Time.FrameCount >= 2;
 
     private void Run(ReplayCommand command)
     {

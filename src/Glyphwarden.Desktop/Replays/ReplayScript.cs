@@ -160,6 +160,12 @@ internal sealed class ReplayScript
         return new ReplayStart(number, room, from, items);
     }
 
+    /// <summary>The start of a run begun in a room by <c>--scene RoomN</c>; null for any other scene.</summary>
+    public static ReplayStart? StartOfScene(string? scene) =>
+        scene != null && scene.StartsWith(GameManager.RoomScenePrefix, StringComparison.Ordinal) && RoomNumber(scene[GameManager.RoomScenePrefix.Length..]) is { } room
+            ? new ReplayStart(0, room, 0, [])
+            : null;
+
     private static int? RoomNumber(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
 

@@ -38,7 +38,9 @@ internal sealed class ContactTracker
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (fa.Tag is not Collider a || fb.Tag is not Collider b || a == b) continue;
+            var a = fa.Tag as Collider;
+            var b = fb.Tag as Collider;
+            if (a == null || b == null || a == b) continue;
             if (!a.Registered || !b.Registered) continue;
             var swapped = a.Id > b.Id;
             if (swapped) (a, b) = (b, a);

@@ -75,6 +75,12 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Forgets game time that will never be stepped (the frame loop drops what is over its step
+    /// limit), so drawing interpolates from the latest step again instead of showing it stale.
+    /// </summary>
+    internal void DropUnsteppedTime() => steppedTime = Runtime.Time.GameTime;
+
     /// <summary>Advances the world by one fixed step and delivers the contact callbacks.</summary>
     internal void Step(float dt)
     {
@@ -82,7 +88,8 @@ public sealed class PhysicsWorld
         var g = Gravity;
         foreach (var b in bodyList)
         {
-            if (b.Rigidbody is not { BodyType: BodyType.Dynamic } rb || rb.GravityScale == 0) continue;
+            var rb = b.Rigidbody;
+            if (rb == null || rb.BodyType != BodyType.Dynamic || rb.GravityScale == 0) continue;
             var v = b.Body.LinearVelocity;
             v.X += g.X * rb.GravityScale * dt;
             v.Y += g.Y * rb.GravityScale * dt;
@@ -91,10 +98,9 @@ public sealed class PhysicsWorld
 
         Aether.Step(dt);
 
-        steppedTime += dt;
-        var behind = Runtime.Time.GameTime - steppedTime;
-        if (behind > Time.FixedDeltaTime * (Runtime.MaxPhysicsStepsPerFrame + 1) || behind < -Time.FixedDeltaTime)
-            steppedTime = Runtime.Time.GameTime;
+        // Steps never run ahead of game time in the frame loop; a step driven from outside it
+        // (a tool, a benchmark) must not leave drawing stuck a step behind.
+        steppedTime = Math.Min(steppedTime + dt, Runtime.Time.GameTime);
 
         writingBack = true;
         try

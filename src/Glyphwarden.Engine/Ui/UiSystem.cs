@@ -263,6 +263,9 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>What the pointer does to a widget, told just before it happens (a recording of play listens).</summary>
+    public event Action<Component, PointerAction>? PointerActed;
+
     /// <summary>The input field that receives typed text, if any.</summary>
     public InputField? Focused => focused;
 
@@ -364,7 +367,11 @@ public sealed class UiSystem
         draggedSlider = null;
 
         var widget = WidgetAt(point);
-        if (widget is InputField { Interactable: true } field) field.IsFocused = true;
+        if (widget is InputField { Interactable: true } field)
+        {
+            PointerActed?.Invoke(field, PointerAction.Focused);
+            field.IsFocused = true;
+        }
         else focused?.IsFocused = false;
         // The pointer and the keys share one focus.
         if (widget != null && widget is not InputField { Interactable: false }) selected = widget;
@@ -376,6 +383,7 @@ public sealed class UiSystem
                 pointerHoldsButton = !button.IsPressed;
                 if (pointerHoldsButton)
                 {
+                    PointerActed?.Invoke(button, PointerAction.Pressed);
                     button.Press();
                     button.HeldByPointer = true;
                 }
@@ -396,7 +404,11 @@ public sealed class UiSystem
         }
         if (pressedButton is not { } button) return;
         EndHold(button);
-        if (button.IsActiveAndEnabled && button.Interactable && WidgetAt(point) == button) button.Click();
+        if (button.IsActiveAndEnabled && button.Interactable && WidgetAt(point) == button)
+        {
+            PointerActed?.Invoke(button, PointerAction.Clicked);
+            button.Click();
+        }
     }
 
     private void EndHold(Button button)
@@ -404,7 +416,9 @@ public sealed class UiSystem
         pressedButton = null;
         var owned = pointerHoldsButton && button.HeldByPointer;
         pointerHoldsButton = false;
-        if (owned) button.Release();
+        if (!owned) return;
+        PointerActed?.Invoke(button, PointerAction.Released);
+        button.Release();
     }
 
     private void Drag(Vector2 point)
@@ -545,4 +559,20 @@ public sealed class UiSystem
             if (list[i] == o) return i;
         return 0;
     }
+}
+
+/// <summary>What the pointer does to a widget.</summary>
+public enum PointerAction
+{
+    /// <summary>A button goes down under the pointer.</summary>
+    Pressed,
+
+    /// <summary>A button the pointer held lets go.</summary>
+    Released,
+
+    /// <summary>A button is clicked: the pointer went down and up over it.</summary>
+    Clicked,
+
+    /// <summary>An input field takes the focus.</summary>
+    Focused,
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using Glyphwarden.Content;
 using Glyphwarden.Content.Tiled;
 using Glyphwarden.Engine;
+using Glyphwarden.Tools.Assets.Images;
 
 namespace Glyphwarden.Tools.Levels;
 
@@ -20,6 +21,8 @@ public sealed class LevelChecker
     private readonly string contentRoot;
     private readonly List<string> problems = new();
     private readonly List<string> listing = new();
+    private readonly Dictionary<(string Image, int X, int Y, int W, int H), bool> opaqueTiles = new();
+    private readonly Dictionary<string, RgbaImage?> images = new(StringComparer.Ordinal);
 
     public LevelChecker(string contentRoot) => this.contentRoot = Path.GetFullPath(contentRoot);
 
@@ -80,6 +83,7 @@ public sealed class LevelChecker
 
         var seenKeys = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var room in rooms) CheckRoom(room, seenKeys, scenes.Select(s => s.Name).ToHashSet());
+        foreach (var room in rooms) CheckCoverage(room);
         foreach (var room in rooms) CheckPassages(room, rooms);
         // What building logged (a clip an animation controller misses, say) counts too, once per text.
         foreach (var error in log.Errors)
@@ -170,6 +174,74 @@ public sealed class LevelChecker
         var pause = room.Objects.FirstOrDefault(o => o.Name == "Pause Button");
         if (pause == null) problems.Add($"{file}: the room has no object named \"Pause Button\"");
         else if (pause.GetComponent<Button>() == null) problems.Add($"{file}: {room.Label(pause)}: \"Pause Button\" has no Button");
+    }
+
+    /// <summary>
+    /// Every cell of a room's map must be covered by an opaque tile on at least one visible tile layer:
+    /// the picture extends each layer's edge cells beyond the map, and shows the clear colour (black
+    /// emptiness) wherever no layer draws.
+    /// </summary>
+    private void CheckCoverage(Room room)
+    {
+        var layers = room.Objects.Select(o => o.GetComponent<TileLayerRenderer>()).OfType<TileLayerRenderer>().ToList();
+        if (layers.Count == 0)
+        {
+            problems.Add($"{room.File}: the room has no tile layer, so nothing fills the picture around it");
+            return;
+        }
+        // Cells of every layer on the one grid of the map (layers may be offset by whole cells).
+        int Column(TileLayerRenderer l) => (int)MathF.Round(l.Transform.Position.X / l.TileSize);
+        int Row(TileLayerRenderer l) => (int)MathF.Round(-l.Transform.Position.Y / l.TileSize);
+        var left = layers.Min(Column);
+        var top = layers.Min(Row);
+        var width = layers.Max(l => Column(l) + l.Columns) - left;
+        var height = layers.Max(l => Row(l) + l.Rows) - top;
+        var covered = new bool[width * height];
+        foreach (var layer in layers)
+        {
+            if (!layer.GameObject.ActiveSelf || !layer.Enabled || layer.Color.A < 1f) continue;
+            var c0 = Column(layer) - left;
+            var r0 = Row(layer) - top;
+            for (var r = 0; r < layer.Rows; r++)
+                for (var c = 0; c < layer.Columns; c++)
+                    if (layer.Cells[r * layer.Columns + c].Picture is { } picture && IsOpaque(picture))
+                        covered[(r0 + r) * width + c0 + c] = true;
+        }
+        var open = Enumerable.Range(0, covered.Length).Where(i => !covered[i]).ToList();
+        if (open.Count == 0) return;
+        var first = string.Join(", ", open.Take(5).Select(i => $"column {i % width}, row {i / width}"));
+        problems.Add($"{room.File}: {open.Count} cell{(open.Count == 1 ? " is" : "s are")} covered by no opaque tile on any tile layer, " +
+            $"so the picture shows emptiness there ({first}{(open.Count > 5 ? ", ..." : "")}); a full Background layer covers them");
+    }
+
+    /// <summary>Whether every pixel of the tile's picture is opaque (a picture that cannot be read counts as opaque: it is reported elsewhere).</summary>
+    private bool IsOpaque(Picture picture)
+    {
+        var key = (picture.ImagePath, picture.X, picture.Y, picture.Width, picture.Height);
+        if (opaqueTiles.TryGetValue(key, out var known)) return known;
+        if (!images.TryGetValue(picture.ImagePath, out var image))
+        {
+            try
+            {
+                image = Png.Decode(File.ReadAllBytes(Path.Combine(contentRoot, picture.ImagePath)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                image = null;
+            }
+            images[picture.ImagePath] = image;
+        }
+        var opaque = true;
+        if (image != null)
+            for (var y = picture.Y; y < picture.Y + picture.Height && opaque; y++)
+                for (var x = picture.X; x < picture.X + picture.Width; x++)
+                {
+                    if (x < 0 || y < 0 || x >= image.Width || y >= image.Height || image.Rgba[(y * image.Width + x) * 4 + 3] == 255) continue;
+                    opaque = false;
+                    break;
+                }
+        opaqueTiles[key] = opaque;
+        return opaque;
     }
 
     private void CheckPassages(Room room, List<Room> rooms)

@@ -35,6 +35,9 @@ public static class PlayerPrefsManager
 
     public const string DefaultPlayerName = "Player";
 
+    /// <summary>The music volume of a first run.</summary>
+    public const float DefaultMusicVolume = 0.1f;
+
     private const string PlayerIdAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
     private const int PlayerIdRandomLength = 10;
 
@@ -51,7 +54,7 @@ public static class PlayerPrefsManager
         if (store.GetInt(INITIALIZED_KEY) == InitializedMarker) return;
         store.SetInt(INITIALIZED_KEY, InitializedMarker);
         store.SetFloat(SOUND_KEY, 1f);
-        store.SetFloat(MUSIC_KEY, 0.1f);
+        store.SetFloat(MUSIC_KEY, DefaultMusicVolume);
         store.SetInt(BEST_SCORE_KEY, 0);
     }
 

@@ -173,7 +173,7 @@ public class PanelNavigationTests
             fresh.Down();
             Assert.Equal("New Game", fresh.Focus);
             fresh.Press();
-            Assert.Equal("Room1", fresh.Runtime.ActiveScene.Name);
+            Assert.True(fresh.Runtime.ActiveScene.Name == "Room1", string.Join("\n", fresh.Session.Log.Texts.Prepend(fresh.Runtime.ActiveScene.Name)));
         }
 
         using var s = new Screen(pad, before: r => r.Prefs.SetInt(PlayerPrefsManager.LAST_ROOM_KEY, 2));

@@ -12,7 +12,8 @@ namespace Glyphwarden.Adventure;
 /// </summary>
 public class RoomMap : Component
 {
-    public const string BoxPicture = "Images/ui_panel";
+    /// <summary>A plain rectangle, tinted by the colours below.</summary>
+    private static readonly Picture plain = new("", 0, 0, 1, 1) { Name = "plain" };
 
     /// <summary>Largest size of one room's cell, in virtual pixels.</summary>
     public float maxCell = 28f;
@@ -49,7 +50,7 @@ public class RoomMap : Component
         var top = (box.Height - cell * (maxY - minY + 1)) / 2;
         Vector2 Centre((int X, int Y) c) => new(left + (c.X - minX + 0.5f) * cell, top + (c.Y - minY + 0.5f) * cell);
 
-        var picture = Runtime.Resources.TryLoad<Picture>(BoxPicture);
+        var picture = plain;
         // Passages first, so that the rooms lie over their ends.
         foreach (var (room, at) in shown)
             foreach (var exit in atlas.Rooms[room].Exits)

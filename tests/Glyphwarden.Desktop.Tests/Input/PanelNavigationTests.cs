@@ -225,4 +225,38 @@ public class PanelNavigationTests
         Assert.Equal("00_Start", s.Runtime.ActiveScene.Name);
         Assert.Equal(1f, s.Runtime.Time.TimeScale);
     }
+
+    [Fact]
+    public void The_message_form_checks_the_connection_and_sends_to_the_local_leaderboard_from_the_keys()
+    {
+        using var s = new Screen(Pad.Keys);
+        s.Down(); s.Right();
+        s.Press();
+        s.Down();
+        s.Press();
+        Assert.True(s.Shown("Message Panel"));
+        // The connection check probes the leaderboard the game runs itself.
+        Assert.True(WaitFor(s, () => s.Shown("Message Form")), "the connection check never showed the form");
+        Assert.False(s.Shown("No Connection"));
+        Assert.Equal("Message Field", s.Focus);
+        s.Runtime.Input.AddText("Hello from the keys");
+        s.Runner.Step();
+        s.Down();
+        Assert.Equal("Send Message", s.Focus);
+        s.Press();
+        Assert.True(WaitFor(s, () => s.Shown("Message Sent")), string.Join("\n", s.Session.Log.Texts));
+        Assert.False(s.Shown("Send Message"));
+        Assert.False(s.Shown("Message Error"));
+    }
+
+    /// <summary>Frames, with real time passing for the HTTP exchanges, until the condition holds.</summary>
+    private static bool WaitFor(Screen s, Func<bool> condition)
+    {
+        for (var i = 0; i < 500 && !condition(); i++)
+        {
+            Thread.Sleep(10);
+            s.Runner.Step();
+        }
+        return condition();
+    }
 }

@@ -103,7 +103,6 @@ internal sealed class DesktopGame : Game
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
         devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        Session.Platform.QuitAsked += Exit;
         if (options.Record is { } file)
         {
             // Played back, a recording begun in a room begins there by its start line; another
@@ -122,6 +121,7 @@ internal sealed class DesktopGame : Game
             devices.Recorded = recorder.Note;
             log.Info($"Recording what is pressed to {file}.");
         }
+        Session.Platform.QuitAsked += Exit;
     }
 
     private static IAudioBackend? CreateAudio(string contentRoot, Log log)

@@ -40,11 +40,11 @@ internal sealed class GameSession : IDisposable
     public ReplayPlayer? Replay { get; }
     public ControlRouter Controls { get; }
 
-    /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
-    public DeviceInput Devices { get; }
-
     /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
     public ReplayStart? BeganIn { get; }
+
+    /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
+    public DeviceInput Devices { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>

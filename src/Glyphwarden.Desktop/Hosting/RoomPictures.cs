@@ -30,9 +30,7 @@ internal static class RoomPictures
         var runtime = session.Runtime;
         Directory.CreateDirectory(directory);
         var runner = new HeadlessRunner(runtime);
-        // The start screen makes the adventure state, which every room needs.
         runner.Run(2);
-        var adventure = GameManager.Instance ?? throw new InvalidOperationException("The start screen made no adventure state.");
         drawer.ClearColour = ClearColour;
         var showingEmptiness = 0;
         try
@@ -43,10 +41,7 @@ internal static class RoomPictures
                 for (var a = 0; a < arrivals.Count; a++)
                 {
                     var from = arrivals[a];
-                    adventure.spawnId = from;
-                    adventure.respawnItemsState = new Dictionary<string, bool>();
-                    adventure.itemsCollectedNames = new List<string>();
-                    runtime.Scenes.LoadScene(room);
+                    RoomStart.Begin(runtime, int.Parse(room.AsSpan(GameManager.RoomScenePrefix.Length), CultureInfo.InvariantCulture), from, []);
                     runner.Run(2);
                     if (runtime.ActiveScene.Name != room)
                     {

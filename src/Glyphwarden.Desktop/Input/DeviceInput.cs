@@ -53,7 +53,7 @@ internal sealed class DeviceInput
 
     // Keys a recording writes as "key K": those the game reads as keys, not steering, pause or the window's own.
     private static readonly Key[] recordedKeys =
-        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Enter, Key.Tab, Key.Home, Key.End, Key.Delete];
+        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Home, Key.End, Key.Delete];
 
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
@@ -177,14 +177,11 @@ internal sealed class DeviceInput
 
         // The jump keys press the on-screen jump control, so a jump is the same on every device.
         var jump = play && (Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed);
-        if (jump && !jumpHeld)
-        {
-            if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
-        }
+        if (jump && !jumpHeld) PressJump();
         else if (!jump && jumpHeld) controls.Release(JumpControl);
         else if (!jump && play && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z)))
         {
-            if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
+            PressJump();
             controls.Release(JumpControl);
         }
         jumpHeld = jump;
@@ -197,30 +194,39 @@ internal sealed class DeviceInput
         input.SetButton(JumpButton, virtualJump);
 
         // Escape, P and Start open the pause panel, and close whatever panel is on top (a second
-        // press resumes, never a second panel); Escape and B close the top panel anywhere.
+        // press resumes, never a second panel); Escape and B close the top panel anywhere. A
+        // recording writes these as the keys that do the same, since a replay's keys act as here.
         var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
         var pause = WentDown(Keys.Escape) || LetterWentDown(Keys.P) || PadWentDown(Buttons.Start);
         var cancel = WentDown(Keys.Escape) || PadWentDown(Buttons.B);
         if (panel != null && (pause || cancel))
         {
-            if (runtime.Ui.Cancel()) Recorded?.Invoke("key Escape");
+            runtime.Ui.Cancel();
+            Recorded?.Invoke("key Escape");
         }
         else if (panel == null && pause && sceneHasRoom)
         {
-            if (controls.ClickPause()) Recorded?.Invoke("click " + ControlRouter.PauseButton);
+            if (controls.ClickPause()) Recorded?.Invoke("key Escape");
         }
         else if (navigating)
         {
             for (var i = 0; i < 4; i++)
                 if (wentDown[i])
                 {
-                    Recorded?.Invoke("key " + directions[i]);
                     runtime.Ui.Navigate(navigationDirections[i]);
+                    Recorded?.Invoke("key " + directions[i]);
                 }
-            // Tab and Enter are recorded as keys already.
-            if (WentDown(Keys.Tab)) runtime.Ui.SelectNext(backwards: keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift));
-            if (LetterWentDown(Keys.Space) || PadWentDown(Buttons.A)) Recorded?.Invoke("key Space");
-            if ((WentDown(Keys.Enter) && !alt) || LetterWentDown(Keys.Space) || PadWentDown(Buttons.A)) runtime.Ui.Submit();
+            if (WentDown(Keys.Tab))
+            {
+                var backwards = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
+                runtime.Ui.SelectNext(backwards);
+                if (!backwards) Recorded?.Invoke("key Tab");
+            }
+            if ((WentDown(Keys.Enter) && !alt) || LetterWentDown(Keys.Space) || PadWentDown(Buttons.A))
+            {
+                runtime.Ui.Submit();
+                Recorded?.Invoke("key Enter");
+            }
         }
 
         var wheel = frame.Mouse.ScrollWheelValue;
@@ -319,6 +325,11 @@ internal sealed class DeviceInput
         if (toVirtual(at) is { } v) input.SetPointer(v, mouseHeld);
         else if (!mouseHeld) input.SetPointer(input.PointerPosition, false);
         return true;
+    }
+
+    private void PressJump()
+    {
+        if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
     }
 
     private void Press(int direction)

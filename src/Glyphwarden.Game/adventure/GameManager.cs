@@ -26,7 +26,8 @@ public class GameManager : Component
     /// <summary>Largest distance between a room and the room one of its exits leads to.</summary>
     public const int MaxExitDistance = 30;
 
-    private static GameManager? instance;
+    // One per thread, as the runtime that is current: runtimes run side by side on threads of their own (headless runs).
+    [ThreadStatic] private static GameManager? instance;
 
     /// <summary>Number of the room the player left through a room exit; 0 when there is none.</summary>
     public int spawnId;

@@ -26,6 +26,24 @@ public sealed class LevelChecker
 
     public LevelChecker(string contentRoot) => this.contentRoot = Path.GetFullPath(contentRoot);
 
+    /// <summary>
+    /// Also walk the routes through the rooms: every room reachable from the first room's start, no
+    /// trap, every scroll on some route, and every passage two-way unless its exit is marked oneWay.
+    /// </summary>
+    public bool Routes { get; init; }
+
+    /// <summary>
+    /// The rules for the whole game, on top of <see cref="Routes"/>: the scrolls add up to 213, each
+    /// mechanic appears in at least two rooms, doors of all four colours, and an end zone.
+    /// </summary>
+    public bool Adventure { get; init; }
+
+    /// <summary>A folder holding a scene list and the maps it names, checked with the templates and resources of the content (for fixtures); null: the content's own.</summary>
+    public string? ScenesRoot { get; init; }
+
+    /// <summary>The sum of the scrolls' scoreValue a whole game must have: what the heads-up display shows the score out of.</summary>
+    public const int TotalScore = 213;
+
     /// <summary>One line per problem: file, object, what is wrong.</summary>
     public IReadOnlyList<string> Problems => problems;
 
@@ -42,7 +60,7 @@ public sealed class LevelChecker
         List<(string Name, string File)> scenes;
         try
         {
-            scenes = GameContent.ReadSceneList(contentRoot);
+            scenes = GameContent.ReadSceneList(ScenesRoot ?? contentRoot);
         }
         catch (ContentException e)
         {
@@ -63,7 +81,7 @@ public sealed class LevelChecker
             List<GameObject> roots;
             try
             {
-                roots = builder.BuildMap(library.Map(file));
+                roots = builder.BuildMap(library.Map(ScenesRoot == null ? file : Path.GetFullPath(Path.Combine(ScenesRoot, file))));
             }
             catch (Exception e) when (e is ContentException or TiledFormatException or ResourceException)
             {
@@ -85,6 +103,9 @@ public sealed class LevelChecker
         foreach (var room in rooms) CheckRoom(room, seenKeys, scenes.Select(s => s.Name).ToHashSet());
         foreach (var room in rooms) CheckCoverage(room);
         foreach (var room in rooms) CheckPassages(room, rooms);
+        if (Routes || Adventure)
+            problems.AddRange(new AdventureRoutes(rooms.Select(r => RoomModel.Read(r.File, r.Number, r.Objects))).Check());
+        if (Adventure) CheckWholeGame(rooms);
         // What building logged (a clip an animation controller misses, say) counts too, once per text.
         foreach (var error in log.Errors)
             if (!problems.Contains(error)) problems.Add(error);
@@ -255,6 +276,59 @@ public sealed class LevelChecker
             if (!arrives)
                 problems.Add($"{room.File}: {room.Label(obj)}: Room{next} has no entry point for arrivals from room {room.Number} (an exit back to {room.Number} with a TeleportExit on or below it)");
         }
+    }
+
+    // What each mechanic the adventure teaches is recognised by.
+    private static readonly (string Name, Func<GameObject, bool> Is)[] mechanics =
+    [
+        ("ladder", o => o.Tag == "Ladder"),
+        ("ladder end platform", o => Has(o, "LadderEndAndBeggining")),
+        ("rope", o => o.Tag == "Rope"),
+        ("slide", o => o.Tag == "Slider"),
+        ("moving floor", o => Has(o, "MovingFloor")),
+        ("brick passable from below", o => Has(o, "BrickAccessibleFromBottom")),
+        ("flickering platform", o => Has(o, "AllowEnterFromBottom")),
+        ("key", o => Has(o, "Key")),
+        ("door", o => Has(o, "Doors")),
+        ("scroll", o => Has(o, "Scroll")),
+        ("diamond", o => Has(o, "Diamond")),
+        ("sword", o => Has(o, "Sword")),
+        ("enemy", o => Has(o, "Enemy")),
+        ("flame", o => Has(o, "Flame")),
+        ("chain", o => Has(o, "Chain")),
+        ("dark room", o => o.Name == "Darkness"),
+        ("torch", o => Has(o, "Torch")),
+        ("rolling skull", o => Has(o, "Skull") && Field<object>(Get(o, "Skull"), "skullType")?.ToString() == "Rolling"),
+        ("jumping skull", o => Has(o, "Skull") && Field<object>(Get(o, "Skull"), "skullType")?.ToString() == "Jumping"),
+        ("path mover", o => Has(o, "PathMover")),
+        ("mace", o => Has(o, "Mace")),
+        ("ankh floor", o => Has(o, "AnkhFloorManager")),
+    ];
+
+    private static bool Has(GameObject o, string type) => o.Components.Any(c => c.GetType().Name == type);
+
+    private static Component Get(GameObject o, string type) => o.Components.First(c => c.GetType().Name == type);
+
+    /// <summary>The rules of the whole game: they hold for the shipped adventure, not for a handful of rooms.</summary>
+    private void CheckWholeGame(List<Room> rooms)
+    {
+        var scrolls = rooms.SelectMany(r => With(r, "Scroll")).Sum(s => Field<int>(s.Component, "scoreValue"));
+        if (scrolls != TotalScore)
+            problems.Add($"{GameContent.SceneListFile}: the scrolls' scoreValue add up to {scrolls}, not {TotalScore} (the score the heads-up display counts to)");
+        foreach (var (name, isIt) in mechanics)
+        {
+            var where = rooms.Where(r => r.Objects.Any(isIt)).Select(r => $"Room{r.Number}").ToList();
+            if (where.Count < 2)
+                problems.Add($"{GameContent.SceneListFile}: the {name} appears in {(where.Count == 0 ? "no room" : "only " + where[0])}; every mechanic appears in at least two rooms");
+        }
+        foreach (var side in new[] { "Right", "Left" })
+            if (!rooms.Any(r => With(r, "MovingFloor").Any(m => Field<object>(m.Component, "movingSide")?.ToString() == side)))
+                problems.Add($"{GameContent.SceneListFile}: no moving floor moves {side.ToLowerInvariant()}; the adventure has them both ways");
+        foreach (var colour in new[] { "White", "Red", "Blue", "Green" })
+            if (!rooms.Any(r => With(r, "Doors").Any(d => Field<object>(d.Component, "doorType")?.ToString() == colour)))
+                problems.Add($"{GameContent.SceneListFile}: no door is {colour}; the adventure has doors of all four colours");
+        if (!rooms.Any(r => With(r, "EndZone").Any()))
+            problems.Add($"{GameContent.SceneListFile}: no room has an EndZone, so the adventure never ends");
     }
 
     /// <summary>The number a unique key begins with, read as the game reads it: before the first "-", else before the first "_".</summary>

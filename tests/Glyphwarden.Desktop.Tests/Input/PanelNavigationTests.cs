@@ -127,7 +127,8 @@ public class PanelNavigationTests
         Assert.Equal("Write To Us", s.Focus);
         s.Press();
         Assert.True(s.Shown("Message Panel"));
-        Assert.Equal("Message Field", s.Focus);
+        // The form shows once the connection check has reached the server; the focus goes to it then.
+        Assert.True(WaitFor(s, () => s.Focus == "Message Field"), s.Focus);
         s.Back();
         Assert.True(s.Shown("Info Panel"));
         Assert.Equal("Write To Us", s.Focus);

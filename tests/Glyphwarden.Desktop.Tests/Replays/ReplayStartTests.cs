@@ -108,15 +108,17 @@ public class ReplayStartTests
         Assert.Equal("r.txt line 1: the replay begins in Room2, but --scene asks for Room1; leave out --scene.", e.Message);
     }
 
-    // Into Room3 from Room4's side, left over the scroll (30 points), which the score shows.
+    // Into Room4 from Room5's side, left and up onto the block with the scroll (5 points), which the score shows.
     private const string Scroll = """
-        start Room3 from 4 with Sword
+        start Room4 from 5 with Sword
         wait 0.3
         expect score 0
-        hold left 0.5
-        wait 0.3
-        expect gone Scroll A
-        expect score 30
+        press left
+        jump
+        wait 0.5
+        expect score 5
+        release left
+        expect gone Scroll 4b
         """;
 
     private static string Finish(TempDir dir, string replay, params string[] mode)
@@ -132,14 +134,14 @@ public class ReplayStartTests
     {
         using var dir = new TempDir();
         Finish(dir, Scroll, "--headless");
-        File.WriteAllText(dir.File("wrong.txt"), Scroll.Replace("expect score 30", "expect score 31"));
+        File.WriteAllText(dir.File("wrong.txt"), Scroll.Replace("expect score 5", "expect score 6"));
         var wrong = GameProcess.Run(["--data-dir", dir.Path, "--replay", dir.File("wrong.txt"), "--headless"]);
         Assert.Equal(1, wrong.ExitCode);
-        Assert.Contains("wrong.txt line 7: expected the score 31, but the score is 30.", wrong.StandardError);
-        File.WriteAllText(dir.File("nowhere.txt"), "start Room3 from 9\nwait 1");
+        Assert.Contains("wrong.txt line 7: expected the score 6, but the score is 5.", wrong.StandardError);
+        File.WriteAllText(dir.File("nowhere.txt"), "start Room4 from 9\nwait 1");
         var nowhere = GameProcess.Run(["--data-dir", dir.Path, "--replay", dir.File("nowhere.txt"), "--headless"]);
         Assert.Equal(1, nowhere.ExitCode);
-        Assert.Contains("nowhere.txt line 1: Room3 has no entry point for arrivals from room 9.", nowhere.StandardError);
+        Assert.Contains("nowhere.txt line 1: Room4 has no entry point for arrivals from room 9.", nowhere.StandardError);
     }
 
     [DisplayFact]

@@ -102,7 +102,8 @@ public class GameManagerTests
         store.SetInt("last_room", lastRoom);
         store.SetInt("continued_score", 5);
         store.SetString("inventory_items_0", "Key-Blue");
-        using var game = new TestGame(store).AddRoom(1).Start();
+        // A scene named Room0, should content ever hold one, is no stored adventure either.
+        using var game = new TestGame(store).AddRoom(0).AddRoom(1).Start();
 
         Assert.False(game.Adventure.CanContinueAdventure());
         game.Adventure.ContinueAdventure();

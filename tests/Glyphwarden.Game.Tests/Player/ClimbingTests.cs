@@ -224,6 +224,50 @@ public class ClimbingTests
         Assert.True(room.Position.Y > 2, $"The rope should hold the character above its foot, at {room.Position}.");
     }
 
+    public enum Leaving { JumpOffTheRope, DieOnTheLadder, DieOnTheRope, HaltOnTheLadder }
+
+    [Theory]
+    [InlineData(Leaving.JumpOffTheRope)]
+    [InlineData(Leaving.DieOnTheLadder)]
+    [InlineData(Leaving.DieOnTheRope)]
+    [InlineData(Leaving.HaltOnTheLadder)]
+    public void The_climbing_pose_ends_when_the_character_leaves_its_hold(Leaving how)
+    {
+        var onRope = how is Leaving.JumpOffTheRope or Leaving.DieOnTheRope;
+        using var room = new TestRoom(s =>
+        {
+            TestRoom.AddFloor(s);
+            if (onRope) AddRope(s);
+            else AddLadder(s);
+            TestRoom.AddCharacter(s, onRope ? 2 : 0, onRope ? 5 : TestRoom.StandingY());
+        });
+        if (onRope) Assert.True(room.Runner.RunUntil(() => room.Character.isOnRope, 30));
+        else
+        {
+            room.Land();
+            room.Character.moveUp();
+            room.Runner.RunSeconds(0.3f);
+            room.Character.CancelMoveUp();
+        }
+        room.Step(5);
+        Assert.True(room.Animator.GetBool("Climbing"), "held in the air, the character takes the climbing pose");
+
+        switch (how)
+        {
+            case Leaving.JumpOffTheRope:
+                room.Character.MobileJumpButtonPress();
+                break;
+            case Leaving.DieOnTheLadder or Leaving.DieOnTheRope:
+                room.Character.PlayerDie();
+                break;
+            case Leaving.HaltOnTheLadder:
+                room.Character.Halt();
+                break;
+        }
+        room.Step(3);
+        Assert.False(room.Animator.GetBool("Climbing"));
+    }
+
     [Fact]
     public void Beyond_the_part_that_holds_the_character_falls_straight_down_the_rope()
     {

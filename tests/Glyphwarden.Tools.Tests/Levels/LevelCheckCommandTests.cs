@@ -64,5 +64,6 @@ public class LevelCheckCommandTests
         Assert.Equal(2, LevelCheckCommand.Run(["--frobnicate"], TextWriter.Null, errors));
         Assert.Contains("unknown option '--frobnicate'", errors.ToString());
         Assert.Equal(2, LevelCheckCommand.Run(["--content", "/nonexistent/content"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(2, LevelCheckCommand.Run(["--scenes", "/nonexistent/scenes"], TextWriter.Null, TextWriter.Null));
     }
 }

@@ -76,17 +76,9 @@ public class ReleaseTests(ReleaseBuildFixture release, ITestOutputHelper output)
             Assert.True(code == 0, text);
             Assert.True(new FileInfo(picture).Length > 1000, "the screenshot is missing or empty");
         }
-        var replay = Path.Combine(release.Root, "walk.txt");
-        File.WriteAllText(replay, """
-            wait 0.5
-            expect scene 00_Start
-            click Play
-            wait 0.3
-            click New Game
-            wait 0.5
-            expect scene Room1
-            hold right 1
-            """);
+        // A room's route replay, as the release ships it in its content folder.
+        var replay = Path.Combine(release.Game, "content", "replays", "rooms", "Room1.txt");
+        Assert.True(File.Exists(replay), "the release carries the route replays");
         var (exit, said) = RunBare(release.Game, "./glyphwarden", ["--data-dir", data, "--headless", "--replay", replay], null);
         Assert.True(exit == 0, said);
         Assert.Contains("has finished", said);

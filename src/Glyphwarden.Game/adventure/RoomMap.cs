@@ -37,10 +37,11 @@ public class RoomMap : Component
         if (Current > 0 && !visited.Contains(Current)) visited.Add(Current);
         var layout = atlas.Layout();
         var shown = visited.Where(layout.ContainsKey).ToDictionary(r => r, r => layout[r]);
-        Shown = shown;
         if (shown.Count == 0) return;
 
         var box = UiSystem.BoxOf(GameObject);
+        shown = Fold(shown, box.Width, box.Height);
+        Shown = shown;
         int minX = shown.Values.Min(c => c.X), maxX = shown.Values.Max(c => c.X);
         int minY = shown.Values.Min(c => c.Y), maxY = shown.Values.Max(c => c.Y);
         var cell = MathF.Min(maxCell, MathF.Min(box.Width / (maxX - minX + 1), box.Height / (maxY - minY + 1)));
@@ -56,6 +57,8 @@ public class RoomMap : Component
             foreach (var exit in atlas.Rooms[room].Exits)
             {
                 if (exit.NextRoom <= room || !shown.TryGetValue(exit.NextRoom, out var to)) continue;
+                // Straight bars only: rooms that a fold or a crowded spot put off the line get none.
+                if (to.X != at.X && to.Y != at.Y) continue;
                 var a = Centre(at);
                 var b = Centre(to);
                 var thick = MathF.Max(2, cell / 8);
@@ -76,6 +79,33 @@ public class RoomMap : Component
             });
             label.Alignment = TextAlignment.Center;
         }
+    }
+
+    /// <summary>
+    /// A long chain of rooms folds into bands, back and forth like a snake, so that the map's cells
+    /// stay as large as the rectangle allows; rooms side by side stay side by side, and the two ends
+    /// of a fold stand one above the other.
+    /// </summary>
+    internal static Dictionary<int, (int X, int Y)> Fold(Dictionary<int, (int X, int Y)> cells, float width, float height)
+    {
+        int minX = cells.Values.Min(c => c.X), minY = cells.Values.Min(c => c.Y);
+        var across = cells.Values.Max(c => c.X) - minX + 1;
+        var tall = cells.Values.Max(c => c.Y) - minY + 1;
+        var (bestFold, bestCell) = (across, 0f);
+        for (var fold = across; fold >= 1; fold--)
+        {
+            var bands = (across + fold - 1) / fold;
+            var cell = MathF.Min(width / fold, height / (bands * tall + bands - 1));
+            if (cell > bestCell + 0.01f) (bestFold, bestCell) = (fold, cell);
+        }
+        return cells.ToDictionary(p => p.Key, p =>
+        {
+            var x = p.Value.X - minX;
+            var band = x / bestFold;
+            var column = x % bestFold;
+            if (band % 2 == 1) column = bestFold - 1 - column;
+            return (column, band * (tall + 1) + p.Value.Y - minY);
+        });
     }
 
     private GameObject Add(string name, Vector2 at, Vector2 size, Picture? picture, Color color)

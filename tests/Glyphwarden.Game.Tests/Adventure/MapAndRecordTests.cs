@@ -37,6 +37,24 @@ public class MapAndRecordTests
     }
 
     [Fact]
+    public void A_long_chain_of_rooms_folds_back_and_forth_to_keep_its_cells_large()
+    {
+        var chain = Enumerable.Range(1, 24).ToDictionary(r => r, r => (r - 1, 0));
+        var folded = RoomMap.Fold(chain, 272, 192);
+        Assert.Equal(24, folded.Values.Distinct().Count());
+        var width = folded.Values.Max(c => c.X) + 1;
+        Assert.InRange(width, 4, 8);
+        // Neighbours stay neighbours: side by side in a band, one above the other at a fold.
+        for (var r = 1; r < 24; r++)
+        {
+            var (a, b) = (folded[r], folded[r + 1]);
+            Assert.True(a.Y == b.Y ? Math.Abs(a.X - b.X) == 1 : a.X == b.X, $"rooms {r} and {r + 1} at {a} and {b}");
+        }
+        // A small map is left as it is.
+        Assert.Equal(new Dictionary<int, (int, int)> { [1] = (0, 0), [2] = (1, 0) }, RoomMap.Fold(new() { [1] = (0, 0), [2] = (1, 0) }, 272, 192));
+    }
+
+    [Fact]
     public void The_game_content_gives_every_room_a_place_and_counts_its_scrolls_and_diamonds()
     {
         using var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false } });

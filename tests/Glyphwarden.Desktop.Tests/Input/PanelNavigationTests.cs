@@ -227,6 +227,28 @@ public class PanelNavigationTests
         Assert.Equal(1f, s.Runtime.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(Pad.Keys)]
+    [InlineData(Pad.Gamepad)]
+    public void The_end_panel_holds_the_keys_and_its_answer_leads_home(Pad pad)
+    {
+        using var s = new Screen(pad, scene: "Room1");
+        var canvas = s.Runtime.FindObject("Canvas")!;
+        s.Runtime.Instantiate(s.Runtime.Resources.Load<Template>("Prefabs/EndPanel"), canvas);
+        s.Runner.Run(2);
+        Assert.Equal("Rate", s.Focus);
+        var character = s.Runtime.FindComponent<Glyphwarden.Player.Player>()!.Transform;
+        var x = character.Position.X;
+        // Over the panel the arrows move the focus, never the character.
+        s.Right();
+        Assert.Equal("Home", s.Focus);
+        s.Runner.Run(10);
+        Assert.Equal(x, character.Position.X, 3);
+        s.Press();
+        s.Runner.Step();
+        Assert.Equal("00_Start", s.Runtime.ActiveScene.Name);
+    }
+
     [Fact]
     public void The_message_form_checks_the_connection_and_sends_to_the_local_leaderboard_from_the_keys()
     {

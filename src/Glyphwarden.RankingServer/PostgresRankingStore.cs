@@ -32,6 +32,7 @@ public sealed class PostgresRankingStore : RankingStore
             players BIGINT NOT NULL,
             PRIMARY KEY (level, bucket)
         );
+        CREATE TABLE IF NOT EXISTS ranking_format (version INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS messages (
             id BIGSERIAL PRIMARY KEY,
             received TIMESTAMPTZ NOT NULL,
@@ -43,7 +44,16 @@ public sealed class PostgresRankingStore : RankingStore
 
     private const int Attempts = 5;
 
+    // The cut of the bucket counts (RankKeys.Shifts); a database of another one has them worked out anew.
+    private const int FormatVersion = 3;
+
+    // Every committed batch notifies this channel, so each process knows when its kept best players are stale.
+    private const string ChangesChannel = "glyphwarden_ranking";
+
     private readonly NpgsqlDataSource source;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task listener;
+    private volatile bool listening;
 
     /// <summary>Connects with <paramref name="connectionString"/> and creates the tables that are missing.</summary>
     public PostgresRankingStore(string connectionString)
@@ -60,6 +70,8 @@ public sealed class PostgresRankingStore : RankingStore
         if (string.IsNullOrWhiteSpace(settings.Host))
             throw new RankingStoreException("the PostgreSQL connection string names no Host");
         Location = $"PostgreSQL database {settings.Database ?? settings.Username ?? "(default)"} on {settings.Host}:{settings.Port}";
+        // The same few statements run over and over: prepared once per connection, they skip planning.
+        if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
         source = NpgsqlDataSource.Create(settings);
         try
         {
@@ -67,6 +79,9 @@ public sealed class PostgresRankingStore : RankingStore
             using var transaction = connection.BeginTransaction();
             using (var command = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SchemaLock}); {Schema}", connection, transaction))
                 command.ExecuteNonQuery();
+            using (var format = new NpgsqlCommand("SELECT MAX(version) FROM ranking_format", connection, transaction))
+                if (format.ExecuteScalar() is not int version || version != FormatVersion)
+                    RecountBuckets(connection, transaction);
             transaction.Commit();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ArgumentException)
@@ -74,51 +89,75 @@ public sealed class PostgresRankingStore : RankingStore
             source.Dispose();
             throw new RankingStoreException($"cannot open the ranking database ({Location}): {e.Message}", e);
         }
+        listener = Task.Run(Listen);
     }
 
     /// <inheritdoc />
     public override string Location { get; }
 
-    /// <inheritdoc />
-    public override async Task<List<RankedPlayer>> TopAsync(int count)
+    private protected override async Task<List<RankedPlayer>> ReadTopAsync(int count)
     {
         await using var connection = await source.OpenConnectionAsync();
         return await Ranked(connection, null, count);
     }
 
-    /// <inheritdoc />
-    public override async Task<List<RankedPlayer>> AroundAsync(string uid, int topCount, int neighbours)
+    // The player's row, the players ahead of them and their neighbours in one round trip: each
+    // statement finds the player's score and reached number by uid for itself.
+    private protected override async Task<Around?> FindAroundAsync(string uid, int neighbours)
     {
         await using var connection = await source.OpenConnectionAsync();
-        // One snapshot for every part of the list.
-        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead);
-        var list = await Ranked(connection, transaction, topCount);
-        StoredPlayer? me = null;
-        await using (var find = new NpgsqlCommand("SELECT name, score, reached FROM players WHERE uid = @uid", connection, transaction))
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(UidCommand("SELECT name, score, reached FROM players WHERE uid = @uid", uid, neighbours));
+        batch.BatchCommands.Add(UidCommand(AheadOfUidSql, uid, neighbours));
+        batch.BatchCommands.Add(UidCommand(Mine(NeighboursAbove), uid, neighbours));
+        batch.BatchCommands.Add(UidCommand(Mine(NeighboursBelow), uid, neighbours));
+        await using var reader = await batch.ExecuteReaderAsync();
+        if (!await reader.ReadAsync()) return null;
+        var me = new StoredPlayer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2));
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        var place = (int)reader.GetInt64(0) + 1;
+        await reader.NextResultAsync();
+        var above = await ReadPlayers(reader);
+        await reader.NextResultAsync();
+        var below = await ReadPlayers(reader);
+        return new Around(me, place, above, below);
+    }
+
+    private static NpgsqlBatchCommand UidCommand(string sql, string uid, int limit)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.AddWithValue("uid", uid);
+        if (sql.Contains("@limit", StringComparison.Ordinal)) command.Parameters.AddWithValue("limit", limit);
+        return command;
+    }
+
+    // A statement of the player's own score and reached number, found by uid.
+    private static string Mine(string sql) => sql
+        .Replace("@score", "(SELECT score FROM players WHERE uid = @uid)", StringComparison.Ordinal)
+        .Replace("@reached", "(SELECT reached FROM players WHERE uid = @uid)", StringComparison.Ordinal);
+
+    // The sum of the players ahead, as in AheadSql, with every bound worked out from the player's
+    // key in SQL: key = ((2^31 - 1 - score) << 31) | reached.
+    private static readonly string AheadOfUidSql = BuildAheadOfUidSql();
+
+    private static string BuildAheadOfUidSql()
+    {
+        var sql = new System.Text.StringBuilder($"""
+            WITH me AS MATERIALIZED (
+                SELECT score, reached, ((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached AS k FROM players WHERE uid = @uid)
+            SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM (
+            SELECT COUNT(*) AS n FROM players WHERE score = (SELECT score FROM me)
+                AND reached >= ((SELECT reached FROM me) >> {RankKeys.Shifts[0]}) << {RankKeys.Shifts[0]} AND reached < (SELECT reached FROM me)
+            """);
+        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
         {
-            find.Parameters.AddWithValue("uid", uid);
-            await using var reader = await find.ExecuteReaderAsync();
-            if (await reader.ReadAsync()) me = new StoredPlayer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2));
+            var shift = RankKeys.Shifts[level - 1];
+            var from = level == RankKeys.Shifts.Length ? "0"
+                : $"((SELECT k FROM me) >> {RankKeys.Shifts[level]}) << {RankKeys.Shifts[level] - shift}";
+            sql.Append($"\nUNION ALL SELECT SUM(players) FROM rank_counts WHERE level = {level} AND bucket >= {from} AND bucket < (SELECT k FROM me) >> {shift}");
         }
-        if (me is { } found)
-        {
-            await using var batch = new NpgsqlBatch(connection, transaction);
-            var ahead = new NpgsqlBatchCommand(AheadSql);
-            foreach (var (name, value) in AheadParameters(found.Score, found.Reached)) ahead.Parameters.AddWithValue(name, name == "score" ? (int)value : value);
-            batch.BatchCommands.Add(ahead);
-            batch.BatchCommands.Add(NeighbourCommand(NeighboursAbove, found, neighbours));
-            batch.BatchCommands.Add(NeighbourCommand(NeighboursBelow, found, neighbours));
-            await using var reader = await batch.ExecuteReaderAsync();
-            await reader.ReadAsync();
-            var place = (int)reader.GetInt64(0) + 1;
-            await reader.NextResultAsync();
-            var above = await ReadPlayers(reader);
-            await reader.NextResultAsync();
-            var below = await ReadPlayers(reader);
-            AddAround(list, topCount, place, uid, found, above, below);
-        }
-        await transaction.CommitAsync();
-        return list;
+        return sql.Append(") AS ahead").ToString();
     }
 
     /// <inheritdoc />
@@ -147,7 +186,68 @@ public sealed class PostgresRankingStore : RankingStore
         }
     }
 
-    protected override void Close() => source.Dispose();
+    private protected override bool CanCache => listening;
+
+    // Works the bucket counts out from the players, every level in one pass of SQL.
+    private static void RecountBuckets(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        var sql = new System.Text.StringBuilder("DELETE FROM rank_counts;");
+        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+            sql.Append($"""
+                INSERT INTO rank_counts (level, bucket, players)
+                SELECT {level}, (((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached) >> {RankKeys.Shifts[level - 1]} AS bucket, COUNT(*)
+                FROM players GROUP BY bucket;
+                """);
+        sql.Append($"DELETE FROM ranking_format; INSERT INTO ranking_format (version) VALUES ({FormatVersion});");
+        using var command = new NpgsqlCommand(sql.ToString(), connection, transaction);
+        command.ExecuteNonQuery();
+    }
+
+    protected override void Close()
+    {
+        stopping.Cancel();
+        listener.Wait(TimeSpan.FromSeconds(2));
+        source.Dispose();
+    }
+
+    // Hears the commits of every process on the database. While it cannot, nothing is kept.
+    private async Task Listen()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await source.OpenConnectionAsync(stopping.Token);
+                connection.Notification += (_, _) => Changed();
+                await using (var listen = new NpgsqlCommand($"LISTEN {ChangesChannel}", connection))
+                    await listen.ExecuteNonQueryAsync(stopping.Token);
+                listening = true;
+                Changed();
+                while (true) await connection.WaitAsync(stopping.Token);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException)
+            {
+                listening = false;
+                Changed();
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), stopping.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+            finally
+            {
+                listening = false;
+            }
+        }
+    }
 
     private async Task TryWriteBatch(IReadOnlyList<Write> batch)
     {
@@ -217,6 +317,7 @@ public sealed class PostgresRankingStore : RankingStore
                 """, ("level", levels), ("bucket", buckets));
         }
 
+        await Execute(connection, transaction, $"SELECT pg_notify('{ChangesChannel}', '')");
         foreach (var write in batch)
         {
             if (write.Kind != WriteKind.Message) continue;
@@ -248,15 +349,6 @@ public sealed class PostgresRankingStore : RankingStore
         var list = await ReadPlayers(reader);
         for (var i = 0; i < list.Count; i++) list[i] = list[i] with { Place = i + 1 };
         return list;
-    }
-
-    private static NpgsqlBatchCommand NeighbourCommand(string sql, StoredPlayer me, int limit)
-    {
-        var command = new NpgsqlBatchCommand(sql);
-        command.Parameters.AddWithValue("score", me.Score);
-        command.Parameters.AddWithValue("reached", me.Reached);
-        command.Parameters.AddWithValue("limit", limit);
-        return command;
     }
 
     // Rows in the order the query gives; places are set by the caller.

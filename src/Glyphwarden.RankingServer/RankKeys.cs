@@ -7,7 +7,7 @@ namespace Glyphwarden.RankingServer;
 /// key (the key shifted right by <see cref="Shifts"/>), how many players fall in each bucket. A place
 /// is then the sum of the buckets to the left of the player's key on every level, each level
 /// contributing at most a few thousand small rows, plus the players of the player's own finest
-/// bucket read from the ranking index (at most 1024 of them).
+/// bucket read from the ranking index (at most 256 of them).
 /// </summary>
 public static class RankKeys
 {
@@ -16,13 +16,15 @@ public static class RankKeys
 
     /// <summary>How far the key is shifted right for each level of rank_counts (level i + 1 has Shifts[i]).</summary>
     /// <remarks>
-    /// The first two cut the reached counter (1024 and about a million raises a bucket), the third
-    /// is one bucket per score, the last three group scores 256, 65536 and 2^24 at a time.
+    /// The first three cut the reached counter (256, 16384 and about a million raises a bucket), the
+    /// fourth is one bucket per score, the rest group 16, 256, 65536 and 2^24 scores. No level has
+    /// more than 64 buckets under one bucket of the next, except where a million raises or sixteen
+    /// scores share one, so a place sums a few hundred rows at most.
     /// </remarks>
-    public static readonly int[] Shifts = [10, 20, ReachedBits, 39, 47, 55];
+    public static readonly int[] Shifts = [8, 14, 20, ReachedBits, 35, 39, 47, 55];
 
-    /// <summary>The players finest bucket width: a place reads at most this many rows of the ranking index.</summary>
-    public const int FinestBucket = 1 << 10;
+    /// <summary>The finest bucket's width: a place reads at most this many rows of the ranking index.</summary>
+    public const int FinestBucket = 1 << 8;
 
     /// <summary>The key of a player; smaller keys rank higher.</summary>
     public static long Key(int score, long reached)

@@ -45,7 +45,16 @@ public static class RankingEndpoints
                 return Ok();
             })).RequireRateLimiting(RankingServerApp.WritePolicy);
 
-        app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () => Text(RankingReplies.Top(await store.TopAsync(TopListLength))));
+        // The store hands out the same list until a write lands; so is its reply text.
+        TopReply? lastTop = null;
+        app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () =>
+        {
+            var players = await store.TopAsync(TopListLength);
+            var last = Volatile.Read(ref lastTop);
+            if (last == null || !ReferenceEquals(last.Players, players))
+                Volatile.Write(ref lastTop, last = new TopReply(players, RankingReplies.Top(players)));
+            return Text(last.Reply);
+        });
 
         app.MapPost("/cairn2/db_update_name.php", (HttpRequest request) =>
             WithForm(request, refusals, async form =>
@@ -135,6 +144,8 @@ public static class RankingEndpoints
         error ??= values.Count == 0 ? $"{name} is missing" : $"{name} is given more than once";
         return null;
     }
+
+    private sealed record TopReply(List<RankedPlayer> Players, string Reply);
 
     private static IResult Ok() => Text("OK");
 

@@ -89,15 +89,60 @@ public abstract class RankingStore : IDisposable
         return write.MessageNumber;
     }
 
+    /// <summary>How many of the best players are kept in memory between writes.</summary>
+    public const int CachedTop = 100;
+
     /// <summary>The first <paramref name="count"/> players in ranking order.</summary>
-    public abstract Task<List<RankedPlayer>> TopAsync(int count);
+    /// <remarks>
+    /// The best <see cref="CachedTop"/> are read once and kept until a write commits: in this
+    /// process, or, as the engine tells it (<see cref="Changed"/>), in another.
+    /// </remarks>
+    public async Task<List<RankedPlayer>> TopAsync(int count)
+    {
+        if (count > CachedTop) return await ReadTopAsync(count);
+        var cached = Volatile.Read(ref top);
+        var now = Volatile.Read(ref version);
+        if (cached == null || cached.Version != now)
+        {
+            var list = await ReadTopAsync(CachedTop);
+            cached = new TopList(now, list);
+            // Kept only while no write has landed since the read began.
+            if (CanCache && Volatile.Read(ref version) == now) Volatile.Write(ref top, cached);
+        }
+        return count >= cached.Players.Count ? cached.Players : cached.Players.GetRange(0, count);
+    }
 
     /// <summary>
     /// The list a player sees in the first generation's ranking text: the top <paramref name="topCount"/>,
     /// then, when the player stands below them, the player's own place with up to
     /// <paramref name="neighbours"/> players on either side. An unknown uid sees the top only.
     /// </summary>
-    public abstract Task<List<RankedPlayer>> AroundAsync(string uid, int topCount, int neighbours);
+    public async Task<List<RankedPlayer>> AroundAsync(string uid, int topCount, int neighbours)
+    {
+        var list = new List<RankedPlayer>(await TopAsync(topCount));
+        if (await FindAroundAsync(uid, neighbours) is { } around)
+            AddAround(list, topCount, around.Place, uid, around.Me, around.AboveNearestFirst, around.Below);
+        return list;
+    }
+
+    /// <summary>Whether the best players may be kept in memory: false while changes made elsewhere might go unheard.</summary>
+    private protected virtual bool CanCache => true;
+
+    /// <summary>A write has committed, here or in another process: the kept best players are out of date.</summary>
+    private protected void Changed() => Interlocked.Increment(ref version);
+
+    /// <summary>The first <paramref name="count"/> players in ranking order, from the database.</summary>
+    private protected abstract Task<List<RankedPlayer>> ReadTopAsync(int count);
+
+    /// <summary>A player's row, place and up to <paramref name="neighbours"/> players either side (nearest first above); null for an unknown uid.</summary>
+    private protected abstract Task<Around?> FindAroundAsync(string uid, int neighbours);
+
+    private protected sealed record Around(StoredPlayer Me, int Place, List<RankedPlayer> AboveNearestFirst, List<RankedPlayer> Below);
+
+    private sealed record TopList(long Version, List<RankedPlayer> Players);
+
+    private TopList? top;
+    private long version;
 
     /// <summary>Every stored message, oldest first (for the operator and the tests).</summary>
     public abstract List<(DateTimeOffset Received, string Email, string Message)> Messages();
@@ -142,6 +187,7 @@ public abstract class RankingStore : IDisposable
             try
             {
                 await WriteBatchAsync(batch);
+                Changed();
                 foreach (var write in batch) write.Done.TrySetResult();
             }
             catch (Exception e)
@@ -252,10 +298,23 @@ public abstract class RankingStore : IDisposable
         }
     }
 
-    private protected const string AheadOfMe = "score >= @score AND (score > @score OR reached < @reached)";
-    private protected const string BehindMe = "score <= @score AND (score < @score OR reached > @reached)";
-    private protected const string NeighboursAbove = $"SELECT uid, name, score FROM players WHERE {AheadOfMe} ORDER BY score ASC, reached DESC LIMIT @limit";
-    private protected const string NeighboursBelow = $"SELECT uid, name, score FROM players WHERE {BehindMe} {RankingOrder} LIMIT @limit";
+    // The nearest players ahead of and behind a player: those of the same score on one side and
+    // those of other scores apart, so that each part is a seek in the ranking index rather than a
+    // walk through the whole tie group.
+    private protected const string NeighboursAbove = """
+        SELECT uid, name, score FROM (
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score = @score AND reached < @reached ORDER BY reached DESC LIMIT @limit) AS tied
+            UNION ALL
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score > @score ORDER BY score ASC, reached DESC LIMIT @limit) AS higher
+        ) AS above ORDER BY score ASC, reached DESC LIMIT @limit
+        """;
+    private protected const string NeighboursBelow = """
+        SELECT uid, name, score FROM (
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score = @score AND reached > @reached ORDER BY reached ASC LIMIT @limit) AS tied
+            UNION ALL
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score < @score ORDER BY score DESC, reached ASC LIMIT @limit) AS lower
+        ) AS below ORDER BY score DESC, reached ASC LIMIT @limit
+        """;
 
     /// <summary>Puts the scores list together from its parts, numbering the neighbours from the player's place.</summary>
     private protected static void AddAround(List<RankedPlayer> list, int topCount, int place, string uid, StoredPlayer me,

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Glyphwarden.RankingServer;
@@ -8,8 +9,9 @@ namespace Glyphwarden.RankingServer;
 /// </summary>
 public sealed class SqliteRankingStore : RankingStore
 {
-    // Version 2 added the bucket counts and the message digests; an older file gets them on opening.
-    private const int FormatVersion = 2;
+    // Version 2 added the bucket counts and the message digests, version 3 cut the buckets anew; an
+    // older file gets them on opening.
+    private const int FormatVersion = 3;
 
     private const string Schema = """
         PRAGMA journal_mode = WAL;
@@ -70,32 +72,101 @@ public sealed class SqliteRankingStore : RankingStore
     /// <inheritdoc />
     public override string Location => path;
 
-    /// <inheritdoc />
-    public override Task<List<RankedPlayer>> TopAsync(int count)
+    private protected override Task<List<RankedPlayer>> ReadTopAsync(int count)
     {
-        using var connection = OpenConnection();
-        return Task.FromResult(Ranked(connection, null, count));
+        var reader = Rent();
+        try
+        {
+            reader.TopCount.Value = count;
+            reader.Top.Transaction = null;
+            return Task.FromResult(ReadPlayers(reader.Top, numbered: true));
+        }
+        finally
+        {
+            Return(reader);
+        }
     }
 
-    /// <inheritdoc />
-    public override Task<List<RankedPlayer>> AroundAsync(string uid, int topCount, int neighbours)
+    private protected override Task<Around?> FindAroundAsync(string uid, int neighbours)
     {
-        using var connection = OpenConnection();
-        using var transaction = connection.BeginTransaction(deferred: true);
-        var list = Ranked(connection, transaction, topCount);
-        if (Find(connection, transaction, uid) is { } me)
+        var reader = Rent();
+        try
         {
-            using var ahead = Command(connection, transaction, AheadSql);
-            foreach (var (name, value) in AheadParameters(me.Score, me.Reached)) ahead.Parameters.AddWithValue("@" + name, value);
-            var place = (int)(long)ahead.ExecuteScalar()! + 1;
-            if (place > topCount)
-                AddAround(list, topCount, place, uid, me,
-                    Neighbours(connection, transaction, NeighboursAbove, me, neighbours),
-                    Neighbours(connection, transaction, NeighboursBelow, me, neighbours));
+            using var transaction = reader.Connection.BeginTransaction(deferred: true);
+            Around? around = null;
+            reader.Find.Transaction = transaction;
+            reader.Find.Parameters["@uid"].Value = uid;
+            StoredPlayer? found = null;
+            using (var rows = reader.Find.ExecuteReader())
+                if (rows.Read()) found = new StoredPlayer(rows.GetString(0), rows.GetInt32(1), rows.GetInt64(2));
+            if (found is { } me)
+            {
+                reader.Ahead.Transaction = transaction;
+                foreach (var (name, value) in AheadParameters(me.Score, me.Reached)) reader.Ahead.Parameters["@" + name].Value = value;
+                var place = (int)(long)reader.Ahead.ExecuteScalar()! + 1;
+                around = new Around(me, place, Neighbours(reader.Above, transaction, me, neighbours), Neighbours(reader.Below, transaction, me, neighbours));
+            }
+            transaction.Commit();
+            return Task.FromResult(around);
         }
-        transaction.Commit();
-        return Task.FromResult(list);
+        finally
+        {
+            Return(reader);
+        }
     }
+
+    // Open connections with their statements prepared, lent to one request at a time: a place takes
+    // four statements, and preparing them anew for every request would cost more than running them.
+    private sealed class Reader : IDisposable
+    {
+        public Reader(SqliteConnection connection)
+        {
+            Connection = connection;
+            Top = Prepared($"SELECT uid, name, score FROM players {RankingOrder} LIMIT @count", "@count");
+            TopCount = Top.Parameters["@count"];
+            Find = Prepared("SELECT name, score, reached FROM players WHERE uid = @uid", "@uid");
+            Ahead = Prepared(AheadSql, AheadParameters(0, 0).Select(p => "@" + p.Name).ToArray());
+            Above = Prepared(NeighboursAbove, "@score", "@reached", "@limit");
+            Below = Prepared(NeighboursBelow, "@score", "@reached", "@limit");
+        }
+
+        public SqliteConnection Connection { get; }
+        public SqliteCommand Top { get; }
+        public SqliteParameter TopCount { get; }
+        public SqliteCommand Find { get; }
+        public SqliteCommand Ahead { get; }
+        public SqliteCommand Above { get; }
+        public SqliteCommand Below { get; }
+
+        public void Dispose()
+        {
+            foreach (var command in new[] { Top, Find, Ahead, Above, Below }) command.Dispose();
+            Connection.Dispose();
+        }
+
+        private SqliteCommand Prepared(string sql, params string[] parameters)
+        {
+            var command = Connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, 0L));
+            command.Prepare();
+            return command;
+        }
+    }
+
+    private const int KeptReaders = 64;
+
+    private readonly ConcurrentBag<Reader> readers = new();
+
+    private Reader Rent() => readers.TryTake(out var reader) ? reader : new Reader(OpenConnection());
+
+    private void Return(Reader reader)
+    {
+        if (closed || readers.Count >= KeptReaders) reader.Dispose();
+        else readers.Add(reader);
+    }
+
+    private volatile bool closed;
 
     /// <inheritdoc />
     public override List<(DateTimeOffset Received, string Email, string Message)> Messages()
@@ -177,6 +248,8 @@ public sealed class SqliteRankingStore : RankingStore
 
     protected override void Close()
     {
+        closed = true;
+        while (readers.TryTake(out var reader)) reader.Dispose();
         writeConnection?.Dispose();
         writeConnection = null;
         using var connection = new SqliteConnection(connectionString);
@@ -253,17 +326,6 @@ public sealed class SqliteRankingStore : RankingStore
         command.ExecuteNonQuery();
     }
 
-    private static List<RankedPlayer> Ranked(SqliteConnection connection, SqliteTransaction? transaction, int count)
-    {
-        using var command = Command(connection, transaction, $"SELECT uid, name, score FROM players {RankingOrder} LIMIT @count");
-        command.Parameters.AddWithValue("@count", count);
-        using var reader = command.ExecuteReader();
-        var list = new List<RankedPlayer>();
-        while (reader.Read())
-            list.Add(new RankedPlayer(list.Count + 1, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
-        return list;
-    }
-
     private static StoredPlayer? Find(SqliteConnection connection, SqliteTransaction? transaction, string uid)
     {
         using var command = Command(connection, transaction, "SELECT name, score, reached FROM players WHERE uid = @uid");
@@ -272,16 +334,21 @@ public sealed class SqliteRankingStore : RankingStore
         return reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
     }
 
-    // Rows in the order the query gives; places are set by the caller.
-    private static List<RankedPlayer> Neighbours(SqliteConnection connection, SqliteTransaction transaction, string sql, StoredPlayer me, int limit)
+    private static List<RankedPlayer> Neighbours(SqliteCommand command, SqliteTransaction transaction, StoredPlayer me, int limit)
     {
-        using var command = Command(connection, transaction, sql);
-        command.Parameters.AddWithValue("@score", me.Score);
-        command.Parameters.AddWithValue("@reached", me.Reached);
-        command.Parameters.AddWithValue("@limit", limit);
+        command.Transaction = transaction;
+        command.Parameters["@score"].Value = me.Score;
+        command.Parameters["@reached"].Value = me.Reached;
+        command.Parameters["@limit"].Value = limit;
+        return ReadPlayers(command, numbered: false);
+    }
+
+    // Rows in the order the query gives; places are numbered from 1, or left for the caller.
+    private static List<RankedPlayer> ReadPlayers(SqliteCommand command, bool numbered)
+    {
         using var reader = command.ExecuteReader();
         var list = new List<RankedPlayer>();
-        while (reader.Read()) list.Add(new RankedPlayer(0, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
+        while (reader.Read()) list.Add(new RankedPlayer(numbered ? list.Count + 1 : 0, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
         return list;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Glyphwarden.RankingServer;
 using Microsoft.Data.Sqlite;
@@ -73,6 +74,24 @@ public sealed class SqliteStorageTests() : StorageTests(Engine.Sqlite)
 public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
 {
     [SkippableFact]
+    public async Task Bucket_counts_of_another_format_are_worked_out_anew_on_start()
+    {
+        for (var i = 0; i < 30; i++) await server.SetHighscore("p" + i, "P", i % 4);
+        var scores = await server.Scores("p17");
+        await server.StopAsync();
+        await using (var connection = new Npgsql.NpgsqlConnection(server.Db.Database))
+        {
+            await connection.OpenAsync();
+            await using var spoil = new Npgsql.NpgsqlCommand("UPDATE rank_counts SET players = 7; DELETE FROM ranking_format", connection);
+            await spoil.ExecuteNonQueryAsync();
+        }
+
+        await server.StartAsync();
+        Assert.Equal(scores, await server.Scores("p17"));
+        Assert.Contains("|p17|", scores);
+    }
+
+    [SkippableFact]
     public async Task Two_servers_on_one_database_serve_one_ranking()
     {
         await using var second = new RankingServerHost();
@@ -87,7 +106,10 @@ public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
             Post(i % 2 == 0 ? server.Client : other, "/cairn2/db_set_highscore.php", ("score", (i / 7).ToString()), ("uid", "p" + i % 7), ("name", "P")));
         Assert.All(await Task.WhenAll(posts), r => Assert.Equal(HttpStatusCode.OK, r.Status));
 
+        // Each process keeps its best players between writes and hears the other's commits.
         var top = await server.Top100();
+        var heard = Stopwatch.StartNew();
+        while (await other.GetStringAsync("/cairn2/db_get_top_100.php") != top && heard.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
         Assert.Equal(top, await other.GetStringAsync("/cairn2/db_get_top_100.php"));
         Assert.Equal(7, top.Split('#').Length);
         Assert.All(top.Split('#'), r => Assert.EndsWith("|P|29", r));
@@ -95,6 +117,11 @@ public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
             Assert.Equal(await server.Scores("p" + p), await other.GetStringAsync("/cairn/db_get_scores.php?uid=p" + p));
         var places = await Task.WhenAll(Enumerable.Range(0, 7).Select(async p => (await server.Scores("p" + p)).Split('#').Single(r => r.Contains("|p" + p + "|"))));
         Assert.Equal(Enumerable.Range(1, 7), places.Select(r => int.Parse(r.Split('|')[0])).Order());
+
+        await Post(other, "/cairn2/db_set_highscore.php", ("score", "30"), ("uid", "p3"), ("name", "Top"));
+        heard.Restart();
+        while (!(await server.Top100()).Contains("|Top|30") && heard.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
+        Assert.StartsWith($"{H("p3")}|Top|30#", await server.Top100());
     }
 }
 

@@ -37,6 +37,8 @@ internal sealed class DesktopGame : Game
     private MouseButtonEvents? clicks;
     private int picturesWaited;
     private ReplayRecorder? recorder;
+    private volatile bool exitRequested;
+    private ColliderOverlay? overlay;
     private bool backspaceTold;
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
@@ -101,6 +103,8 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
+        if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
+        if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);
         devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
         if (options.Record is { } file)
@@ -131,12 +135,21 @@ internal sealed class DesktopGame : Game
         return backend;
     }
 
+    /// <summary>Asks the window to close at its next update; any thread (a signal handler).</summary>
+    public void RequestExit() => exitRequested = true;
+
     protected override void Update(GameTime gameTime)
     {
+        if (exitRequested)
+        {
+            Exit();
+            return;
+        }
         // The room pictures run their own frames, all in the first draw.
         if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
+        session.LiveReload?.BeforeFrame();
         if (session.Replay is { } replay)
         {
             try
@@ -172,6 +185,8 @@ internal sealed class DesktopGame : Game
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
         recorder?.AfterFrame();
+        // F3 (or a replay's key F3) shows and hides the collider overlay; hidden, the drawer never asks for it.
+        if (overlay != null && drawer != null && runtime.Input.GetKeyDown(Key.F3)) drawer.Overlay = drawer.Overlay == null ? overlay : null;
         Frames++;
         // A scene loaded at the end of this frame has not started yet (markers have not hidden what
         // is collected, keys are not tinted): keep the previous picture for this one frame.

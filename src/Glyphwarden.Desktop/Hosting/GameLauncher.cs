@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
@@ -48,8 +49,22 @@ internal static class GameLauncher
         using (session)
         {
             var runner = new HeadlessRunner(session.Runtime);
+            var stopped = false;
+            void Stop(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                stopped = true;
+            }
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             while (true)
             {
+                if (Volatile.Read(ref stopped))
+                {
+                    session.Log.Error($"The run was stopped after {runner.Frames} frames.");
+                    return 1;
+                }
+                session.LiveReload?.BeforeFrame();
                 if (session.Replay is { } replay)
                 {
                     try
@@ -94,8 +109,18 @@ internal static class GameLauncher
         }
         try
         {
+            // Ctrl+C and a plain kill close the window as its close button does, so that what ends
+            // a run (a recording's last lines, the leaderboard's shutdown) still happens.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
             using (game) game.Run();
             return game.ExitCode;
+
+            void Close(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                game.RequestExit();
+            }
         }
         catch (Exception e)
         {

@@ -77,7 +77,7 @@ public class WindowTests
     {
         var run = GameProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--replay", "--headless", "--windowed", "--fullscreen", "--developer", "--ranking-v1", "--ranking-v2", "--probe" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--replay", "--record", "--headless", "--windowed", "--fullscreen", "--developer", "--ranking-v1", "--ranking-v2", "--probe" })
             Assert.Contains(option, run.StandardOutput);
     }
 }

@@ -5,7 +5,8 @@ namespace Glyphwarden.Level;
 
 /// <summary>
 /// A torch: carried in the inventory, it lifts the darkness of the rooms entered while it is held,
-/// and of its own room at once. It is never recorded, so it lies in its room again whenever the room loads.
+/// and of its own room at once. It is never recorded, so it lies in its room again whenever the room loads;
+/// while one is carried, another is left where it lies.
 /// </summary>
 public class Torch : Component
 {
@@ -29,6 +30,9 @@ public class Torch : Component
         if (!other.CompareTag("Player")) return;
         if (myCollider is { Enabled: false }) return;
         if (GameManager.Instance is not { } adventure || !LevelItem.HasRoom(adventure)) return;
+        // One torch lights every room: a second one would only fill a slot a key needs, and since
+        // torches lie in their rooms again at every visit, a player could be left unable to take keys.
+        if (adventure.itemsCollectedNames.Contains(ItemName)) return;
 
         SoundEffect.PlayAt(actionSound, Transform.Position);
         adventure.itemsCollectedNames.Add(ItemName);

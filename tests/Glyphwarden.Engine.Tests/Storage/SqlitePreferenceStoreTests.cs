@@ -124,6 +124,38 @@ public class SqlitePreferenceStoreTests
     }
 
     [Fact]
+    public void Damaged_files_moved_aside_in_the_same_second_are_all_kept()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        var kept = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            File.WriteAllText(path, $"damaged file {i}\n");
+            using var store = new SqlitePreferenceStore(path, QuietLog());
+            Assert.NotNull(store.MovedAsidePath);
+            kept.Add(store.MovedAsidePath!);
+            store.SetInt("last_room", 4);
+        }
+        Assert.Equal(3, kept.Distinct().Count());
+        for (var i = 0; i < 3; i++) Assert.Equal($"damaged file {i}\n", File.ReadAllText(kept[i]));
+    }
+
+    [Fact]
+    public void A_store_in_a_data_directory_not_made_yet_makes_it_and_keeps_what_it_writes()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "first", "run", "preferences.db");
+        using (var store = new SqlitePreferenceStore(path, QuietLog()))
+        {
+            Assert.True(store.IsPersistent);
+            store.SetString("name", "Ann");
+        }
+        using var again = new SqlitePreferenceStore(path, QuietLog());
+        Assert.Equal("Ann", again.GetString("name"));
+    }
+
+    [Fact]
     public void A_file_of_the_first_format_and_an_empty_database_are_used_as_they_are()
     {
         using var dir = new TempDir();

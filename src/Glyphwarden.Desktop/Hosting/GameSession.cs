@@ -73,8 +73,9 @@ internal sealed class GameSession : IDisposable
         var dataDir = paths.Directory;
         log.OpenFile(paths.LogFile);
 
-        // A developer's run reads (and watches) the source tree's content, where Tiled saves.
-        contentRoot ??= options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
+        // Another content folder when asked; a developer's run reads (and watches) the source tree's, where Tiled saves.
+        contentRoot ??= options.Content != null ? Path.GetFullPath(options.Content)
+            : options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
         // A recording begun in a room begins as its replay will: with a fresh adventure.
@@ -118,7 +119,7 @@ internal sealed class GameSession : IDisposable
             if (!runtime.Scenes.Exists(scene))
             {
                 var rooms = runtime.Scenes.SceneNames;
-                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound]);
+                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound, CheckScenes.Mix]);
                 runtime.Dispose();
                 leaderboard?.Dispose();
                 throw new StartupException(script?.Start != null

@@ -16,7 +16,7 @@ public static class LevelCheckCommand
         var content = new Option<string?>("--content") { Description = "The content folder to check (default: the repository's content/)", HelpName = "DIR" };
         var scenes = new Option<string?>("--scenes") { Description = "A folder holding another scene list to check the rooms against", HelpName = "DIR" };
         var verbose = new Option<bool>("--verbose", "-v") { Description = "Also list what every room holds, in the game's own words" };
-        var routes = new Option<bool>("--routes") { Description = "Also walk every route: traps, one-way passages" };
+        var routes = new Option<bool>("--routes") { Description = "Also walk every route: traps, one-way passages (always for the game's own rooms)" };
         var adventure = new Option<bool>("--adventure") { Description = "Also check the whole-game rules" };
         var command = new Command("check-levels", "Load every room headless and report level-data problems") { content, scenes, verbose, routes, adventure };
         command.SetAction(result => Check(result.GetValue(content), result.GetValue(scenes), result.GetValue(verbose), result.GetValue(routes), result.GetValue(adventure), output, errors));
@@ -25,6 +25,9 @@ public static class LevelCheckCommand
 
     private static int Check(string? content, string? scenes, bool verbose, bool routes, bool adventure, TextWriter output, TextWriter errors)
     {
+        // The game's own rooms are always walked: the route rules hold for them (the whole-game
+        // rules join once both levels are in).
+        if (content == null && scenes == null) routes = true;
         content ??= GameContent.FindContentRoot();
         if (!Directory.Exists(content))
         {

@@ -1,0 +1,6 @@
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Content.Tiled;
+
+/// <summary>The kinds of custom property Tiled writes.</summary>
+public enum TiledPropertyKind { String, Int, Float, Bool, Color, File, Object, Class }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Glyphwarden.RankingServer;
@@ -50,6 +51,9 @@ public sealed class RankingServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         configureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
+        // Inside another program the signals belong to that program: the console lifetime would
+        // take Ctrl+C and SIGTERM for itself and stop only this server, leaving its host running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var (built, opened) = RankingServerApp.Build(builder, options);
         try
         {
@@ -90,4 +94,12 @@ public sealed class RankingServerHost : IAsyncDisposable
 
     /// <inheritdoc />
     public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>A lifetime that leaves the process's signals alone; the hosting program stops the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

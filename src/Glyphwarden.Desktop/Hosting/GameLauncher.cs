@@ -10,12 +10,12 @@ internal static class GameLauncher
 {
     public const string NoDisplayAdvice = "To run without a screen, use a virtual display: xvfb-run -a glyphwarden [options], or pass --headless with --replay FILE.";
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, StopSignals? signals = null)
     {
         if (options.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return LaunchOptions.BadUsage;
         }
         ReplayScript? script = null;
         if (options.Replay != null)
@@ -26,15 +26,16 @@ internal static class GameLauncher
             }
             catch (ReplayException e)
             {
+                // A replay that cannot be read is a bad --replay value.
                 Console.Error.WriteLine(e.Message);
-                return 1;
+                return LaunchOptions.BadUsage;
             }
         }
-        return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+        return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
     }
 
     /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>
-    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null)
+    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null)
     {
         GameSession session;
         try
@@ -49,20 +50,12 @@ internal static class GameLauncher
         using (session)
         {
             var runner = new HeadlessRunner(session.Runtime);
-            var stopped = false;
-            void Stop(PosixSignalContext signal)
-            {
-                signal.Cancel = true;
-                stopped = true;
-            }
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             while (true)
             {
-                if (Volatile.Read(ref stopped))
+                if (signals is { Requested: true })
                 {
-                    session.Log.Error($"The run was stopped after {runner.Frames} frames.");
-                    return 1;
+                    session.Log.Info($"The run was stopped after {runner.Frames} frames.");
+                    return signals.ExitCode;
                 }
                 session.LiveReload?.BeforeFrame();
                 if (session.Replay is { } replay)
@@ -89,7 +82,7 @@ internal static class GameLauncher
         }
     }
 
-    public static int RunWindow(LaunchOptions options, ReplayScript? script)
+    public static int RunWindow(LaunchOptions options, ReplayScript? script, StopSignals? signals = null)
     {
         if (NoDisplay(Environment.GetEnvironmentVariable) is { } missing)
         {
@@ -100,7 +93,7 @@ internal static class GameLauncher
         DesktopGame game;
         try
         {
-            game = new DesktopGame(options, script, log);
+            game = new DesktopGame(options, script, log, signals);
         }
         catch (Exception e)
         {
@@ -109,18 +102,8 @@ internal static class GameLauncher
         }
         try
         {
-            // Ctrl+C and a plain kill close the window as its close button does, so that what ends
-            // a run (a recording's last lines, the leaderboard's shutdown) still happens.
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
             using (game) game.Run();
             return game.ExitCode;
-
-            void Close(PosixSignalContext signal)
-            {
-                signal.Cancel = true;
-                game.RequestExit();
-            }
         }
         catch (Exception e)
         {

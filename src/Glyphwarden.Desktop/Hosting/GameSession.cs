@@ -73,8 +73,9 @@ internal sealed class GameSession : IDisposable
         var dataDir = paths.Directory;
         log.OpenFile(paths.LogFile);
 
-        // A developer's run reads (and watches) the source tree's content, where Tiled saves.
-        contentRoot ??= options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
+        // Another content folder when asked; a developer's run reads (and watches) the source tree's, where Tiled saves.
+        contentRoot ??= options.Content != null ? Path.GetFullPath(options.Content)
+            : options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
         // A recording begun in a room begins as its replay will: with a fresh adventure.

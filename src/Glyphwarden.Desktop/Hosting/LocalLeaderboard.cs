@@ -49,5 +49,16 @@ internal sealed class LocalLeaderboard : IDisposable
         }
     }
 
-    public void Dispose() => host.StopAsync().GetAwaiter().GetResult();
+    /// <summary>Stops the server; requests still open after a second are cut off, so the game's exit never waits on them.</summary>
+    public void Dispose()
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            host.StopAsync(limit.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
 }

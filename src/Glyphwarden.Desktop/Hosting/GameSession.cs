@@ -119,7 +119,7 @@ internal sealed class GameSession : IDisposable
             if (!runtime.Scenes.Exists(scene))
             {
                 var rooms = runtime.Scenes.SceneNames;
-                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound]);
+                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound, CheckScenes.Mix]);
                 runtime.Dispose();
                 leaderboard?.Dispose();
                 throw new StartupException(script?.Start != null

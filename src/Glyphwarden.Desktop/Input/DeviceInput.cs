@@ -81,9 +81,9 @@ internal sealed class DeviceInput
     private Scene? directionsScene;
 
     /// <summary>
-    /// Set while play is recorded: hears every input as the replay command that gives it. Space, Z
-    /// and gamepad A then press the on-screen jump control, as a replay's <c>jump</c> does, so that
-    /// the recorded play and its replay are the same.
+    /// Set while play is recorded: hears every input as the replay command that gives it (the jump
+    /// keys press the on-screen jump control, as a replay's <c>jump</c> does; moves over panels are
+    /// <c>key</c> commands), so that the recorded play and its replay are the same.
     /// </summary>
     public Action<string>? Recorded { get; set; }
 

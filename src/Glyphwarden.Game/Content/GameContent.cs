@@ -89,6 +89,7 @@ public static class GameContent
     public static void RegisterResources(ContentLibrary library)
     {
         var store = library.Resources;
+        store.Register(RoomAtlas.ResourcePath, () => RoomAtlas.Read(library));
         foreach (var png in Files(library.Root, "images", "*.png"))
         {
             var name = Path.GetFileNameWithoutExtension(png);

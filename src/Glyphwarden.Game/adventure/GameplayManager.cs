@@ -86,9 +86,15 @@ public class GameplayManager : Component
     /// <summary>Starts an immortality window of ten game seconds.</summary>
     public void SetPlayerImmortal() => StartRoutine(SetImmortal());
 
+    /// <summary>Game seconds left of the latest immortality window (0 outside one), for the heads-up display.</summary>
+    public float ImmortalSecondsLeft => isImmortal ? MathF.Max(0, (float)(immortalUntil - Time.GameTime)) : 0;
+
+    private double immortalUntil;
+
     private IEnumerator SetImmortal()
     {
         isImmortal = true;
+        immortalUntil = Time.GameTime + ImmortalSeconds;
         yield return Wait.Seconds(ImmortalSeconds);
         isImmortal = false;
         GameManager.Instance?.UseItem("Mace");

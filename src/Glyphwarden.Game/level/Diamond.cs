@@ -28,6 +28,7 @@ public class Diamond : Component
         SoundEffect.PlayAt(actionSound, Transform.Position);
         HideItem();
         LevelItem.Record(this, adventure);
+        adventure.RecordDiamond();
     }
 
     private void HideItem() => LevelItem.Hide(myCollider, mySprite);

@@ -34,6 +34,7 @@ public class Scroll : Component
         // The stored score is what a continued adventure starts from, so it rises by the scroll's
         // whole value, as the live score did.
         PlayerPrefsManager.SetContinuedScore(PlayerPrefsManager.GetContinuedScore() + scoreValue);
+        adventure.RecordScroll();
     }
 
     private void HideItem() => LevelItem.Hide(myCollider, mySprite);

@@ -433,6 +433,7 @@ public class Player : Component
             else Log.Error($"The character '{Name}' has no death sound.");
         }
         isPlayerDead = true;
+        GameManager.Instance?.RecordDeath();
         myBody.Velocity = Vector2.Zero;
         isOnRope = false;
         isOnSlider = false;

@@ -39,6 +39,9 @@ public static class LevelCheckCommand
                     return 2;
             }
         }
+        // The game's own rooms are always walked: the route rules hold for them (the whole-game
+        // rules join once both levels are in).
+        if (content == null && scenes == null) routes = true;
         content ??= GameContent.FindContentRoot();
         if (!Directory.Exists(content))
         {

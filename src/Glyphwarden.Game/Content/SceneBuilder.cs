@@ -64,7 +64,7 @@ public sealed class SceneBuilder
             else if (layer is TiledObjectLayer objects)
                 foreach (var o in objects.Objects)
                 {
-                    var b = CreateObject(map, file, o);
+                    var b = CreateObject(file, o);
                     if (!byId.TryAdd(o.Id, b)) throw new ContentException(file, Label(o), null, $"the object id {o.Id} is used twice");
                     built.Add(b);
                     roots.Add(b.Object);
@@ -116,7 +116,7 @@ public sealed class SceneBuilder
         var template = library.Loader.LoadTemplate(fullPath);
         var tfile = library.Loader.Display(fullPath);
         var holder = new TiledMap { Path = fullPath, Width = 0, Height = 0, TileWidth = 32, TileHeight = 32 };
-        var b = CreateObject(holder, tfile, template);
+        var b = CreateObject(tfile, template);
         binder.Apply(new MapContext(holder, tfile, new Dictionary<int, BuiltObject>()), b);
         LayOutInterface(new MapContext(holder, tfile, new Dictionary<int, BuiltObject>()), b);
         b.Object.Transform.LocalPosition = Vector3.Zero;
@@ -127,7 +127,7 @@ public sealed class SceneBuilder
 
     // Objects.
 
-    private BuiltObject CreateObject(TiledMap map, string file, TiledObject o)
+    private BuiltObject CreateObject(string file, TiledObject o)
     {
         var props = o.Properties;
         var kind = o.Type;

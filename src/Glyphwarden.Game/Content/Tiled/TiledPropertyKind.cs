@@ -1,5 +1,3 @@
-using Glyphwarden.Engine;
-
 namespace Glyphwarden.Content.Tiled;
 
 /// <summary>The kinds of custom property Tiled writes.</summary>

@@ -52,7 +52,6 @@ public static class RankingServerApp
         });
 
         var store = RankingStore.Open(options.Database);
-        builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(services =>
             new RefusalCounter(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
         WebApplication app;

@@ -42,8 +42,6 @@ public sealed class RankingServerHost : IAsyncDisposable
     public async Task<Uri> StartAsync(RankingServerOptions options, int port = 0, CancellationToken cancellationToken = default)
     {
         if (app != null) throw new InvalidOperationException("the ranking server is already running");
-        ArgumentOutOfRangeException.ThrowIfNegative(port);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
 
         var builder = RankingServerApp.CreateBuilder();
         builder.Logging.ClearProviders();

@@ -113,7 +113,7 @@ public static class GameContent
             {
                 var name = Path.GetFileNameWithoutExtension(file);
                 var rel = library.Relative(file);
-                store.Register(kind + name, () => new AudioClip(name, rel, ImageHeaders.WavSeconds(file)));
+                store.Register(kind + name, () => new AudioClip(name, rel, SoundHeaders.WavSeconds(file)));
             }
         foreach (var file in Files(library.Root, "templates", "*.tj").Concat(Files(library.Root, "templates", "*.tmj")))
         {

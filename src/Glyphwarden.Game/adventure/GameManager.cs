@@ -42,8 +42,7 @@ public class GameManager : Component
     public Dictionary<string, bool> testRespawnItemsState = new();
 
     /// <summary>The single adventure state of the running game, or null before the start scene made it.</summary>
-    public static GameManager? Instance =>
-        instance is { IsDestroyed: false } i && i.GameObject.Runtime == Runtime.CurrentOrNull ? i : null;
+    public static GameManager? Instance => SingleInstance.Live(instance);
 
     /// <summary>Score of the running adventure.</summary>
     public int Score { get; private set; }
@@ -67,7 +66,7 @@ public class GameManager : Component
 
     protected internal override void OnCreated()
     {
-        MakeSingelton();
+        SingleInstance.KeepFirst(this, ref instance);
         PlayerPrefsManager.InitializePreferences();
         respawnItemsState = new Dictionary<string, bool>();
     }
@@ -93,18 +92,6 @@ public class GameManager : Component
     protected internal override void OnDestroyed()
     {
         if (instance == this) instance = null;
-    }
-
-    /// <summary>Keeps the first adventure state alive across scene loads; a later copy removes itself.</summary>
-    private void MakeSingelton()
-    {
-        if (Instance is { } existing && existing != this)
-        {
-            Runtime.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Runtime.KeepAlive(GameObject);
     }
 
     /// <summary>Starts a new adventure in the first room.</summary>

@@ -37,8 +37,7 @@ public class GameplayManager : Component
     public Button? pauseButton;
 
     /// <summary>The controller of the room created most recently, or null outside a room.</summary>
-    public static GameplayManager? Instance =>
-        instance is { IsDestroyed: false } i && i.GameObject.Runtime == Runtime.CurrentOrNull ? i : null;
+    public static GameplayManager? Instance => SingleInstance.Live(instance);
 
     protected internal override void OnCreated()
     {

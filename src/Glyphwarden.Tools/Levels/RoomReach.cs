@@ -180,7 +180,6 @@ internal sealed class RoomReach
 
     private readonly RoomModel room;
     private readonly HashSet<int> closedDoors;
-    private readonly bool floorsPresent;
     private readonly List<RoomModel.Thing>[] solidColumns;
     private readonly HashSet<int> ladderTops;
     private readonly List<RoomModel.Thing>[] oneWayColumns;
@@ -191,7 +190,6 @@ internal sealed class RoomReach
     public RoomReach(RoomModel room, IReadOnlySet<int> openDoors, bool floorsPresent)
     {
         this.room = room;
-        this.floorsPresent = floorsPresent;
         closedDoors = room.Of(RoomModel.Kind.Door).Select(d => d.Index).Where(i => !openDoors.Contains(i)).ToHashSet();
         solidColumns = ByColumn(room.Things.Where(t => t.Kind is RoomModel.Kind.Solid or RoomModel.Kind.LadderTop
             || (t.Kind == RoomModel.Kind.Door && closedDoors.Contains(t.Index))

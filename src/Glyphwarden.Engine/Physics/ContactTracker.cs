@@ -19,6 +19,11 @@ internal sealed class ContactTracker
 {
     private readonly Runtime runtime;
     private readonly Dictionary<long, Pair> pairs = new();
+
+    // Pairs that ended, kept for when the same two colliders meet again (a skull bouncing on a
+    // floor, the character and a flickering platform), so that steady play builds none.
+    private readonly Dictionary<long, Pair> ended = new();
+    private const int EndedKept = 4096;
     private readonly List<Pair> active = new();
     private readonly List<Event> events = new();
     private readonly List<Collider> touched = new();
@@ -46,7 +51,10 @@ internal sealed class ContactTracker
             var key = ((long)a.Id << 32) | (uint)b.Id;
             if (!pairs.TryGetValue(key, out var pair))
             {
-                pair = new Pair(a, b, key) { Trigger = trigger, Seen = stamp };
+                if (ended.Remove(key, out var again)) pair = again;
+                else pair = new Pair(a, b, key);
+                pair.Trigger = trigger;
+                pair.Seen = stamp;
                 pairs.Add(key, pair);
                 active.Add(pair);
                 events.Add(new Event(pair, ContactPhase.Begin, trigger));
@@ -72,6 +80,9 @@ internal sealed class ContactTracker
             events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
             pairs.Remove(pair.Key);
             active.RemoveAt(i);
+            // Colliders that are gone never meet again: past the limit the kept pairs start afresh.
+            if (ended.Count >= EndedKept) ended.Clear();
+            ended[pair.Key] = pair;
         }
         events.Sort(eventOrder);
 

@@ -47,7 +47,17 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnabledNotified { get; set; }
     internal bool DestroyPending { get; set; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            GameObject?.Scene?.Runtime.SceneChanged();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>The component's own switch; a disabled component gets no per-frame callbacks.</summary>
     public bool Enabled
@@ -57,6 +67,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            GameObject?.Scene?.Runtime.SceneChanged();
             if (GameObject is { IsLive: true } && GameObject.Runtime is { } runtime) runtime.OnComponentEnabledChanged(this);
         }
     }

@@ -44,6 +44,9 @@ public abstract class Component
     public Log Log => Runtime.Log;
 
     internal bool Created { get; set; }
+
+    /// <summary>The routines this component started that are still in the scheduler's list.</summary>
+    internal List<Routine>? Routines { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledNotified { get; set; }
     internal bool DestroyPending { get; set; }

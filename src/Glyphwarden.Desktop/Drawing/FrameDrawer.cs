@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework.Graphics;
@@ -13,6 +14,10 @@ namespace Glyphwarden.Desktop.Drawing;
 /// breaking ties), then every canvas in screen space (images, buttons, sliders, input fields,
 /// texts) by canvas order, then the host's own short notice. Everything is drawn nearest-neighbour.
 /// </summary>
+/// <remarks>
+/// A steady frame builds nothing: each text keeps its layout until its text, font size or width
+/// changes, and the pressed twins of pictures are looked up once.
+/// </remarks>
 internal sealed class FrameDrawer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
@@ -22,6 +27,11 @@ internal sealed class FrameDrawer : IDisposable
     private readonly SpriteBatch batch;
     private readonly RenderTarget2D target;
     private readonly List<(int Order, int Sequence, Component Renderer)> world = new();
+    private readonly ConditionalWeakTable<object, TextBlock> blocks = new();
+    private readonly Dictionary<Picture, Picture?> pressedTwins = new(ReferenceEqualityComparer.Instance);
+    private readonly object noticeKey = new();
+    private static readonly Comparison<(int Order, int Sequence, Component Renderer)> drawingOrder =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     public FrameDrawer(GraphicsDevice device, TextureCache textures, FontBook fonts)
     {
@@ -68,16 +78,22 @@ internal sealed class FrameDrawer : IDisposable
         var view = WorldView.Of(camera);
         world.Clear();
         var sequence = 0;
-        foreach (var scene in new[] { runtime.ActiveScene, runtime.KeepAliveScene })
-            foreach (var root in scene.RootObjects)
-                CollectWorld(root, ref sequence);
-        world.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        CollectWorld(runtime.ActiveScene, ref sequence);
+        CollectWorld(runtime.KeepAliveScene, ref sequence);
+        world.Sort(drawingOrder);
         var time = (float)runtime.Time.GameTime;
-        foreach (var (_, _, renderer) in world)
+        for (var i = 0; i < world.Count; i++)
         {
+            var renderer = world[i].Renderer;
             if (renderer is SpriteRenderer sprite) DrawSprite(sprite, view);
             else if (renderer is TileLayerRenderer tiles) DrawTiles(tiles, view, time);
         }
+    }
+
+    private void CollectWorld(Scene scene, ref int sequence)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) CollectWorld(roots[i], ref sequence);
     }
 
     private void CollectWorld(GameObject obj, ref int sequence)
@@ -165,15 +181,17 @@ internal sealed class FrameDrawer : IDisposable
         var realTime = (float)runtime.Time.RealTime;
         // Canvases in order, parents before children: the interface's own layout, so that what is
         // drawn is exactly where the pointer finds it.
-        foreach (var element in runtime.Ui.Layout())
+        var elements = runtime.Ui.Layout();
+        for (var i = 0; i < elements.Count; i++)
         {
+            var element = elements[i];
             var obj = element.Object;
             var rect = element.Box;
             var button = obj.GetComponent<Button>();
             if (obj.GetComponent<Image>() is { Enabled: true } image) DrawImage(runtime, image, button, rect);
             if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
             if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
-            if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text.Runs, text.FontSize, text.Alignment, rect, wrap: true);
+            if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text, text.Runs, text.FontSize, text.Alignment, rect);
         }
     }
 
@@ -184,7 +202,8 @@ internal sealed class FrameDrawer : IDisposable
         if (button is { IsPressed: true } && button.IsActiveAndEnabled)
         {
             // The pressed look: the picture's "_pressed" twin when the content has one, else a shade.
-            var twin = picture.Name.Length > 0 ? runtime.Resources.TryLoad<Picture>($"Images/{picture.Name}_pressed") : null;
+            if (!pressedTwins.TryGetValue(picture, out var twin))
+                pressedTwins[picture] = twin = picture.Name.Length > 0 ? runtime.Resources.TryLoad<Picture>($"Images/{picture.Name}_pressed") : null;
             if (twin != null) picture = twin;
             else color = new Engine.Color(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
         }
@@ -217,10 +236,17 @@ internal sealed class FrameDrawer : IDisposable
         const float padding = 4f;
         var size = MathF.Max(8, MathF.Min(16, rect.Height - 2 * padding));
         var inner = new UiBox(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
-        DrawText([new TextRun(field.Value, field.TextColor)], size, TextAlignment.Left, inner, wrap: false);
+        var block = DrawText(field, field.Value, field.TextColor, size, TextAlignment.Left, inner);
         if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1 || Fonts.Get(size) is not { } font) return;
         var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
-        var before = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
+        if (block == null || block.CaretIndex != caret)
+        {
+            var x = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
+            if (block == null) return;
+            block.CaretIndex = caret;
+            block.CaretX = x;
+        }
+        var before = block.CaretX;
         var lineHeight = font.LineHeight;
         Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), field.TextColor);
     }
@@ -229,14 +255,52 @@ internal sealed class FrameDrawer : IDisposable
     {
         var box = new UiBox(170, 316, 300, 24);
         Fill(box, new Engine.Color(0, 0, 0, 0.75f));
-        DrawText([new TextRun(notice, Engine.Color.White)], 8, TextAlignment.Center, box, wrap: false);
+        DrawText(noticeKey, notice, Engine.Color.White, 8, TextAlignment.Center, box);
     }
 
-    /// <summary>Draws colour runs in a rectangle: line breaks, word wrap, alignment.</summary>
-    private void DrawText(IReadOnlyList<TextRun> runs, float size, TextAlignment alignment, UiBox rect, bool wrap)
+    /// <summary>Draws a label's colour runs in its rectangle, wrapped between words to its width.</summary>
+    private void DrawText(Text owner, IReadOnlyList<TextRun> runs, float size, TextAlignment alignment, UiBox rect)
     {
         if (runs.Count == 0 || Fonts.Get(size) is not { } font) return;
-        var layout = TextLayout.Lay(runs, s => font.MeasureString(s).X, wrap ? rect.Width : float.PositiveInfinity);
+        var block = blocks.GetValue(owner, static _ => new TextBlock());
+        // A label lays its runs out again only when they, its size or its width change.
+        if (!ReferenceEquals(block.Runs, runs) || block.Size != size || block.Width != rect.Width)
+        {
+            block.Runs = runs;
+            block.Single = null;
+            block.Size = size;
+            block.Width = rect.Width;
+            block.Lines = Lay(runs, font, rect.Width);
+        }
+        DrawLines(block.Lines, font, alignment, rect);
+    }
+
+    /// <summary>Draws one line of one colour (an input field's value, the notice), not wrapped; null when there is no font.</summary>
+    private TextBlock? DrawText(object owner, string text, Engine.Color color, float size, TextAlignment alignment, UiBox rect)
+    {
+        if (Fonts.Get(size) is not { } font) return null;
+        var block = blocks.GetValue(owner, static _ => new TextBlock());
+        if (!string.Equals(block.Single, text, StringComparison.Ordinal) || block.Color != color || block.Size != size)
+        {
+            block.Runs = null;
+            block.Single = text;
+            block.Color = color;
+            block.Size = size;
+            block.CaretIndex = -1;
+            block.Lines = Lay([new TextRun(text, color)], font, float.PositiveInfinity);
+        }
+        DrawLines(block.Lines, font, alignment, rect);
+        return block;
+    }
+
+    // Apart from the drawing methods: a lambda over a local builds its closure as the method starts,
+    // whether or not the text is laid out again.
+    private static List<TextLayout.Line> Lay(IReadOnlyList<TextRun> runs, SpriteFontBase font, float maxWidth) =>
+        TextLayout.Lay(runs, s => font.MeasureString(s).X, maxWidth);
+
+    /// <summary>Draws laid-out lines in a rectangle, aligned.</summary>
+    private void DrawLines(List<TextLayout.Line> layout, SpriteFontBase font, TextAlignment alignment, UiBox rect)
+    {
         var lineHeight = font.LineHeight;
         var total = layout.Count * lineHeight;
         var (h, v) = Split(alignment);
@@ -244,8 +308,10 @@ internal sealed class FrameDrawer : IDisposable
         foreach (var line in layout)
         {
             var x = h switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.X + rect.Width - line.Width };
-            foreach (var piece in line.Pieces)
+            var pieces = line.Pieces;
+            for (var i = 0; i < pieces.Count; i++)
             {
+                var piece = pieces[i];
                 font.DrawText(batch, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(piece.Color));
                 DrawnItems++;
             }
@@ -298,6 +364,19 @@ internal sealed class FrameDrawer : IDisposable
     {
         target.Dispose();
         batch.Dispose();
+    }
+
+    /// <summary>A text's layout as last drawn, and what it was laid out from.</summary>
+    private sealed class TextBlock
+    {
+        public IReadOnlyList<TextRun>? Runs;
+        public string? Single;
+        public Engine.Color Color;
+        public float Size = -1;
+        public float Width = -1;
+        public List<TextLayout.Line> Lines = new();
+        public int CaretIndex = -1;
+        public float CaretX;
     }
 
     /// <summary>The part of the world the camera shows.</summary>

@@ -28,6 +28,9 @@ internal sealed class DesktopGame : Game
     private readonly Log log;
     private readonly bool fixedFrames;
     private readonly List<Keys> keyPresses = new();
+    private readonly List<Keys> framePresses = new();
+    private readonly Func<Vector2, Vector2?> toVirtual;
+    private VirtualScreen screen;
     private FrameDrawer? drawer;
     private TextureCache? textures;
     private FontBook? fonts;
@@ -57,6 +60,8 @@ internal sealed class DesktopGame : Game
         // A screenshot run goes as fast as it can; everything else at 60 frames a second.
         IsFixedTimeStep = options.Screenshot == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // Made once: a method group of the screen would build a delegate (and box the screen) every frame.
+        toVirtual = p => screen.ToVirtual(p);
     }
 
     public GameSession? Session { get; private set; }
@@ -139,12 +144,13 @@ internal sealed class DesktopGame : Game
         }
         else
         {
-            var screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
             // Not gated on focus: without a window manager the window may never hear that it has it,
             // and an unfocused window reads no keys anyway.
-            var presses = keyPresses.ToArray();
+            framePresses.Clear();
+            framePresses.AddRange(keyPresses);
             keyPresses.Clear();
-            devices.Apply(DeviceInput.Read(clicks, presses), screen.ToVirtual);
+            devices.Apply(DeviceInput.Read(clicks, framePresses), toVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);

@@ -72,6 +72,9 @@ internal sealed class DesktopGame : Game
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>When the first frame was drawn (UTC), for start-up measurements; null before.</summary>
+    public DateTime? FirstFrameDrawnAt { get; private set; }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -167,6 +170,7 @@ internal sealed class DesktopGame : Game
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
+        FirstFrameDrawnAt ??= DateTime.UtcNow;
         if (options.Frames is { } wanted && Frames >= wanted)
         {
             if (options.Screenshot is { } file)

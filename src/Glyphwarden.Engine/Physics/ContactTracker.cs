@@ -20,10 +20,9 @@ internal sealed class ContactTracker
     private readonly Runtime runtime;
     private readonly Dictionary<long, Pair> pairs = new();
 
-    // Pairs that ended, kept for when the same two colliders meet again (a skull bouncing on a
-    // floor, the character and a flickering platform), so that steady play builds none.
-    private readonly Dictionary<long, Pair> ended = new();
-    private const int EndedKept = 4096;
+    // Pairs that ended, kept for the next two colliders that meet, so that steady play builds none.
+    private readonly Stack<Pair> free = new();
+    private const int FreeKept = 4096;
     private readonly List<Pair> active = new();
     private readonly List<Event> events = new();
     private readonly List<Collider> touched = new();
@@ -51,7 +50,11 @@ internal sealed class ContactTracker
             var key = ((long)a.Id << 32) | (uint)b.Id;
             if (!pairs.TryGetValue(key, out var pair))
             {
-                if (ended.Remove(key, out var again)) pair = again;
+                if (free.TryPop(out var again))
+                {
+                    pair = again;
+                    pair.Reuse(a, b, key);
+                }
                 else pair = new Pair(a, b, key);
                 pair.Trigger = trigger;
                 pair.Seen = stamp;
@@ -80,9 +83,7 @@ internal sealed class ContactTracker
             events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
             pairs.Remove(pair.Key);
             active.RemoveAt(i);
-            // Colliders that are gone never meet again: past the limit the kept pairs start afresh.
-            if (ended.Count >= EndedKept) ended.Clear();
-            ended[pair.Key] = pair;
+            if (free.Count < FreeKept) free.Push(pair);
         }
         events.Sort(eventOrder);
 
@@ -186,9 +187,19 @@ internal sealed class ContactTracker
             Key = key;
         }
 
-        public Collider A { get; }
-        public Collider B { get; }
-        public long Key { get; }
+        public Collider A { get; private set; }
+        public Collider B { get; private set; }
+        public long Key { get; private set; }
+
+        /// <summary>Takes the pair (and its contacts) for two other colliders.</summary>
+        public void Reuse(Collider a, Collider b, long key)
+        {
+            A = a;
+            B = b;
+            Key = key;
+            ForA?.Reset(a, b);
+            ForB?.Reset(b, a);
+        }
         public bool Trigger { get; set; }
         public int Seen { get; set; }
         public Contact? ForA { get; set; }

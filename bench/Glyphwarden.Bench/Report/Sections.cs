@@ -1,0 +1,182 @@
+using Glyphwarden.Content;
+using Glyphwarden.Desktop.Drawing;
+using Glyphwarden.Desktop.Input;
+using Glyphwarden.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Glyphwarden.Bench.Report;
+
+/// <summary>The report's own sections: each runs its benchmarks beside their anchors and writes the figures.</summary>
+internal static class Sections
+{
+    private const int SettleFrames = 180;
+    private const int CountedFrames = 600;
+
+    /// <summary>Bytes and time of steady headless frames of every shipped scene, ours and Aether's apart.</summary>
+    public static void FrameAllocations(ReportWriter w)
+    {
+        w.Heading("Garbage per frame, headless");
+        w.Text($"Each scene of content/scenes.json, loaded from the start screen, left {SettleFrames} frames to settle, then {CountedFrames} frames counted with GC.GetAllocatedBytesForCurrentThread. Aether's own allocations (inside its step and ray queries) are counted apart and are not ours. The suite checks the same (tests/Glyphwarden.Game.Tests/Performance).");
+        var root = GameContent.FindContentRoot();
+        foreach (var (scene, _) in GameContent.ReadSceneList(root))
+        {
+            using var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false }, Random = new Rng(3) });
+            GameContent.Install(runtime, root);
+            var runner = new HeadlessRunner(runtime);
+            runtime.Scenes.LoadScene(GameContent.StartScene);
+            runner.Run(2);
+            if (scene != GameContent.StartScene) runtime.Scenes.LoadScene(scene);
+            runner.Run(SettleFrames);
+            var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+            var total = Timing.BytesPerCall(() => runtime.Frame(HeadlessRunner.FrameTime), CountedFrames);
+            var aether = (runtime.Physics.AetherAllocatedBytes - aetherBefore) / (double)CountedFrames;
+            w.Limit($"{scene}: our bytes per steady frame", total - aether, "B", 0, $"Aether {ReportWriter.Format(aether, "B")}");
+            w.Figure($"{scene}: time per steady frame", Timing.Time(() => runtime.Frame(HeadlessRunner.FrameTime), 60) * 1000, "µs");
+        }
+
+        var frame = new FrameBenchmark();
+        frame.Setup();
+        w.Limit("1,000 objects, 100 waiting routines: bytes per frame", Timing.BytesPerCall(frame.Frame, 600), "B", 0);
+        w.Figure("1,000 objects, 100 waiting routines: time per frame", Timing.Time(frame.Frame, 200) * 1000, "µs");
+        frame.Cleanup();
+    }
+
+    /// <summary>Bytes of the window's steady frames (devices, frame, drawing) in every shipped scene.</summary>
+    public static void WindowAllocations(ReportWriter w)
+    {
+        w.Heading("Garbage per frame, in the window");
+        if (!HasDisplay(w, "window bytes per frame")) return;
+        w.Text($"The window's frame as the game runs it (reading the devices, the runtime's frame, the frame drawer) on a real GL device, {CountedFrames} steady frames per scene. Aether's bytes and MonoGame's own bytes for the same passes with nothing in them are counted apart. The suite checks the same under Xvfb (tests/Glyphwarden.Desktop.Tests/Drawing).");
+        using var game = new Game();
+        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
+        ((IGraphicsDeviceManager)graphics).CreateDevice();
+        var device = game.GraphicsDevice;
+        var log = new Log { Capture = true, WriteToStandardError = false };
+        using var runtime = new Runtime(new RuntimeOptions { Log = log, Random = new Rng(3) });
+        var root = GameContent.FindContentRoot();
+        GameContent.Install(runtime, root);
+        using var textures = new TextureCache(device, root, log);
+        using var fonts = new FontBook(root, log);
+        using var drawer = new FrameDrawer(device, textures, fonts);
+        var devices = new DeviceInput(runtime, new ControlRouter(runtime));
+        var screen = VirtualScreen.Fit(1280, 720);
+        Func<Vector2, Vector2?> toVirtual = p => screen.ToVirtual(p);
+        var presses = new List<Keys>();
+        void Frame()
+        {
+            devices.Apply(DeviceInput.Read(null, presses), toVirtual);
+            runtime.Frame(HeadlessRunner.FrameTime);
+            drawer.Draw(runtime, 1280, 720, null);
+        }
+        foreach (var (scene, _) in GameContent.ReadSceneList(root))
+        {
+            runtime.Scenes.LoadScene(scene);
+            for (var i = 0; i < SettleFrames; i++) Frame();
+            var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+            var total = Timing.BytesPerCall(Frame, CountedFrames);
+            var aether = (runtime.Physics.AetherAllocatedBytes - aetherBefore) / (double)CountedFrames;
+            w.Limit($"{scene}: our bytes per window frame", total - aether, "B", 0, $"Aether {ReportWriter.Format(aether, "B")}");
+        }
+    }
+
+    /// <summary>Costs that must grow no faster than the work: hazards at 10 and 100, the stress room, moving floors.</summary>
+    public static void LinearCosts(ReportWriter w)
+    {
+        w.Heading("Costs that grow linearly");
+        w.Text("A frame of the hazard room (enemies flickering, flames on paths, skulls, chains, pickups) with 100 of each against the same room with 10: ten times the objects may cost at most eleven times the frame. The stress room holds 1,000 active level objects (flames, chains, moving floors under the character, pickups).");
+        var small = new HazardFrameBenchmark { Objects = 10 };
+        var large = new HazardFrameBenchmark { Objects = 100 };
+        small.Setup();
+        large.Setup();
+        var (t100, t10) = Timing.Compare(large.Frame, small.Frame, 50);
+        w.Ratio("Hazard frame, 100 of each against 10", t100 * 1000, t10 * 1000, "µs", 11);
+        w.Limit("Hazard frame, 100 of each: our bytes per frame", OurBytes(large.Runtime, large.Frame), "B", 0);
+        small.Cleanup();
+        large.Cleanup();
+
+        var stress = new StressRoomBenchmark();
+        stress.Setup();
+        var active = stress.ActiveLevelObjects();
+        w.Limit($"Stress room of {active:N0} active level objects: headless frame", Timing.Time(stress.Frame, 20), "ms", 1);
+        w.Limit("Stress room: our bytes per frame", OurBytes(stress.Runtime, stress.Frame), "B", 0);
+        stress.Cleanup();
+
+        var floors = new PlayerFrameBenchmark { MovingFloors = 10 };
+        var none = new PlayerFrameBenchmark { MovingFloors = 0 };
+        floors.Setup();
+        none.Setup();
+        var (tf, tn) = Timing.Compare(floors.Frame, none.Frame, 100);
+        w.Figure("Character frame with 10 moving floors below it", tf * 1000, "µs", ReportWriter.Format(tn * 1000, "µs") + " without");
+        w.Limit("Character frame with 10 moving floors: our bytes per frame", OurBytes(floors.Runtime, floors.Frame), "B", 0);
+        floors.Cleanup();
+        none.Cleanup();
+    }
+
+    private static double OurBytes(Runtime runtime, Action frame)
+    {
+        var aether = runtime.Physics.AetherAllocatedBytes;
+        var total = Timing.BytesPerCall(frame, 300);
+        return total - (runtime.Physics.AetherAllocatedBytes - aether) / 300.0;
+    }
+
+    /// <summary>Our physics step against raw Aether stepping the same shapes.</summary>
+    public static void Physics(ReportWriter w)
+    {
+        w.Heading("Physics");
+        w.Text("One step of 300 solid tiles with 30 boxes running back and forth, through our physics layer (bodies, outlines, scaled gravity, write-back, contact tracking) and through raw Aether on the same shapes. The budget keeps the cost that was met before.");
+        var bench = new PhysicsBenchmark();
+        bench.Setup();
+        var (ours, raw) = Timing.Compare(bench.OurStep, bench.RawStep, 200);
+        w.Ratio("Physics step against raw Aether", ours * 1000, raw * 1000, "µs", 1.05);
+        bench.Cleanup();
+    }
+
+    /// <summary>The frame drawer against a bare SpriteBatch drawing the same pictures.</summary>
+    public static void Drawing(ReportWriter w)
+    {
+        w.Heading("Drawing");
+        if (!HasDisplay(w, "drawing against a bare SpriteBatch")) return;
+        w.Text("A busy frame (500 sprites, a full tile layer, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand; waiting for the GPU (a pixel read back) and not.");
+        foreach (var wait in new[] { true, false })
+        {
+            var bench = new DrawBenchmark { WaitForGpu = wait };
+            bench.Setup();
+            var (ours, bare) = Timing.Compare(bench.FrameDrawerPass, bench.BareSpriteBatch, 20);
+            w.Ratio($"Drawing a frame, {(wait ? "waiting for the GPU" : "not waiting for the GPU")}", ours, bare, "ms", 1.05);
+            bench.Cleanup();
+        }
+    }
+
+    /// <summary>Start-up to the first drawn frame, against a bare MonoGame window.</summary>
+    public static void StartUp(ReportWriter w)
+    {
+        w.Heading("Start-up");
+        if (!HasDisplay(w, "start-up against a bare window")) return;
+        w.Text($"From the process's start to its first drawn frame, each in a fresh process, {StartUpProbe.Runs} runs of each taken in turn (medians): the game with a fresh data directory (the local leaderboard hosted, started in the background) against a bare MonoGame window of the same size.");
+        var (game, bare) = StartUpProbe.Measure();
+        w.Ratio("Start-up to the first drawn frame", game, bare, "ms", 1.2);
+    }
+
+    /// <summary>A preference set as the frame thread pays for it.</summary>
+    public static void Preferences(ReportWriter w)
+    {
+        w.Heading("Preference store");
+        w.Text("A set of the preference store (durable when the call returns) and a read, on the calling thread, in a store of 1,000 keys.");
+        var bench = new PreferenceStoreBenchmark();
+        bench.Setup();
+        w.Limit("Preference set on the frame thread", Timing.Time(bench.SetInt, 20), "ms", 0.2);
+        w.Figure("Preference read", Timing.Time(() => bench.GetString(), 1000) * 1000, "µs");
+        bench.Cleanup();
+    }
+
+    private static bool HasDisplay(ReportWriter w, string figure)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        w.Row(figure, "not measured", "—", "—", "—", false);
+        w.Text("Not measured: no display. Run the report under a display (for example `xvfb-run -a dotnet run -c Release --project bench/Glyphwarden.Bench -- report`).");
+        return false;
+    }
+}

@@ -158,6 +158,8 @@ internal static class Sections
         w.Text($"From the process's start to its first drawn frame, each in a fresh process, {StartUpProbe.Runs} runs of each taken in turn (medians): the game with a fresh data directory (the local leaderboard hosted, started in the background) against a bare MonoGame window of the same size.");
         var (game, bare) = StartUpProbe.Measure();
         w.Ratio("Start-up to the first drawn frame", game, bare, "ms", 1.2);
+        if (game <= bare * 1.2) return;
+        w.Text("Where the game's start goes beyond the bare window (timestamps through one start, measured when this section was written, on a machine under heavy load): opening the preference store (SQLite) about 70 ms, installing the content about 25 ms, the font and the frame drawer about 45 ms, the first frame building the start screen from its map about 100 ms, and the first draw loading and premultiplying the pictures and rasterising the letters about 120 ms. Most of each is the first run of that code (compilation on first use); the local leaderboard no longer counts, as it starts in the background. A warm-up on a worker thread while the window opens (font, SQLite, map reading) was tried and gained nothing measurable, so it was left out; ahead-of-time compilation of the game's assemblies is what remains.");
     }
 
     /// <summary>A preference set as the frame thread pays for it.</summary>

@@ -23,10 +23,11 @@ public class RankingServerBenchmark
     {
         directory = Path.Combine(Path.GetTempPath(), "glyphwarden-bench-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(directory, "ranking.db");
-        using (new RankingStore(path)) { }
+        using (RankingStore.Open(path)) { }
         Seed(path);
         host = new RankingServerHost();
-        client = new HttpClient { BaseAddress = await host.StartAsync(path), Timeout = TimeSpan.FromSeconds(10) };
+        var options = new RankingServerOptions { Database = path, MaxScore = int.MaxValue, WritesPerMinute = 0 };
+        client = new HttpClient { BaseAddress = await host.StartAsync(options), Timeout = TimeSpan.FromSeconds(10) };
     }
 
     [GlobalCleanup]
@@ -54,7 +55,8 @@ public class RankingServerBenchmark
         return (int)reply.StatusCode;
     }
 
-    // Fills the players in one transaction; going through the server would cost a commit each.
+    // Fills the players in one transaction; going through the server would cost a commit each. The
+    // file is then marked as of the first format, so the store works out the bucket counts on opening.
     private static void Seed(string path)
     {
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
@@ -74,6 +76,9 @@ public class RankingServerBenchmark
             reached.Value = i;
             command.ExecuteNonQuery();
         }
+        command.Parameters.Clear();
+        command.CommandText = "PRAGMA user_version = 0";
+        command.ExecuteNonQuery();
         transaction.Commit();
     }
 }

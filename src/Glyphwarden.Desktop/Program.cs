@@ -26,17 +26,19 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture as PNG after --frames frames, then exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit (with --screenshot: then save the picture)", HelpName = "N" };
         var replay = new Option<string?>("--replay") { Description = "Feed the recorded input of a replay file; exits when it ends", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write what the player presses, with its timing, as a replay file", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "No window and no display: a fixed 1/60 s frame (with --replay or --frames)" };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 or Alt+Enter toggles)" };
         var developer = new Option<bool>("--developer") { Description = "Turn on the developer keys" };
         var rankingV1 = new Option<string?>("--ranking-v1") { Description = "Base address of the first-generation ranking server (or GLYPHWARDEN_RANKING_V1)", HelpName = "URL" };
         var rankingV2 = new Option<string?>("--ranking-v2") { Description = "Base address of the second-generation ranking server (or GLYPHWARDEN_RANKING_V2)", HelpName = "URL" };
+        var roomPictures = new Option<string?>("--room-pictures") { Description = "Save a picture of every room at every entry point into DIR, then exit (needs --data-dir)", HelpName = "DIR" };
         var probe = new Option<string?>("--probe") { Description = "Address of the connection probe page (or GLYPHWARDEN_PROBE)", HelpName = "URL" };
 
         var root = new RootCommand("Glyphwarden, a room-by-room platform adventure.")
         {
-            dataDir, scene, screenshot, frames, replay, headless, windowed, fullscreen, developer, rankingV1, rankingV2, probe,
+            dataDir, scene, screenshot, frames, replay, record, headless, windowed, fullscreen, developer, rankingV1, rankingV2, probe, roomPictures,
         };
         root.SetAction(result =>
         {
@@ -52,12 +54,14 @@ public static class Program
                 Screenshot = result.GetValue(screenshot),
                 Frames = result.GetValue(frames),
                 Replay = result.GetValue(replay),
+                Record = result.GetValue(record),
                 Headless = result.GetValue(headless),
                 Fullscreen = result.GetValue(fullscreen),
                 Developer = result.GetValue(developer),
                 RankingV1 = result.GetValue(rankingV1),
                 RankingV2 = result.GetValue(rankingV2),
                 Probe = result.GetValue(probe),
+                RoomPictures = result.GetValue(roomPictures),
             };
             return GameLauncher.Run(options);
         });

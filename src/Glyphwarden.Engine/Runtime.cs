@@ -169,6 +169,7 @@ public sealed class Runtime : IDisposable
             if (++steps > MaxPhysicsStepsPerFrame)
             {
                 physicsAccumulator = 0;
+                Physics.DropUnsteppedTime();
                 break;
             }
             Time.FixedStepCount++;

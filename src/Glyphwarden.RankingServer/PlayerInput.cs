@@ -40,13 +40,14 @@ public static class PlayerInput
         return null;
     }
 
-    /// <summary>A score: a 32-bit signed integer in plain decimal.</summary>
-    public static string? CheckScore(string? text, out int score)
+    /// <summary>A score: a 32-bit signed integer in plain decimal, at most <paramref name="maxScore"/>.</summary>
+    public static string? CheckScore(string? text, int maxScore, out int score)
     {
         score = 0;
         if (string.IsNullOrEmpty(text)) return "score is missing";
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out score))
             return "score must be a whole number";
+        if (score > maxScore) return $"score is above {maxScore.ToString(CultureInfo.InvariantCulture)}, the most the game can reach";
         return null;
     }
 

@@ -1,13 +1,17 @@
 using System.Text;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace Glyphwarden.RankingServer;
 
 /// <summary>
 /// The six exchanges of both protocol generations, at the paths the game asks for. Bad input gets
 /// a 400 with a short text; a form post that is taken answers "OK" (the game does not read it).
+/// The lists answer HEAD as they answer GET.
 /// </summary>
 public static class RankingEndpoints
 {
@@ -22,87 +26,111 @@ public static class RankingEndpoints
 
     private const string PlainText = "text/plain; charset=utf-8";
 
+    private static readonly string[] ReadMethods = [HttpMethods.Get, HttpMethods.Head];
+
     /// <summary>Maps every exchange onto <paramref name="app"/>.</summary>
-    public static void Map(IEndpointRouteBuilder app, RankingStore store, ILogger log)
+    public static void Map(IEndpointRouteBuilder app, RankingStore store, RefusalCounter refusals, RankingServerOptions options, ILogger log)
     {
         app.MapPost("/cairn2/db_set_highscore.php", (HttpRequest request) =>
-            WithForm(request, form =>
+            WithForm(request, refusals, async form =>
             {
                 string? error = null;
                 var scoreText = Field(form, "score", ref error);
                 var uid = Field(form, "uid", ref error);
                 var name = Field(form, "name", ref error);
                 var score = 0;
-                error ??= PlayerInput.CheckScore(scoreText, out score) ?? PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
-                if (error != null) return BadRequest(error);
-                store.SubmitScore(uid!, name!, score);
+                error ??= PlayerInput.CheckScore(scoreText, options.MaxScore, out score) ?? PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
+                if (error != null) return BadRequest(refusals, error);
+                await store.SubmitScoreAsync(uid!, name!, score);
                 return Ok();
-            }));
+            })).RequireRateLimiting(RankingServerApp.WritePolicy);
 
-        app.MapGet("/cairn2/db_get_top_100.php", () => Text(RankingReplies.Top(store.Top(TopListLength))));
+        // The store hands out the same list until a write lands; so is its reply text.
+        TopReply? lastTop = null;
+        app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () =>
+        {
+            var players = await store.TopAsync(TopListLength);
+            var last = Volatile.Read(ref lastTop);
+            if (last == null || !ReferenceEquals(last.Players, players))
+                Volatile.Write(ref lastTop, last = new TopReply(players, RankingReplies.Top(players)));
+            return Text(last.Reply);
+        });
 
         app.MapPost("/cairn2/db_update_name.php", (HttpRequest request) =>
-            WithForm(request, form =>
+            WithForm(request, refusals, async form =>
             {
                 string? error = null;
                 var uid = Field(form, "uid", ref error);
                 var name = Field(form, "name", ref error);
                 error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
-                if (error != null) return BadRequest(error);
-                return store.UpdateName(uid!, name!) ? Ok() : Results.Text("unknown player", PlainText, Encoding.UTF8, StatusCodes.Status404NotFound);
-            }));
+                if (error != null) return BadRequest(refusals, error);
+                return await store.UpdateNameAsync(uid!, name!) ? Ok() : Results.Text("unknown player", PlainText, Encoding.UTF8, StatusCodes.Status404NotFound);
+            })).RequireRateLimiting(RankingServerApp.WritePolicy);
 
         app.MapPost("/cairn/db_insert_score.php", (HttpRequest request) =>
-            WithForm(request, form =>
+            WithForm(request, refusals, async form =>
             {
                 string? error = null;
                 var uid = Field(form, "uid", ref error);
                 var name = Field(form, "name", ref error);
                 var scoreText = Field(form, "score", ref error);
                 var score = 0;
-                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name) ?? PlayerInput.CheckScore(scoreText, out score);
-                if (error != null) return BadRequest(error);
-                store.SubmitScore(uid!, name!, score);
+                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name) ?? PlayerInput.CheckScore(scoreText, options.MaxScore, out score);
+                if (error != null) return BadRequest(refusals, error);
+                await store.SubmitScoreAsync(uid!, name!, score);
                 return Ok();
-            }));
+            })).RequireRateLimiting(RankingServerApp.WritePolicy);
 
-        app.MapGet("/cairn/db_get_scores.php", (HttpRequest request) =>
+        app.MapMethods("/cairn/db_get_scores.php", ReadMethods, async (HttpRequest request) =>
         {
             string? error = null;
             var uid = Single(request.Query.TryGetValue("uid", out var values) ? values : StringValues.Empty, "uid", ref error);
             error ??= PlayerInput.CheckUid(uid);
-            if (error != null) return BadRequest(error);
-            return Text(RankingReplies.Scores(store.Around(uid!, ScoresTopLength, ScoresNeighbours)));
+            if (error != null) return BadRequest(refusals, error);
+            return Text(RankingReplies.Scores(await store.AroundAsync(uid!, ScoresTopLength, ScoresNeighbours), uid!));
         });
 
         app.MapPost("/cairn/db_send_message.php", (HttpRequest request) =>
-            WithForm(request, form =>
+            WithForm(request, refusals, async form =>
             {
                 string? error = null;
                 var email = Field(form, "email", ref error);
                 var message = Field(form, "message", ref error);
                 error ??= PlayerInput.CheckEmail(email) ?? PlayerInput.CheckMessage(message);
-                if (error != null) return BadRequest(error);
+                if (error != null) return BadRequest(refusals, error);
                 // The text and address stay in the database for the operator; neither goes to the log.
-                var number = store.SaveMessage(email!, message!, DateTimeOffset.UtcNow);
+                if (await store.SaveMessageAsync(email!, message!, DateTimeOffset.UtcNow) is not { } number)
+                {
+                    refusals.Add(RefusalCounter.Reason.DuplicateMessage);
+                    return Results.Text("this message has already been received", PlainText, Encoding.UTF8, StatusCodes.Status409Conflict);
+                }
                 log.LogInformation("message {Number} received", number);
                 return Ok();
-            }));
+            })).RequireRateLimiting(RankingServerApp.MessagePolicy);
     }
 
-    private static async Task<IResult> WithForm(HttpRequest request, Func<IFormCollection, IResult> handle)
+    private static async Task<IResult> WithForm(HttpRequest request, RefusalCounter refusals, Func<IFormCollection, Task<IResult>> handle)
     {
-        if (!request.HasFormContentType) return BadRequest("expected a form post (application/x-www-form-urlencoded)");
+        // Only URL-encoded forms: a multipart body would be parsed into parts and files otherwise.
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            return BadRequest(refusals, "expected a form post (application/x-www-form-urlencoded)");
         IFormCollection form;
         try
         {
             form = await request.ReadFormAsync(request.HttpContext.RequestAborted);
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            refusals.Add(RefusalCounter.Reason.TooLarge);
+            request.HttpContext.Response.Headers.Connection = "close";
+            return Results.Text($"the request body is larger than {RankingServerOptions.MaxBodyBytes} bytes", PlainText, Encoding.UTF8, e.StatusCode);
+        }
         catch (InvalidDataException)
         {
-            return BadRequest("the form could not be read");
+            return BadRequest(refusals, "the form could not be read");
         }
-        return handle(form);
+        return await handle(form);
     }
 
     // The field's one value; a missing or repeated field leaves null and, unless an earlier field
@@ -117,10 +145,15 @@ public static class RankingEndpoints
         return null;
     }
 
+    private sealed record TopReply(List<RankedPlayer> Players, string Reply);
+
     private static IResult Ok() => Text("OK");
 
     private static IResult Text(string body) => Results.Text(body, PlainText, Encoding.UTF8);
 
-    private static IResult BadRequest(string reason) =>
-        Results.Text(reason, PlainText, Encoding.UTF8, StatusCodes.Status400BadRequest);
+    private static IResult BadRequest(RefusalCounter refusals, string reason)
+    {
+        refusals.Add(RefusalCounter.Reason.BadRequest);
+        return Results.Text(reason, PlainText, Encoding.UTF8, StatusCodes.Status400BadRequest);
+    }
 }

@@ -17,6 +17,7 @@ public sealed class RankingServerHost : IAsyncDisposable
     private readonly Action<ILoggingBuilder>? configureLogging;
     private WebApplication? app;
     private RankingStore? store;
+    private RefusalCounter? refusals;
 
     /// <summary>Without <paramref name="configureLogging"/> the host writes no log of its own.</summary>
     public RankingServerHost(Action<ILoggingBuilder>? configureLogging = null) => this.configureLogging = configureLogging;
@@ -24,11 +25,22 @@ public sealed class RankingServerHost : IAsyncDisposable
     /// <summary>The address the server answers at, such as http://127.0.0.1:40123, while it runs.</summary>
     public Uri? BaseAddress { get; private set; }
 
+    /// <summary>The store the server runs on, while it runs.</summary>
+    public RankingStore? Store => store;
+
+    /// <summary>The refused requests counted since the start, while it runs.</summary>
+    public RefusalCounter? Refusals => refusals;
+
     /// <summary>
     /// Opens (or creates) the database at <paramref name="databasePath"/> and starts listening on
-    /// 127.0.0.1 at <paramref name="port"/> (0 picks a free port). Returns the base address.
+    /// 127.0.0.1 at <paramref name="port"/> (0 picks a free port), with the default limits.
+    /// Returns the base address.
     /// </summary>
-    public async Task<Uri> StartAsync(string databasePath, int port = 0, CancellationToken cancellationToken = default)
+    public Task<Uri> StartAsync(string databasePath, int port = 0, CancellationToken cancellationToken = default) =>
+        StartAsync(new RankingServerOptions { Database = databasePath }, port, cancellationToken);
+
+    /// <summary>Starts the server with <paramref name="options"/> on 127.0.0.1 at <paramref name="port"/>.</summary>
+    public async Task<Uri> StartAsync(RankingServerOptions options, int port = 0, CancellationToken cancellationToken = default)
     {
         if (app != null) throw new InvalidOperationException("the ranking server is already running");
         ArgumentOutOfRangeException.ThrowIfNegative(port);
@@ -38,7 +50,7 @@ public sealed class RankingServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         configureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
-        var (built, opened) = RankingServerApp.Build(builder, databasePath);
+        var (built, opened) = RankingServerApp.Build(builder, options);
         try
         {
             await built.StartAsync(cancellationToken);
@@ -51,6 +63,7 @@ public sealed class RankingServerHost : IAsyncDisposable
         }
         app = built;
         store = opened;
+        refusals = app.Services.GetRequiredService<RefusalCounter>();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseAddress = new Uri(address);
         return BaseAddress;
@@ -70,6 +83,7 @@ public sealed class RankingServerHost : IAsyncDisposable
             store?.Dispose();
             app = null;
             store = null;
+            refusals = null;
             BaseAddress = null;
         }
     }

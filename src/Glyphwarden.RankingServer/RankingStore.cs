@@ -1,4 +1,6 @@
-using Microsoft.Data.Sqlite;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.Channels;
 
 namespace Glyphwarden.RankingServer;
 
@@ -6,106 +8,108 @@ namespace Glyphwarden.RankingServer;
 public readonly record struct RankedPlayer(int Place, string Uid, string Name, int Score);
 
 /// <summary>The database could not be opened as a ranking database; the file is left as it was.</summary>
-public sealed class RankingStoreException(string message, Exception inner) : Exception(message, inner);
+public sealed class RankingStoreException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// Players and their best scores, and the messages players send, in one SQLite file. Both protocol
-/// generations share the same players. Ranking order: score descending, and among equal scores the
-/// player who reached that score first. Every statement is parameterised.
+/// Players and their best scores, and the messages players send: in an SQLite file
+/// (<see cref="SqliteRankingStore"/>) or a PostgreSQL database (<see cref="PostgresRankingStore"/>),
+/// with the same behaviour. Both protocol generations share the same players. Ranking order: score
+/// descending, and among equal scores the player who reached that score first. Every statement is
+/// parameterised.
 /// </summary>
-public sealed class RankingStore : IDisposable
+/// <remarks>
+/// Writes go through one queue: whatever has arrived while the last transaction committed goes
+/// into the next one, so a burst of score posts costs one commit instead of one each, and no writer
+/// waits on another's lock. A write's task completes only once its transaction has committed.
+/// </remarks>
+public abstract class RankingStore : IDisposable
 {
+    /// <summary>The most writes one transaction takes.</summary>
+    public const int MaxBatch = 512;
+
     // "reached" numbers the moments best scores were reached, so ties go to the earlier one. It is a
     // counter rather than a clock so that two raises in the same tick still have an order.
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
-        CREATE TABLE IF NOT EXISTS players (
-            uid TEXT PRIMARY KEY NOT NULL,
-            name TEXT NOT NULL,
-            score INTEGER NOT NULL,
-            reached INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS players_ranking ON players (score DESC, reached ASC);
-        CREATE UNIQUE INDEX IF NOT EXISTS players_reached ON players (reached);
-        CREATE TABLE IF NOT EXISTS messages (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            received TEXT NOT NULL,
-            email TEXT NOT NULL,
-            message TEXT NOT NULL
-        );
-        """;
+    private protected const string RankingOrder = "ORDER BY score DESC, reached ASC";
 
-    private const string RankingOrder = "ORDER BY score DESC, reached ASC";
-
-    private readonly string connectionString;
-
-    /// <summary>Opens the database at <paramref name="path"/>, creating it (and its folder) when missing.</summary>
-    public RankingStore(string path)
+    private readonly Channel<Write> queue = Channel.CreateBounded<Write>(new BoundedChannelOptions(16 * MaxBatch)
     {
-        Path = System.IO.Path.GetFullPath(path);
-        var folder = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
-        try
-        {
-            using var connection = Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = Schema;
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            throw new RankingStoreException($"cannot open the ranking database {Path}: {e.Message}", e);
-        }
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+
+    private Task? writer;
+    private bool disposed;
+
+    /// <summary>
+    /// Opens the ranking database that <paramref name="database"/> names: a PostgreSQL connection
+    /// string (see <see cref="IsConnectionString"/>), otherwise the path of an SQLite file, created
+    /// with its folder when missing. Throws <see cref="RankingStoreException"/> when it cannot be used.
+    /// </summary>
+    public static RankingStore Open(string database) =>
+        IsConnectionString(database) ? new PostgresRankingStore(database) : new SqliteRankingStore(database);
+
+    /// <summary>
+    /// Whether <paramref name="database"/> is a connection string rather than a file: it starts with
+    /// a keyword and "=" (such as <c>Host=db;Database=ranking</c>). A file whose name looks like that
+    /// is given with a folder in front, such as <c>./Host=x.db</c>.
+    /// </summary>
+    public static bool IsConnectionString(string database)
+    {
+        var text = database.AsSpan().TrimStart();
+        var equals = text.IndexOf('=');
+        if (equals <= 0) return false;
+        foreach (var c in text[..equals])
+            if (!char.IsAsciiLetter(c) && c != ' ') return false;
+        return true;
     }
 
-    /// <summary>The full path of the database file.</summary>
-    public string Path { get; }
+    /// <summary>Where the data is, for the operator: the file's full path, or the server and database (never a password).</summary>
+    public abstract string Location { get; }
 
     /// <summary>
     /// Records a score for a player and takes the name they send. The best score is only ever
     /// raised: an equal or lower score leaves it, and its place among ties, as it was.
     /// </summary>
-    public void SubmitScore(string uid, string name, int score)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        // In an upsert every right-hand side reads the row as it was before the update.
-        command.CommandText = """
-            INSERT INTO players (uid, name, score, reached)
-            VALUES ($uid, $name, $score, (SELECT COALESCE(MAX(reached), 0) + 1 FROM players))
-            ON CONFLICT (uid) DO UPDATE SET
-                name = excluded.name,
-                reached = CASE WHEN excluded.score > players.score THEN excluded.reached ELSE players.reached END,
-                score = MAX(players.score, excluded.score)
-            """;
-        command.Parameters.AddWithValue("$uid", uid);
-        command.Parameters.AddWithValue("$name", name);
-        command.Parameters.AddWithValue("$score", score);
-        command.ExecuteNonQuery();
-    }
+    public Task SubmitScoreAsync(string uid, string name, int score) =>
+        Enqueue(new Write(WriteKind.Score) { Uid = uid, Name = name, Score = score });
 
     /// <summary>Changes a known player's name; false when no score was ever sent for the uid.</summary>
-    public bool UpdateName(string uid, string name)
+    public async Task<bool> UpdateNameAsync(string uid, string name)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE players SET name = $name WHERE uid = $uid";
-        command.Parameters.AddWithValue("$uid", uid);
-        command.Parameters.AddWithValue("$name", name);
-        return command.ExecuteNonQuery() > 0;
+        var write = new Write(WriteKind.Rename) { Uid = uid, Name = name };
+        await Enqueue(write);
+        return write.Found;
     }
 
-    /// <summary>The first <paramref name="count"/> players in ranking order.</summary>
-    public List<RankedPlayer> Top(int count)
+    /// <summary>Keeps a player's message for the operator; returns its number, or null when the same message from the same address is already kept.</summary>
+    public async Task<long?> SaveMessageAsync(string email, string message, DateTimeOffset received)
     {
-        using var connection = Open();
-        return Ranked(connection, null, 0, count);
+        var write = new Write(WriteKind.Message) { Email = email, Message = message, Received = received };
+        await Enqueue(write);
+        return write.MessageNumber;
+    }
+
+    /// <summary>How many of the best players are kept in memory between writes.</summary>
+    public const int CachedTop = 100;
+
+    /// <summary>The first <paramref name="count"/> players in ranking order.</summary>
+    /// <remarks>
+    /// The best <see cref="CachedTop"/> are read once and kept until a write commits: in this
+    /// process, or, as the engine tells it (<see cref="Changed"/>), in another.
+    /// </remarks>
+    public async Task<List<RankedPlayer>> TopAsync(int count)
+    {
+        if (count > CachedTop) return await ReadTopAsync(count);
+        var cached = Volatile.Read(ref top);
+        var now = Volatile.Read(ref version);
+        if (cached == null || cached.Version != now)
+        {
+            var list = await ReadTopAsync(CachedTop);
+            cached = new TopList(now, list);
+            // Kept only while no write has landed since the read began.
+            if (CanCache && Volatile.Read(ref version) == now) Volatile.Write(ref top, cached);
+        }
+        return count >= cached.Players.Count ? cached.Players : cached.Players.GetRange(0, count);
     }
 
     /// <summary>
@@ -113,128 +117,213 @@ public sealed class RankingStore : IDisposable
     /// then, when the player stands below them, the player's own place with up to
     /// <paramref name="neighbours"/> players on either side. An unknown uid sees the top only.
     /// </summary>
-    public List<RankedPlayer> Around(string uid, int topCount, int neighbours)
+    public async Task<List<RankedPlayer>> AroundAsync(string uid, int topCount, int neighbours)
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: true);
-        var list = Ranked(connection, transaction, 0, topCount);
-        if (Find(connection, transaction, uid) is { } me)
-        {
-            // Players ahead of me: a higher score, or the same one reached earlier. The "score >="
-            // bound lets the ranking index do the work instead of walking every row ahead.
-            const string Ahead = "score >= $score AND (score > $score OR reached < $reached)";
-            const string Behind = "score <= $score AND (score < $score OR reached > $reached)";
-            var place = (int)(long)Scalar(connection, transaction, $"SELECT COUNT(*) FROM players WHERE {Ahead}", me)! + 1;
-            if (place > topCount)
-            {
-                var above = Math.Min(neighbours, place - topCount - 1);
-                var ahead = Select(connection, transaction,
-                    $"SELECT uid, name, score FROM players WHERE {Ahead} ORDER BY score ASC, reached DESC LIMIT $limit", me, above);
-                for (var k = ahead.Count - 1; k >= 0; k--) list.Add(ahead[k] with { Place = place - 1 - k });
-                list.Add(new RankedPlayer(place, uid, me.Name, me.Score));
-                var behind = Select(connection, transaction,
-                    $"SELECT uid, name, score FROM players WHERE {Behind} {RankingOrder} LIMIT $limit", me, neighbours);
-                for (var k = 0; k < behind.Count; k++) list.Add(behind[k] with { Place = place + 1 + k });
-            }
-        }
-        transaction.Commit();
+        var list = new List<RankedPlayer>(await TopAsync(topCount));
+        if (await FindAroundAsync(uid, neighbours) is { } around)
+            AddAround(list, topCount, around.Place, uid, around.Me, around.AboveNearestFirst, around.Below);
         return list;
     }
 
-    /// <summary>Keeps a player's message for the operator; returns its number.</summary>
-    public long SaveMessage(string email, string message, DateTimeOffset received)
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO messages (received, email, message) VALUES ($received, $email, $message);
-            SELECT last_insert_rowid();
-            """;
-        command.Parameters.AddWithValue("$received", received.UtcDateTime.ToString("O"));
-        command.Parameters.AddWithValue("$email", email);
-        command.Parameters.AddWithValue("$message", message);
-        return (long)command.ExecuteScalar()!;
-    }
+    /// <summary>Whether the best players may be kept in memory: false while changes made elsewhere might go unheard.</summary>
+    private protected virtual bool CanCache => true;
+
+    /// <summary>A write has committed, here or in another process: the kept best players are out of date.</summary>
+    private protected void Changed() => Interlocked.Increment(ref version);
+
+    /// <summary>The first <paramref name="count"/> players in ranking order, from the database.</summary>
+    private protected abstract Task<List<RankedPlayer>> ReadTopAsync(int count);
+
+    /// <summary>A player's row, place and up to <paramref name="neighbours"/> players either side (nearest first above); null for an unknown uid.</summary>
+    private protected abstract Task<Around?> FindAroundAsync(string uid, int neighbours);
+
+    private protected sealed record Around(StoredPlayer Me, int Place, List<RankedPlayer> AboveNearestFirst, List<RankedPlayer> Below);
+
+    private sealed record TopList(long Version, List<RankedPlayer> Players);
+
+    private TopList? top;
+    private long version;
 
     /// <summary>Every stored message, oldest first (for the operator and the tests).</summary>
-    public List<(DateTimeOffset Received, string Email, string Message)> Messages()
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT received, email, message FROM messages ORDER BY id";
-        using var reader = command.ExecuteReader();
-        var list = new List<(DateTimeOffset, string, string)>();
-        while (reader.Read())
-            list.Add((DateTimeOffset.Parse(reader.GetString(0), System.Globalization.CultureInfo.InvariantCulture),
-                reader.GetString(1), reader.GetString(2)));
-        return list;
-    }
+    public abstract List<(DateTimeOffset Received, string Email, string Message)> Messages();
 
-    /// <summary>Lets go of the pooled connections so the file can be moved or reopened.</summary>
+    /// <summary>Finishes the writes already queued, then lets go of the database.</summary>
     public void Dispose()
     {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
+        if (disposed) return;
+        disposed = true;
+        queue.Writer.TryComplete();
+        Task? running;
+        lock (queue) running = writer;
+        running?.Wait(TimeSpan.FromSeconds(10));
+        Close();
+        GC.SuppressFinalize(this);
     }
 
-    private SqliteConnection Open()
+    /// <summary>Lets go of connections and files.</summary>
+    protected abstract void Close();
+
+    /// <summary>
+    /// Applies <paramref name="batch"/> in one transaction and commits it, setting each write's
+    /// result. On an exception nothing of the batch may be kept.
+    /// </summary>
+    private protected abstract Task WriteBatchAsync(IReadOnlyList<Write> batch);
+
+    private async Task Enqueue(Write write)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return connection;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        lock (queue) writer ??= Task.Run(WriteLoop);
+        await queue.Writer.WriteAsync(write);
+        await write.Done.Task;
     }
 
-    private static List<RankedPlayer> Ranked(SqliteConnection connection, SqliteTransaction? transaction, int offset, int count)
+    private async Task WriteLoop()
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = $"SELECT uid, name, score FROM players {RankingOrder} LIMIT $count OFFSET $offset";
-        command.Parameters.AddWithValue("$count", count);
-        command.Parameters.AddWithValue("$offset", offset);
-        using var reader = command.ExecuteReader();
-        var list = new List<RankedPlayer>();
-        var place = offset;
-        while (reader.Read())
-            list.Add(new RankedPlayer(++place, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
-        return list;
+        var batch = new List<Write>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var write)) batch.Add(write);
+            try
+            {
+                await WriteBatchAsync(batch);
+                Changed();
+                foreach (var write in batch) write.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                foreach (var write in batch) write.Done.TrySetException(e);
+            }
+        }
     }
 
-    private readonly record struct Standing(string Name, int Score, long Reached);
+    private protected enum WriteKind { Score, Rename, Message }
 
-    private static Standing? Find(SqliteConnection connection, SqliteTransaction transaction, string uid)
+    /// <summary>One queued write and, once done, its result.</summary>
+    private protected sealed class Write(WriteKind kind)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT name, score, reached FROM players WHERE uid = $uid";
-        command.Parameters.AddWithValue("$uid", uid);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? new Standing(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
+        public WriteKind Kind { get; } = kind;
+        public string Uid { get; init; } = "";
+        public string Name { get; init; } = "";
+        public int Score { get; init; }
+        public string Email { get; init; } = "";
+        public string Message { get; init; } = "";
+        public DateTimeOffset Received { get; init; }
+        public bool Found { get; set; }
+        public long? MessageNumber { get; set; }
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>What tells one message apart from another: the address and the text.</summary>
+        public string Digest => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes($"{Email.Length}:{Email}{Message}")));
     }
 
-    private static object? Scalar(SqliteConnection connection, SqliteTransaction transaction, string sql, Standing me)
+    /// <summary>A player's row as stored.</summary>
+    private protected readonly record struct StoredPlayer(string Name, int Score, long Reached)
     {
-        using var command = StandingCommand(connection, transaction, sql, me);
-        return command.ExecuteScalar();
+        public long Key => RankKeys.Key(Score, Reached);
     }
 
-    // Rows in the order the query gives; places are set by the caller.
-    private static List<RankedPlayer> Select(SqliteConnection connection, SqliteTransaction transaction, string sql, Standing me, int limit)
+    /// <summary>What a batch of score posts and renames does to the players and the bucket counts.</summary>
+    private protected sealed class ScorePlan
     {
-        using var command = StandingCommand(connection, transaction, sql, me);
-        command.Parameters.AddWithValue("$limit", limit);
-        using var reader = command.ExecuteReader();
-        var list = new List<RankedPlayer>();
-        while (reader.Read()) list.Add(new RankedPlayer(0, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
-        return list;
+        /// <summary>Every player the batch changed, as they stand after it.</summary>
+        public Dictionary<string, StoredPlayer> Players { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>How many players each bucket gains (or loses).</summary>
+        public Dictionary<(int Level, long Bucket), long> Counts { get; } = new();
+
+        /// <summary>
+        /// Works out the batch in arrival order over the rows as they were (<paramref name="before"/>,
+        /// every uid the batch names; absent ones are not stored). <paramref name="nextReached"/>
+        /// numbers each raise. Renames get their result.
+        /// </summary>
+        public static ScorePlan For(IReadOnlyList<Write> batch, IReadOnlyDictionary<string, StoredPlayer> before, Func<long> nextReached)
+        {
+            var plan = new ScorePlan();
+            foreach (var write in batch)
+            {
+                if (write.Kind == WriteKind.Message) continue;
+                var known = plan.Players.TryGetValue(write.Uid, out var now) || before.TryGetValue(write.Uid, out now);
+                if (write.Kind == WriteKind.Rename)
+                {
+                    write.Found = known;
+                    if (known) plan.Players[write.Uid] = now with { Name = write.Name };
+                    continue;
+                }
+                plan.Players[write.Uid] = !known ? new StoredPlayer(write.Name, write.Score, nextReached())
+                    : write.Score > now.Score ? new StoredPlayer(write.Name, write.Score, nextReached())
+                    : now with { Name = write.Name };
+            }
+            foreach (var (uid, after) in plan.Players)
+            {
+                if (before.TryGetValue(uid, out var old))
+                {
+                    if (old.Key == after.Key) continue;
+                    RankKeys.Count(plan.Counts, old.Key, -1);
+                }
+                RankKeys.Count(plan.Counts, after.Key, +1);
+            }
+            return plan;
+        }
     }
 
-    private static SqliteCommand StandingCommand(SqliteConnection connection, SqliteTransaction transaction, string sql, Standing me)
+    /// <summary>
+    /// The number of players ahead of a key: its finest bucket from the ranking index, then each
+    /// level's buckets to its left. Parameters @score, @fromReached, @reached, @fromN, @toN.
+    /// </summary>
+    private protected static readonly string AheadSql = BuildAheadSql();
+
+    private static string BuildAheadSql()
     {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$score", me.Score);
-        command.Parameters.AddWithValue("$reached", me.Reached);
-        return command;
+        var sql = new StringBuilder("SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM (")
+            .Append("SELECT COUNT(*) AS n FROM players WHERE score = @score AND reached >= @fromReached AND reached < @reached");
+        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+            sql.Append($" UNION ALL SELECT SUM(players) AS n FROM rank_counts WHERE level = {level} AND bucket >= @from{level} AND bucket < @to{level}");
+        return sql.Append(") AS ahead").ToString();
+    }
+
+    /// <summary>The parameters of <see cref="AheadSql"/> for a player, in the order name, value.</summary>
+    private protected static IEnumerable<(string Name, long Value)> AheadParameters(int score, long reached)
+    {
+        var key = RankKeys.Key(score, reached);
+        var (fromReached, _) = RankKeys.AheadInFinestBucket(reached);
+        yield return ("score", score);
+        yield return ("fromReached", fromReached);
+        yield return ("reached", reached);
+        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+        {
+            var (from, to) = RankKeys.AheadOnLevel(key, level);
+            yield return ($"from{level}", from);
+            yield return ($"to{level}", to);
+        }
+    }
+
+    // The nearest players ahead of and behind a player: those of the same score on one side and
+    // those of other scores apart, so that each part is a seek in the ranking index rather than a
+    // walk through the whole tie group.
+    private protected const string NeighboursAbove = """
+        SELECT uid, name, score FROM (
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score = @score AND reached < @reached ORDER BY reached DESC LIMIT @limit) AS tied
+            UNION ALL
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score > @score ORDER BY score ASC, reached DESC LIMIT @limit) AS higher
+        ) AS above ORDER BY score ASC, reached DESC LIMIT @limit
+        """;
+    private protected const string NeighboursBelow = """
+        SELECT uid, name, score FROM (
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score = @score AND reached > @reached ORDER BY reached ASC LIMIT @limit) AS tied
+            UNION ALL
+            SELECT * FROM (SELECT uid, name, score, reached FROM players WHERE score < @score ORDER BY score DESC, reached ASC LIMIT @limit) AS lower
+        ) AS below ORDER BY score DESC, reached ASC LIMIT @limit
+        """;
+
+    /// <summary>Puts the scores list together from its parts, numbering the neighbours from the player's place.</summary>
+    private protected static void AddAround(List<RankedPlayer> list, int topCount, int place, string uid, StoredPlayer me,
+        List<RankedPlayer> aboveNearestFirst, List<RankedPlayer> below)
+    {
+        if (place <= topCount) return;
+        var above = Math.Min(aboveNearestFirst.Count, place - topCount - 1);
+        for (var k = above - 1; k >= 0; k--) list.Add(aboveNearestFirst[k] with { Place = place - 1 - k });
+        list.Add(new RankedPlayer(place, uid, me.Name, me.Score));
+        for (var k = 0; k < below.Count; k++) list.Add(below[k] with { Place = place + 1 + k });
     }
 }

@@ -1,5 +1,7 @@
 using Glyphwarden.Tools.Assets;
 using Glyphwarden.Tools.Levels;
+using Glyphwarden.Tools.Play;
+using Glyphwarden.Tools.Release;
 
 namespace Glyphwarden.Tools;
 
@@ -11,8 +13,13 @@ public static class Program
 
         Commands:
           check-levels [--content DIR]     load every room headless and report level-data problems
+            [--routes] [--adventure]       ... and walk every route (traps, one-way passages), the whole-game rules
+          random-play [--room RoomN] [--runs N] [--seed S] [--seconds 60]
+                                           seeded random input in every room: stuck characters, characters in solid ground
+          room-pictures OUT_DIR            a picture of every room at its start and every entry point (the game's window)
           generate-assets [--out DIR]      write every generated picture, sound and music file
           contact-sheet OUT.png            draw every picture and animation frame with its name
+          release OUT_DIR [--rid RID]...   self-contained builds of the game and the ranking server, packed
         """;
 
     public static int Main(string[] args)
@@ -28,12 +35,15 @@ public static class Program
             return args[0] switch
             {
                 "check-levels" => LevelCheckCommand.Run(rest),
+                "random-play" => RandomPlayCommand.Run(rest),
+                "room-pictures" => RoomPicturesCommand.Run(rest),
                 "generate-assets" => AssetCommands.Generate(rest),
                 "contact-sheet" => AssetCommands.ContactSheet(rest),
+                "release" => ReleaseCommand.Run(rest),
                 _ => Unknown(args[0]),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

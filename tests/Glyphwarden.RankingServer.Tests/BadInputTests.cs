@@ -1,11 +1,17 @@
 using System.Net;
 using System.Text;
+using Glyphwarden.RankingServer;
+using static Glyphwarden.Tests.RankingServer.RankingServerFixture;
 
 namespace Glyphwarden.Tests.RankingServer;
 
-public sealed class BadInputTests : IAsyncLifetime
+public sealed class SqliteBadInputTests() : BadInputTests(Engine.Sqlite);
+
+public sealed class PostgresBadInputTests() : BadInputTests(Engine.Postgres);
+
+public abstract class BadInputTests(Engine engine) : IAsyncLifetime
 {
-    private readonly RankingServerFixture server = new();
+    private readonly RankingServerFixture server = new(engine);
 
     public Task InitializeAsync() => server.InitializeAsync();
 
@@ -28,6 +34,8 @@ public sealed class BadInputTests : IAsyncLifetime
         { SetHighscore, ["score=1.5", "uid=ann1", "name=Ann"], "score must be a whole number" },
         { SetHighscore, ["score=4294967296", "uid=ann1", "name=Ann"], "score must be a whole number" },
         { SetHighscore, ["score= 7", "uid=ann1", "name=Ann"], "score must be a whole number" },
+        { SetHighscore, ["score=214", "uid=ann1", "name=Ann"], "score is above 213, the most the game can reach" },
+        { InsertScore, ["uid=ann1", "name=Ann", "score=2147483647"], "score is above 213, the most the game can reach" },
         { SetHighscore, ["uid=ann1", "name=Ann"], "score is missing" },
         { SetHighscore, ["score=1", "uid=ann-1", "name=Ann"], "uid may hold only letters and digits" },
         { SetHighscore, ["score=1", "uid=ann|1", "name=Ann"], "uid may hold only letters and digits" },
@@ -43,7 +51,7 @@ public sealed class BadInputTests : IAsyncLifetime
         { SendMessage, ["email=" + new string('e', 255), "message=hi"], "email is longer than 254 characters" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RefusedForms))]
     public async Task A_bad_form_is_refused_with_its_reason_and_stores_nothing(string path, string[] pairs, string reason)
     {
@@ -52,10 +60,10 @@ public sealed class BadInputTests : IAsyncLifetime
         var fields = pairs.Select(p => p.Split('=', 2)).Select(p => (p[0], p[1])).ToArray();
         Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Post(path, fields));
 
-        Assert.Equal("ann1|Ann|10", await server.Top100());
+        Assert.Equal($"{H("ann1")}|Ann|10", await server.Top100());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("/cairn/db_get_scores.php", "uid is missing")]
     [InlineData("/cairn/db_get_scores.php?uid=", "uid is missing")]
     [InlineData("/cairn/db_get_scores.php?uid=a%7Cb", "uid may hold only letters and digits")]
@@ -66,7 +74,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Get(path));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_body_that_is_not_a_form_is_refused()
     {
         using var json = new StringContent("""{"score":1,"uid":"ann1","name":"Ann"}""", Encoding.UTF8, "application/json");
@@ -74,5 +82,37 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
         Assert.StartsWith("expected a form post", await reply.Content.ReadAsStringAsync());
         Assert.Equal("", await server.Top100());
+    }
+
+    [SkippableFact]
+    public async Task A_multipart_body_is_refused_as_not_a_form()
+    {
+        using var multipart = new MultipartFormDataContent { { new StringContent("1"), "score" }, { new StringContent("ann1"), "uid" }, { new StringContent("Ann"), "name" } };
+        using var reply = await server.Client.PostAsync(SetHighscore, multipart);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.StartsWith("expected a form post", await reply.Content.ReadAsStringAsync());
+        Assert.Equal("", await server.Top100());
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_over_16_KiB_gets_413_with_or_without_a_length(bool announced)
+    {
+        var body = "score=1&uid=ann1&name=Ann&pad=" + new string('x', 1024 * 1024);
+        using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
+        if (!announced) content.Headers.ContentLength = null;
+        using var request = new HttpRequestMessage(HttpMethod.Post, SetHighscore) { Content = content };
+        if (!announced) request.Headers.TransferEncodingChunked = true;
+        using var reply = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+        Assert.Equal("the request body is larger than 16384 bytes", await reply.Content.ReadAsStringAsync());
+        Assert.Equal(1, server.Host.Refusals!.Count(RefusalCounter.Reason.TooLarge));
+        Assert.Equal("", await server.Top100());
+
+        // A long message still fits.
+        var (status, _) = await server.Post(SendMessage, ("email", "a@b.c"), ("message", new string('ж', 2000)));
+        Assert.Equal(HttpStatusCode.OK, status);
     }
 }

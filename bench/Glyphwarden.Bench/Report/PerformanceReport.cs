@@ -6,13 +6,14 @@ namespace Glyphwarden.Bench.Report;
 
 /// <summary>A part of the report: its name (also the subcommand that prints it alone) and its writer.</summary>
 /// <param name="Isolated">Run in a process of its own within the report (sections that open a window).</param>
-internal sealed record Section(string Name, Action<ReportWriter> Write, bool Isolated = false)
+/// <param name="External">Printed by a subcommand of its own, which the program handles before the report's.</param>
+internal sealed record Section(string Name, Action<ReportWriter> Write, bool Isolated = false, bool External = false)
 {
     /// <summary>
     /// A section printed as Markdown on standard output by another subcommand of this program, run in a
     /// process of its own: how benchmarks written elsewhere join the report with one line.
     /// </summary>
-    public static Section Subcommand(string name) => new(name, w => w.Include(PerformanceReport.RunChild([name], TimeSpan.FromMinutes(10))));
+    public static Section Subcommand(string name) => new(name, w => w.Include(PerformanceReport.RunChild([name], TimeSpan.FromMinutes(15))), External: true);
 }
 
 /// <summary>
@@ -32,6 +33,7 @@ internal static class PerformanceReport
         new("drawing", Sections.Drawing, Isolated: true),
         new("start-up", Sections.StartUp, Isolated: true),
         new("preferences", Sections.Preferences),
+        Section.Subcommand("ranking-load"),
     ];
 
     public const string DefaultOutput = "docs/PERFORMANCE.md";
@@ -52,7 +54,7 @@ internal static class PerformanceReport
             exitCode = StartUpProbe.Run(args);
             return true;
         }
-        if (sections.FirstOrDefault(s => s.Name == args[0]) is { } section)
+        if (sections.FirstOrDefault(s => s.Name == args[0] && !s.External) is { } section)
         {
             section.Write(new ReportWriter(Console.Out));
             return true;

@@ -56,17 +56,31 @@ internal sealed class ReportWriter(TextWriter into)
         if (met is { } verdict) Verdicts.Add((figure, verdict));
     }
 
-    /// <summary>Takes in a section another process wrote, with the verdicts of its table rows.</summary>
+    /// <summary>Takes in a section another process wrote, with the verdicts of its tables' "Met" column.</summary>
     public void Include(string markdown)
     {
         EndTable();
         into.Write(markdown);
-        foreach (var line in markdown.Split('\n'))
+        if (!markdown.EndsWith('\n')) into.WriteLine();
+        into.WriteLine();
+        var metColumn = -1;
+        foreach (var raw in markdown.Split('\n'))
         {
-            var cells = line.Trim().Trim('|').Split('|');
-            if (cells.Length < 6 || !line.TrimStart().StartsWith('|')) continue;
-            var met = cells[^1].Trim();
-            if (met is "yes" or "**no**") Verdicts.Add((cells[0].Trim(), met == "yes"));
+            var line = raw.Trim();
+            if (!line.StartsWith('|'))
+            {
+                metColumn = -1;
+                continue;
+            }
+            var cells = line.Trim('|').Split('|').Select(c => c.Trim()).ToArray();
+            if (metColumn < 0)
+            {
+                metColumn = Array.IndexOf(cells, "Met");
+                continue;
+            }
+            if (metColumn >= cells.Length) continue;
+            var met = cells[metColumn].Trim('*').ToLowerInvariant();
+            if (met is "yes" or "no") Verdicts.Add((string.Join(", ", cells.Take(Math.Min(2, metColumn)).Where(c => c.Length > 0)), met == "yes"));
         }
     }
 

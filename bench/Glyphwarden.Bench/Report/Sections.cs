@@ -12,7 +12,7 @@ namespace Glyphwarden.Bench.Report;
 /// <summary>The report's own sections: each runs its benchmarks beside their anchors and writes the figures.</summary>
 internal static class Sections
 {
-    private const int SettleFrames = 180;
+    private const int SettleFrames = 600;
     private const int CountedFrames = 600;
 
     /// <summary>Bytes and time of steady headless frames of every shipped scene, ours and Aether's apart.</summary>
@@ -49,7 +49,7 @@ internal static class Sections
     {
         w.Heading("Garbage per frame, in the window");
         if (!HasDisplay(w, "window bytes per frame")) return;
-        w.Text($"The window's frame as the game runs it (reading the devices, the runtime's frame, the frame drawer) on a real GL device, {CountedFrames} steady frames per scene. Aether's bytes and MonoGame's own bytes for the same passes with nothing in them are counted apart. The suite checks the same under Xvfb (tests/Glyphwarden.Desktop.Tests/Drawing).");
+        w.Text($"The window's frame as the game runs it (reading the devices, the runtime's frame, the frame drawer) on a real GL device, {CountedFrames} steady frames per scene. Aether's bytes and the first load of a picture that only now comes into view are counted apart. The suite checks the same under Xvfb (tests/Glyphwarden.Desktop.Tests/Drawing).");
         using var game = new Game();
         var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
         ((IGraphicsDeviceManager)graphics).CreateDevice();
@@ -74,11 +74,14 @@ internal static class Sections
         foreach (var (scene, _) in GameContent.ReadSceneList(root))
         {
             runtime.Scenes.LoadScene(scene);
-            for (var i = 0; i < SettleFrames; i++) Frame();
+            for (var i = 0; i < SettleFrames; i++) runtime.Frame(HeadlessRunner.FrameTime);
+            for (var i = 0; i < 10; i++) Frame();
             var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+            var loadsBefore = textures.LoadAllocatedBytes;
             var total = Timing.BytesPerCall(Frame, CountedFrames);
             var aether = (runtime.Physics.AetherAllocatedBytes - aetherBefore) / (double)CountedFrames;
-            w.Limit($"{scene}: our bytes per window frame", total - aether, "B", 0, $"Aether {ReportWriter.Format(aether, "B")}");
+            var loads = (textures.LoadAllocatedBytes - loadsBefore) / (double)CountedFrames;
+            w.Limit($"{scene}: our bytes per window frame", total - aether - loads, "B", 0, $"Aether {ReportWriter.Format(aether, "B")}, first picture loads {ReportWriter.Format(loads, "B")}");
         }
     }
 

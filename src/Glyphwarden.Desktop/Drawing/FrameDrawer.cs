@@ -22,11 +22,14 @@ internal sealed class FrameDrawer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
     private const float PressedShade = 0.7f;
+    private const float PanelShade = 0.55f;
+    private const float HoverGlow = 0.25f;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly RenderTarget2D target;
-    private readonly List<(int Order, int Sequence, Component Renderer)> world = new();
+    // Sized for a busy room, so that more sprites coming into view than ever before builds nothing.
+    private readonly List<(int Order, int Sequence, Component Renderer)> world = new(2048);
     private readonly ConditionalWeakTable<object, TextBlock> blocks = new();
     private readonly Dictionary<Picture, Picture?> pressedTwins = new(ReferenceEqualityComparer.Instance);
     private readonly object noticeKey = new();
@@ -40,10 +43,28 @@ internal sealed class FrameDrawer : IDisposable
         Fonts = fonts;
         batch = new SpriteBatch(device);
         target = new RenderTarget2D(device, VirtualScreen.VirtualWidth, VirtualScreen.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        GrowBatch();
+    }
+
+    /// <summary>Quads the batch is made ready for: a busy room's frame, letters included.</summary>
+    private const int PreparedQuads = 8192;
+
+    // The batch grows its arrays the first time a frame draws more than any frame before; growing
+    // them once here keeps a room that scrolls into a busier view from building anything then.
+    private void GrowBatch()
+    {
+        device.SetRenderTarget(target);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (var i = 0; i < PreparedQuads; i++) batch.Draw(Textures.White, new Rectangle(0, 0, 1, 1), XnaColor.Transparent);
+        batch.End();
+        device.SetRenderTarget(null);
     }
 
     public TextureCache Textures { get; }
     public FontBook Fonts { get; }
+
+    /// <summary>Clears the picture with this colour instead of the camera's background (to find where nothing is drawn).</summary>
+    public Engine.Color? ClearColour { get; set; }
 
     /// <summary>Sprites, tiles and widgets drawn in the last frame.</summary>
     public int DrawnItems { get; private set; }
@@ -54,7 +75,7 @@ internal sealed class FrameDrawer : IDisposable
         DrawnItems = 0;
         device.SetRenderTarget(target);
         var camera = runtime.FindComponent<Camera>();
-        var background = camera?.Background ?? Engine.Color.Black;
+        var background = ClearColour ?? camera?.Background ?? Engine.Color.Black;
         device.Clear(Opaque(background));
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -144,16 +165,27 @@ internal sealed class FrameDrawer : IDisposable
         var p = layer.Transform.Position;
         var size = layer.TileSize;
         var cellPixels = size * view.PixelsPerUnit;
-        // Only the cells that can be on screen.
-        var c0 = Math.Max(0, (int)MathF.Floor((view.Left - p.X) / size));
-        var c1 = Math.Min(layer.Columns - 1, (int)MathF.Floor((view.Right - p.X) / size));
-        var r0 = Math.Max(0, (int)MathF.Floor((p.Y - view.Top) / size));
-        var r1 = Math.Min(layer.Rows - 1, (int)MathF.Floor((p.Y - view.Bottom) / size));
+        // Only the cells that can be on screen. A layer that extends its edges draws its edge cells
+        // again in every cell beyond them (the lookup is clamped to the grid), so the view never
+        // runs out of the layer, and no more cells are drawn than the screen holds.
+        var lastColumn = layer.Columns - 1;
+        var lastRow = layer.Rows - 1;
+        var c0 = (int)MathF.Floor((view.Left - p.X) / size);
+        var c1 = (int)MathF.Floor((view.Right - p.X) / size);
+        var r0 = (int)MathF.Floor((p.Y - view.Top) / size);
+        var r1 = (int)MathF.Floor((p.Y - view.Bottom) / size);
+        if (!layer.ExtendsEdges)
+        {
+            c0 = Math.Max(0, c0);
+            c1 = Math.Min(lastColumn, c1);
+            r0 = Math.Max(0, r0);
+            r1 = Math.Min(lastRow, r1);
+        }
         var tint = Tint(layer.Color);
         for (var r = r0; r <= r1; r++)
             for (var c = c0; c <= c1; c++)
             {
-                var cell = layer.Cells[r * layer.Columns + c];
+                var cell = layer.Cells[Math.Clamp(r, 0, lastRow) * layer.Columns + Math.Clamp(c, 0, lastColumn)];
                 var picture = cell.PictureAt(time);
                 if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) continue;
                 var centre = view.ToScreen(p.X + (c + 0.5f) * size, p.Y - (r + 0.5f) * size);
@@ -179,6 +211,10 @@ internal sealed class FrameDrawer : IDisposable
     private void DrawInterface(Runtime runtime)
     {
         var realTime = (float)runtime.Time.RealTime;
+        // Read before the layout below, which reuses its list.
+        var focus = runtime.Ui.FocusVisible ? runtime.Ui.Selected : null;
+        var hovered = runtime.Ui.Hovered;
+        Rectangle? focusBox = null;
         // Canvases in order, parents before children: the interface's own layout, so that what is
         // drawn is exactly where the pointer finds it.
         var elements = runtime.Ui.Layout();
@@ -188,11 +224,30 @@ internal sealed class FrameDrawer : IDisposable
             var obj = element.Object;
             var rect = element.Box;
             var button = obj.GetComponent<Button>();
-            if (obj.GetComponent<Image>() is { Enabled: true } image) DrawImage(runtime, image, button, rect);
+            // An open panel shades everything it covers.
+            if (obj.GetComponent<UiPanel>() is { Enabled: true }) Fill(UiBox.Screen, new Engine.Color(0, 0, 0, PanelShade));
+            if (obj.GetComponent<Image>() is { Enabled: true } image)
+            {
+                DrawImage(runtime, image, button, rect);
+                if (button != null && button == hovered && !button.IsPressed && button.Interactable) FillPicture(image.Picture, rect, new Engine.Color(1, 1, 1, HoverGlow));
+            }
+            if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
             if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
             if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
             if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text, text.Runs, text.FontSize, text.Alignment, rect);
         }
+        if (focusBox is { } f) DrawFocus(f);
+    }
+
+    /// <summary>The keyboard's focus: a light frame round the widget, one pixel outside it.</summary>
+    private void DrawFocus(Rectangle r)
+    {
+        var color = Tint(new Engine.Color(1f, 0.9f, 0.35f));
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Bottom, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y, 2, r.Height), color);
+        batch.Draw(Textures.White, new Rectangle(r.Right, r.Y, 2, r.Height), color);
+        DrawnItems += 4;
     }
 
     private void DrawImage(Runtime runtime, Image image, Button? button, UiBox rect)
@@ -236,16 +291,11 @@ internal sealed class FrameDrawer : IDisposable
         const float padding = 4f;
         var size = MathF.Max(8, MathF.Min(16, rect.Height - 2 * padding));
         var inner = new UiBox(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
-        var block = DrawText(field, field.Value, field.TextColor, size, TextAlignment.Left, inner);
-        if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1 || Fonts.Get(size) is not { } font) return;
+        if (Fonts.Get(size) is not { } font) return;
         var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
-        if (block == null || block.CaretIndex != caret)
-        {
-            var x = caret == 0 ? 0 : font.MeasureString(field.Value[..caret]).X;
-            if (block == null) return;
-            block.CaretIndex = caret;
-            block.CaretX = x;
-        }
+        var block = FieldBlock(field, font, size, caret, inner.Width);
+        DrawLines(block.Lines, font, TextAlignment.Left, inner);
+        if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1) return;
         var before = block.CaretX;
         var lineHeight = font.LineHeight;
         Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), field.TextColor);
@@ -275,10 +325,10 @@ internal sealed class FrameDrawer : IDisposable
         DrawLines(block.Lines, font, alignment, rect);
     }
 
-    /// <summary>Draws one line of one colour (an input field's value, the notice), not wrapped; null when there is no font.</summary>
-    private TextBlock? DrawText(object owner, string text, Engine.Color color, float size, TextAlignment alignment, UiBox rect)
+    /// <summary>Draws one line of one colour (the notice), not wrapped.</summary>
+    private void DrawText(object owner, string text, Engine.Color color, float size, TextAlignment alignment, UiBox rect)
     {
-        if (Fonts.Get(size) is not { } font) return null;
+        if (Fonts.Get(size) is not { } font) return;
         var block = blocks.GetValue(owner, static _ => new TextBlock());
         if (!string.Equals(block.Single, text, StringComparison.Ordinal) || block.Color != color || block.Size != size)
         {
@@ -286,11 +336,37 @@ internal sealed class FrameDrawer : IDisposable
             block.Single = text;
             block.Color = color;
             block.Size = size;
-            block.CaretIndex = -1;
             block.Lines = Lay([new TextRun(text, color)], font, float.PositiveInfinity);
         }
         DrawLines(block.Lines, font, alignment, rect);
+    }
+
+    /// <summary>
+    /// An input field's visible part (scrolled to keep the caret in view) and the caret's place,
+    /// worked out again only when the value, the caret, the colour, the size or the width change.
+    /// </summary>
+    private TextBlock FieldBlock(InputField field, SpriteFontBase font, float size, int caret, float width)
+    {
+        var block = blocks.GetValue(field, static _ => new TextBlock());
+        var value = field.Value;
+        if (!string.Equals(block.Single, value, StringComparison.Ordinal) || block.Color != field.TextColor || block.Size != size || block.CaretIndex != caret || block.Width != width)
+            SliceField(block, field, font, size, caret, width);
         return block;
+    }
+
+    private static void SliceField(TextBlock block, InputField field, SpriteFontBase font, float size, int caret, float width)
+    {
+        var value = field.Value;
+        Func<string, float> measure = t => font.MeasureString(t).X;
+        var (start, length) = TextLayout.VisibleSlice(value, caret, measure, width);
+        block.Runs = null;
+        block.Single = value;
+        block.Color = field.TextColor;
+        block.Size = size;
+        block.CaretIndex = caret;
+        block.Width = width;
+        block.Lines = TextLayout.Lay([new TextRun(value.Substring(start, length), field.TextColor)], measure, float.PositiveInfinity);
+        block.CaretX = caret == start ? 0 : measure(value[start..caret]);
     }
 
     // Apart from the drawing methods: a lambda over a local builds its closure as the method starts,
@@ -301,8 +377,8 @@ internal sealed class FrameDrawer : IDisposable
     /// <summary>Draws laid-out lines in a rectangle, aligned.</summary>
     private void DrawLines(List<TextLayout.Line> layout, SpriteFontBase font, TextAlignment alignment, UiBox rect)
     {
-        var lineHeight = font.LineHeight;
-        var total = layout.Count * lineHeight;
+        var lineHeight = font.LineHeight * TextLayout.LineSpacing;
+        var total = TextLayout.Height(layout.Count, font.LineHeight);
         var (h, v) = Split(alignment);
         var y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
         foreach (var line in layout)
@@ -321,9 +397,9 @@ internal sealed class FrameDrawer : IDisposable
 
     private static (int H, int V) Split(TextAlignment a) => ((int)a % 3, (int)a / 3);
 
-    private void FillPicture(Picture picture, UiBox rect, Engine.Color color)
+    private void FillPicture(Picture? picture, UiBox rect, Engine.Color color)
     {
-        if (!Textures.TryGet(picture, out var texture, out var source)) return;
+        if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) return;
         batch.Draw(texture, ToRectangle(rect), source, Tint(color));
         DrawnItems++;
     }
@@ -347,17 +423,27 @@ internal sealed class FrameDrawer : IDisposable
     private static XnaColor Opaque(Engine.Color c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), 1f);
 
     /// <summary>Reads the window's picture as it now stands (before it is shown).</summary>
-    public void SaveScreenshot(string file, int windowWidth, int windowHeight)
+    public void SaveScreenshot(string file, int windowWidth, int windowHeight) =>
+        SavePicture(ReadScreen(windowWidth, windowHeight), windowWidth, windowHeight, file);
+
+    /// <summary>The window's pixels as they now stand (before they are shown), opaque.</summary>
+    public XnaColor[] ReadScreen(int windowWidth, int windowHeight)
     {
         var pixels = new XnaColor[windowWidth * windowHeight];
         device.GetBackBufferData(pixels);
         for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
-        using var picture = new Texture2D(device, windowWidth, windowHeight);
+        return pixels;
+    }
+
+    /// <summary>Writes pixels as a PNG file, making its folder when needed.</summary>
+    public void SavePicture(XnaColor[] pixels, int width, int height, string file)
+    {
+        using var picture = new Texture2D(device, width, height);
         picture.SetData(pixels);
         var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
         using var stream = File.Create(file);
-        picture.SaveAsPng(stream, windowWidth, windowHeight);
+        picture.SaveAsPng(stream, width, height);
     }
 
     public void Dispose()

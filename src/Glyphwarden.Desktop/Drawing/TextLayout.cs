@@ -5,6 +5,26 @@ namespace Glyphwarden.Desktop.Drawing;
 /// <summary>Breaks colour runs into lines at line breaks and, when a width is given, between words.</summary>
 internal static class TextLayout
 {
+    /// <summary>Space from one line to the next, as a share of the font's own line height.</summary>
+    public const float LineSpacing = 1.2f;
+
+    /// <summary>The height of a block of lines: the last line needs no space below it.</summary>
+    public static float Height(int lines, float lineHeight) => lines <= 0 ? 0 : lineHeight * (1 + (lines - 1) * LineSpacing);
+
+    /// <summary>
+    /// The part of a one-line text that fits a width with the caret in view: typed text scrolls
+    /// inside its field instead of running out of it.
+    /// </summary>
+    public static (int Start, int Length) VisibleSlice(string text, int caret, Func<string, float> measure, float width)
+    {
+        caret = Math.Clamp(caret, 0, text.Length);
+        var start = 0;
+        while (start < caret && measure(text[start..caret]) > width) start++;
+        var end = text.Length;
+        while (end > caret && measure(text[start..end]) > width) end--;
+        return (start, end - start);
+    }
+
     public readonly record struct Piece(string Text, Color Color, float X);
 
     public sealed class Line

@@ -38,6 +38,9 @@ internal sealed class DesktopGame : Game
     private bool resizing;
     private bool lastF11;
     private MouseButtonEvents? clicks;
+    private int picturesWaited;
+    private ReplayRecorder? recorder;
+    private bool backspaceTold;
 
     public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
     {
@@ -45,12 +48,12 @@ internal sealed class DesktopGame : Game
         this.script = script;
         this.log = log;
         // Screenshots, frame counts and replays run at a fixed frame time, exactly as headless.
-        fixedFrames = script != null || options.Frames != null;
+        fixedFrames = script != null || options.Frames != null || options.Record != null;
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
             PreferredBackBufferHeight = DefaultHeight,
-            SynchronizeWithVerticalRetrace = options.Screenshot == null,
+            SynchronizeWithVerticalRetrace = options.Screenshot == null && options.RoomPictures == null,
             IsFullScreen = options.Fullscreen,
             HardwareModeSwitch = false,
         };
@@ -58,7 +61,7 @@ internal sealed class DesktopGame : Game
         Window.Title = Title;
         IsMouseVisible = true;
         // A screenshot run goes as fast as it can; everything else at 60 frames a second.
-        IsFixedTimeStep = options.Screenshot == null;
+        IsFixedTimeStep = options.Screenshot == null && options.RoomPictures == null;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         // Made once: a method group of the screen would build a delegate (and box the screen) every frame.
         toVirtual = p => screen.ToVirtual(p);
@@ -106,9 +109,27 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
-        devices = new DeviceInput(Session.Runtime, Session.Controls);
+        devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        Session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        if (options.Record is { } file)
+        {
+            // Played back, a recording begun in a room begins there by its start line; another
+            // scene given with --scene has to be given again.
+            var start = Session.BeganIn is { } room ? $"start {room.Scene}" : null;
+            var note = start == null && options.Scene != null ? $" --scene {options.Scene}" : "";
+            try
+            {
+                recorder = new ReplayRecorder(file, Session.Runtime, start, note);
+            }
+            catch (ReplayException e)
+            {
+                Fail(e.Message);
+                return;
+            }
+            devices.Recorded = recorder.Note;
+            log.Info($"Recording what is pressed to {file}.");
+        }
+        Session.Platform.QuitAsked += Exit;
     }
 
     private static IAudioBackend? CreateAudio(string contentRoot, Log log)
@@ -120,7 +141,8 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (Session is not { } session || devices == null) return;
+        // The room pictures run their own frames, all in the first draw.
+        if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
         if (session.Replay is { } replay)
@@ -153,10 +175,12 @@ internal sealed class DesktopGame : Game
             framePresses.Clear();
             framePresses.AddRange(keyPresses);
             keyPresses.Clear();
+            recorder?.BeforeFrame();
             devices.Apply(DeviceInput.Read(clicks, framePresses), toVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
+        recorder?.AfterFrame();
         Frames++;
         // A scene loaded at the end of this frame has not started yet (markers have not hidden what
         // is collected, keys are not tinted): keep the previous picture for this one frame.
@@ -169,6 +193,13 @@ internal sealed class DesktopGame : Game
         if (Session is not { } session || drawer == null) return;
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (options.RoomPictures is { } folder)
+        {
+            // A few frames first, so that the window has its size when its pixels are read.
+            if (++picturesWaited < 3) return;
+            WriteRoomPictures(session, folder, width, height);
+            return;
+        }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         FirstFrameDrawnAt ??= DateTime.UtcNow;
         if (options.Frames is { } wanted && Frames >= wanted)
@@ -191,11 +222,39 @@ internal sealed class DesktopGame : Game
         base.Draw(gameTime);
     }
 
+    private void WriteRoomPictures(GameSession session, string folder, int width, int height)
+    {
+        session.Runtime.MakeCurrent();
+        try
+        {
+            var empty = RoomPictures.Write(session, drawer!, width, height, folder, log);
+            log.Info(empty == 0 ? $"Every room picture is filled ({folder})." : $"{empty} room pictures show emptiness ({folder}).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Fail($"The room pictures cannot be written: {e.Message}");
+            return;
+        }
+        Exit();
+    }
+
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
         if (Session is not { Replay: null } session) return;
-        if (e.Character == '\b') session.Runtime.Input.AddBackspace();
-        else if (!char.IsControl(e.Character)) session.Runtime.Input.AddText(e.Character.ToString());
+        if (e.Character == '\b')
+        {
+            session.Runtime.Input.AddBackspace();
+            if (recorder != null && !backspaceTold)
+            {
+                backspaceTold = true;
+                log.Error($"The recording {recorder.Name} cannot hold a backspace: a replay only types text. Mend the typed line by hand.");
+            }
+        }
+        else if (!char.IsControl(e.Character))
+        {
+            session.Runtime.Input.AddText(e.Character.ToString());
+            recorder?.Typed(e.Character.ToString());
+        }
     }
 
     private void OnResized(object? sender, EventArgs e)
@@ -232,6 +291,12 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        if (recorder != null)
+        {
+            log.Info(recorder.Finish());
+            recorder.Dispose();
+            recorder = null;
+        }
         clicks?.Dispose();
         drawer?.Dispose();
         textures?.Dispose();

@@ -48,9 +48,6 @@ internal static class GameLauncher
         using (session)
         {
             var runner = new HeadlessRunner(session.Runtime);
-            // No devices to read, but the on-screen controls follow the same rule as in the window.
-            var devices = new DeviceInput(session.Runtime, session.Controls);
-            session.Runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
             while (true)
             {
                 if (session.Replay is { } replay)
@@ -71,6 +68,7 @@ internal static class GameLauncher
                     }
                 }
                 runner.Step();
+                if (session.Platform.QuitRequested) return 0;
                 if (options.Frames is { } wanted && runner.Frames >= wanted) return 0;
             }
         }

@@ -1,3 +1,4 @@
+using Glyphwarden.Adventure;
 using Glyphwarden.Content;
 using Glyphwarden.Desktop.Checks;
 using Glyphwarden.Desktop.Input;
@@ -19,8 +20,9 @@ internal sealed class GameSession : IDisposable
 {
     private readonly LocalLeaderboard? leaderboard;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, LocalLeaderboard? leaderboard)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard, ReplayStart? start)
     {
+        BeganIn = start;
         this.leaderboard = leaderboard;
         Runtime = runtime;
         ContentRoot = contentRoot;
@@ -28,6 +30,7 @@ internal sealed class GameSession : IDisposable
         Platform = platform;
         Replay = replay;
         Controls = controls;
+        Devices = devices;
     }
 
     public Runtime Runtime { get; }
@@ -36,6 +39,12 @@ internal sealed class GameSession : IDisposable
     public DesktopPlatform Platform { get; }
     public ReplayPlayer? Replay { get; }
     public ControlRouter Controls { get; }
+
+    /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
+    public ReplayStart? BeganIn { get; }
+
+    /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
+    public DeviceInput Devices { get; }
     public Log Log => Runtime.Log;
 
     /// <summary>Builds the session and requests its first scene.</summary>
@@ -61,7 +70,11 @@ internal sealed class GameSession : IDisposable
         contentRoot ??= GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
-        var scene = options.Scene ?? GameContent.StartScene;
+        // A recording begun in a room begins as its replay will: with a fresh adventure.
+        var start = script?.Start ?? (options.Record != null ? ReplayScript.StartOfScene(options.Scene) : null);
+        if (script?.Start != null && options.Scene != null && options.Scene != start!.Scene)
+            throw new StartupException($"{script!.Name} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
+        var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
         var settings = options.BuildSettings(environment);
         // The checks need no ranking; everything else gets the local leaderboard when no address is set.
         var leaderboard = CheckScenes.IsCheck(scene) ? null : LocalLeaderboard.StartIfUnset(settings, dataDir, log);
@@ -94,16 +107,22 @@ internal sealed class GameSession : IDisposable
             }
             if (!runtime.Scenes.Exists(scene))
             {
-                var known = runtime.Scenes.SceneNames.Concat([CheckScenes.Display, CheckScenes.Sound]);
+                var rooms = runtime.Scenes.SceneNames;
+                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound]);
                 runtime.Dispose();
                 leaderboard?.Dispose();
-                throw new StartupException($"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
+                throw new StartupException(script?.Start != null
+                    ? $"{script!.Name} line {start!.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
+                    : $"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
             }
         }
-        runtime.Scenes.LoadScene(scene);
+        if (start != null) RoomStart.Begin(runtime, start.Room, start.From, start.Items);
+        else runtime.Scenes.LoadScene(scene);
         var controls = new ControlRouter(runtime);
-        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, leaderboard);
+        var devices = new DeviceInput(runtime, controls);
+        runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
+        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls, devices);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard, start);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>

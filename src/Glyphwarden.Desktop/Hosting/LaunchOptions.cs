@@ -11,12 +11,16 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
     public string? Replay { get; init; }
+    public string? Record { get; init; }
     public bool Headless { get; init; }
     public bool Fullscreen { get; init; }
     public bool Developer { get; init; }
     public string? RankingV1 { get; init; }
     public string? RankingV2 { get; init; }
     public string? Probe { get; init; }
+
+    /// <summary>Write a picture of every room at every entry point into this folder, then exit.</summary>
+    public string? RoomPictures { get; init; }
 
     /// <summary>The settings handed to the game, environment first, the command line over it.</summary>
     public Dictionary<string, string> BuildSettings(Func<string, string?> environment)
@@ -44,6 +48,12 @@ internal sealed record LaunchOptions
         if (Screenshot != null && Frames == null) return "--screenshot needs --frames N (the number of frames to run first).";
         if (Screenshot != null && Headless) return "--screenshot needs the window; it cannot be used with --headless.";
         if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";
+        if (RoomPictures != null && (Headless || Replay != null || Screenshot != null || Frames != null || Scene != null))
+            return "--room-pictures runs on its own, in the window: it takes none of --headless, --replay, --screenshot, --frames and --scene.";
+        // Every room is played from a fresh adventure, which would overwrite the stored one.
+        if (RoomPictures != null && DataDir == null) return "--room-pictures needs --data-dir DIR (a folder of its own: it replaces the stored adventure).";
+        if (Record != null && Replay != null) return "--record cannot be used with --replay: it records a player, not a replay.";
+        if (Record != null && Headless) return "--record needs the window: it records what the player presses.";
         return null;
     }
 }

@@ -19,6 +19,9 @@ internal sealed class ControlRouter
     /// <summary>The on-screen control's button, shown or not; null when the scene has none.</summary>
     public Button? Control(string name) => runtime.FindObject(name, includeInactive: true)?.GetComponent<Button>();
 
+    /// <summary>Whether the active scene is a room with a pause button.</summary>
+    public bool HasPauseButton => runtime.FindObject(PauseButton, includeInactive: true)?.GetComponent<Button>() != null;
+
     /// <summary>Presses the control; false when the scene has no such control.</summary>
     public bool Press(string name)
     {

@@ -1,3 +1,4 @@
+using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
@@ -19,15 +20,19 @@ internal readonly record struct DeviceFrame(
 /// <summary>
 /// Turns the keyboard, mouse, touch screen and gamepad into the engine's input. The keyboard
 /// arrows and WASD, the d-pad and the left stick press and release the on-screen direction
-/// controls; Space, Z and gamepad A hold the virtual button "Jump"; Escape, P and Start click the
-/// pause button; the keys reach the input state as keys. The pointer is the mouse's left button or
+/// controls; Space, Z and gamepad A press the on-screen jump control; X and gamepad Y hold the
+/// virtual button "Jump"; Escape, P and Start click the pause button; the keys reach the input
+/// state as keys. While the game is paused nothing reaches the character. The pointer is the mouse's left button or
 /// the first touch, in virtual screen pixels.
 /// </summary>
 internal sealed class DeviceInput
 {
     public const float StickThreshold = 0.5f;
+    public const string JumpControl = "Jump";
+    public const string JumpButton = "Jump";
 
     private static readonly string[] directions = ["Left", "Right", "Up", "Down"];
+    private static readonly NavigationDirection[] navigationDirections = [NavigationDirection.Left, NavigationDirection.Right, NavigationDirection.Up, NavigationDirection.Down];
 
     private static readonly (Keys From, Key To)[] keyTable =
     [
@@ -35,15 +40,20 @@ internal sealed class DeviceInput
         (Keys.D5, Key.Digit5), (Keys.D6, Key.Digit6), (Keys.D7, Key.Digit7), (Keys.D8, Key.Digit8), (Keys.D9, Key.Digit9),
         (Keys.NumPad1, Key.Digit1), (Keys.NumPad2, Key.Digit2),
         (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
-        (Keys.A, Key.A), (Keys.D, Key.D), (Keys.S, Key.S), (Keys.W, Key.W), (Keys.P, Key.P), (Keys.Z, Key.Z),
+        (Keys.A, Key.A), (Keys.D, Key.D), (Keys.S, Key.S), (Keys.W, Key.W), (Keys.P, Key.P), (Keys.Z, Key.Z), (Keys.X, Key.X),
         (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.Back, Key.Backspace),
         (Keys.Delete, Key.Delete), (Keys.Tab, Key.Tab), (Keys.Home, Key.Home), (Keys.End, Key.End),
         (Keys.F11, Key.F11), (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
+        (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift),
     ];
 
     // A key of the engine can come from more than one key of the keyboard (1 and numpad 1).
     private static readonly (Key Key, Keys[] Sources)[] keySources =
         keyTable.GroupBy(k => k.To).Select(g => (g.Key, g.Select(k => k.From).ToArray())).ToArray();
+
+    // Keys a recording writes as "key K": those the game reads as keys, not steering, pause or the window's own.
+    private static readonly Key[] recordedKeys =
+        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Home, Key.End, Key.Delete];
 
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
@@ -52,7 +62,12 @@ internal sealed class DeviceInput
     private GamePadState lastPad;
     private Vector2? lastMouse;
     private bool lastMouseHeld;
-    private bool pauseHeld;
+    private bool jumpHeld;
+    private readonly List<Keys> queuedTaps = new();
+    private readonly bool[] lastHeld = new bool[4];
+    private int? lastWheel;
+    private Scene? navigationScene;
+    private bool sceneHasRoom;
     private bool touching;
     private bool? controlsShown;
 
@@ -64,6 +79,13 @@ internal sealed class DeviceInput
 
     // The scene whose on-screen controls the held directions pressed.
     private Scene? directionsScene;
+
+    /// <summary>
+    /// Set while play is recorded: hears every input as the replay command that gives it. Space, Z
+    /// and gamepad A then press the on-screen jump control, as a replay's <c>jump</c> does, so that
+    /// the recorded play and its replay are the same.
+    /// </summary>
+    public Action<string>? Recorded { get; set; }
 
     /// <summary>Set when F11 or Alt+Enter asks for the other screen mode.</summary>
     public event Action? ToggleFullscreen;
@@ -94,6 +116,8 @@ internal sealed class DeviceInput
                 tapped |= Tapped(source);
             }
             if (tapped && !held) input.SetKey(key, true);
+            if (Recorded is { } record && (tapped || (held && !input.GetKey(key))) && recordedKeys.Contains(key))
+                record("key " + KeyName(key));
             input.SetKey(key, held);
         }
 
@@ -104,38 +128,111 @@ internal sealed class DeviceInput
         var typing = runtime.Ui.Focused != null;
         bool Letter(Keys k) => !typing && keyboard.IsKeyDown(k);
         bool TappedLetter(Keys k) => !typing && Tapped(k);
+        bool WentDown(Keys k) => Pressed(keyboard, k) || Tapped(k);
+        bool LetterWentDown(Keys k) => !typing && WentDown(k);
+        bool PadWentDown(Buttons b) => pad.IsButtonDown(b) && !lastPad.IsButtonDown(b);
+
+        // Over a panel, and on screens without a room, the keys move the focus and press what it is
+        // on; in a room they steer the character. Nothing reaches the character while paused, as the
+        // panel covers the on-screen controls for a finger; what is still held acts again after.
+        if (!ReferenceEquals(runtime.ActiveScene, navigationScene))
+        {
+            navigationScene = runtime.ActiveScene;
+            sceneHasRoom = controls.HasPauseButton;
+        }
+        var panel = runtime.Ui.TopPanel;
+        var navigating = !sceneHasRoom || panel != null;
+        var play = !navigating && runtime.Time.TimeScale != 0;
 
         var stick = pad.ThumbSticks.Left;
-        Span<bool> wanted =
+        // On the stack: a frame's reading builds nothing.
+        Span<bool> dirHeld =
         [
             keyboard.IsKeyDown(Keys.Left) || Letter(Keys.A) || pad.DPad.Left == ButtonState.Pressed || stick.X <= -StickThreshold,
             keyboard.IsKeyDown(Keys.Right) || Letter(Keys.D) || pad.DPad.Right == ButtonState.Pressed || stick.X >= StickThreshold,
             keyboard.IsKeyDown(Keys.Up) || Letter(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
             keyboard.IsKeyDown(Keys.Down) || Letter(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
         ];
+        Span<bool> tappedDirections = [Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S)];
+        Span<bool> wentDown = stackalloc bool[4];
+        for (var i = 0; i < 4; i++)
+        {
+            wentDown[i] = (dirHeld[i] && !lastHeld[i]) || (!dirHeld[i] && tappedDirections[i]);
+            lastHeld[i] = dirHeld[i];
+        }
+
         // A direction held through a scene load (a death, a room exit) holds the new scene's control too.
         if (!ReferenceEquals(runtime.ActiveScene, directionsScene))
         {
             directionsScene = runtime.ActiveScene;
             for (var i = 0; i < 4; i++)
-                if (directionHeld[i]) controls.Press(directions[i]);
+                if (directionHeld[i]) Press(i);
         }
         // Releases first, so that swapping directions within one frame ends on the new one.
         for (var i = 0; i < 4; i++)
-            if (directionHeld[i] && !wanted[i]) { directionHeld[i] = false; controls.Release(directions[i]); }
+            if (directionHeld[i] && !(play && dirHeld[i])) { directionHeld[i] = false; Release(i); }
         for (var i = 0; i < 4; i++)
-            if (!directionHeld[i] && wanted[i]) { directionHeld[i] = true; controls.Press(directions[i]); }
-        Span<bool> tappedDirections = [Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S)];
+            if (play && !directionHeld[i] && dirHeld[i]) { directionHeld[i] = true; Press(i); }
         for (var i = 0; i < 4; i++)
-            if (!directionHeld[i] && tappedDirections[i]) { controls.Press(directions[i]); controls.Release(directions[i]); }
+            if (play && !directionHeld[i] && tappedDirections[i]) { Press(i); Release(i); }
 
-        var jump = Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed;
-        if (!jump && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z))) input.SetButton("Jump", true);
-        input.SetButton("Jump", jump);
+        // The jump keys press the on-screen jump control, so a jump is the same on every device.
+        var jump = play && (Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed);
+        if (jump && !jumpHeld) PressJump();
+        else if (!jump && jumpHeld) controls.Release(JumpControl);
+        else if (!jump && play && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z)))
+        {
+            PressJump();
+            controls.Release(JumpControl);
+        }
+        jumpHeld = jump;
 
-        var pause = keyboard.IsKeyDown(Keys.Escape) || Letter(Keys.P) || pad.Buttons.Start == ButtonState.Pressed;
-        if ((pause && !pauseHeld) || (!pause && (Tapped(Keys.Escape) || TappedLetter(Keys.P)))) controls.ClickPause();
-        pauseHeld = pause;
+        // X and gamepad Y hold the virtual button "Jump" that the character also reads.
+        var virtualJump = play && (Letter(Keys.X) || pad.Buttons.Y == ButtonState.Pressed);
+        var virtualTapped = !virtualJump && play && TappedLetter(Keys.X);
+        if ((virtualJump && !input.GetButton(JumpButton)) || virtualTapped) Recorded?.Invoke("button " + JumpButton);
+        if (virtualTapped) input.SetButton(JumpButton, true);
+        input.SetButton(JumpButton, virtualJump);
+
+        // Escape, P and Start open the pause panel, and close whatever panel is on top (a second
+        // press resumes, never a second panel); Escape and B close the top panel anywhere. A
+        // recording writes these as the keys that do the same, since a replay's keys act as here.
+        var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
+        var pause = WentDown(Keys.Escape) || LetterWentDown(Keys.P) || PadWentDown(Buttons.Start);
+        var cancel = WentDown(Keys.Escape) || PadWentDown(Buttons.B);
+        if (panel != null && (pause || cancel))
+        {
+            runtime.Ui.Cancel();
+            Recorded?.Invoke("key Escape");
+        }
+        else if (panel == null && pause && sceneHasRoom)
+        {
+            if (controls.ClickPause()) Recorded?.Invoke("key Escape");
+        }
+        else if (navigating)
+        {
+            for (var i = 0; i < 4; i++)
+                if (wentDown[i])
+                {
+                    runtime.Ui.Navigate(navigationDirections[i]);
+                    Recorded?.Invoke("key " + directions[i]);
+                }
+            if (WentDown(Keys.Tab))
+            {
+                var backwards = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift);
+                runtime.Ui.SelectNext(backwards);
+                if (!backwards) Recorded?.Invoke("key Tab");
+            }
+            if ((WentDown(Keys.Enter) && !alt) || LetterWentDown(Keys.Space) || PadWentDown(Buttons.A))
+            {
+                runtime.Ui.Submit();
+                Recorded?.Invoke("key Enter");
+            }
+        }
+
+        var wheel = frame.Mouse.ScrollWheelValue;
+        if (lastWheel is { } before && wheel != before) input.AddScroll((wheel - before) / 120f);
+        lastWheel = wheel;
 
         var pointerUsed = ApplyPointer(frame, toVirtual, out var device);
 
@@ -146,6 +243,29 @@ internal sealed class DeviceInput
         lastKeyboard = keyboard;
         lastPad = pad;
         UpdateControlsShown();
+        runtime.Ui.FocusVisible = navigating && input.LastDevice is InputDevice.Keyboard or InputDevice.Gamepad;
+    }
+
+    /// <summary>
+    /// A key pressed and let go before the next frame, as a replay's <c>key</c> command gives it: it
+    /// takes the same path as a quick tap on the keyboard in the window.
+    /// </summary>
+    public void QueueTap(Key key)
+    {
+        foreach (var (from, to) in keyTable)
+            if (to == key)
+            {
+                queuedTaps.Add(from);
+                return;
+            }
+    }
+
+    /// <summary>Applies a frame with no device in use but the taps queued since the last one (a replay's frame).</summary>
+    public void ApplyQueuedTaps()
+    {
+        var taps = queuedTaps.ToArray();
+        queuedTaps.Clear();
+        Apply(new DeviceFrame(default, default, default, [], null, taps), p => p);
     }
 
     /// <summary>Applies the shown or hidden on-screen controls again (after a scene load).</summary>
@@ -209,13 +329,32 @@ internal sealed class DeviceInput
         return true;
     }
 
+    private void PressJump()
+    {
+        if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
+    }
+
+    private void Press(int direction)
+    {
+        if (controls.Press(directions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
+    }
+
+    private void Release(int direction)
+    {
+        if (controls.Release(directions[direction])) Recorded?.Invoke("release " + ReplayScript.Directions[direction]);
+    }
+
+    /// <summary>A key as a replay names it: a digit, or the key's name.</summary>
+    private static string KeyName(Key key) =>
+        key is >= Key.Digit0 and <= Key.Digit9 ? ((char)('0' + (key - Key.Digit0))).ToString() : key.ToString();
+
     private bool Pressed(KeyboardState keyboard, Keys key) => keyboard.IsKeyDown(key) && !lastKeyboard.IsKeyDown(key);
 
     private static bool SameKeys(KeyboardState a, KeyboardState b) => a.Equals(b);
 
     private static bool AnyPadInput(GamePadState pad) =>
         pad.DPad.Left == ButtonState.Pressed || pad.DPad.Right == ButtonState.Pressed || pad.DPad.Up == ButtonState.Pressed || pad.DPad.Down == ButtonState.Pressed
-        || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
+        || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Y == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
 
     /// <summary>The readings of this moment from MonoGame's devices, with the clicks SDL reported.</summary>
     public static DeviceFrame Read(MouseButtonEvents? clicks = null, IReadOnlyList<Keys>? keyPresses = null)

@@ -1,4 +1,5 @@
 using Glyphwarden.Engine;
+using Glyphwarden.Menus;
 
 namespace Glyphwarden.Desktop.Platform;
 
@@ -34,12 +35,24 @@ internal sealed class DesktopPlatform : IPlatform
 
     public void OpenUrl(string url) => browser.Open(url);
 
+    /// <summary>Set once the game has asked to end (the start screen's Quit).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Runs when the game asks to end; the window closes.</summary>
+    public event Action? QuitAsked;
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        QuitAsked?.Invoke();
+    }
+
     private void Share(string text)
     {
         var ok = setClipboard(text);
         if (ok) log.Info($"Shared to the clipboard: {text.Replace("\n", " ")}");
         else log.Error("The share text cannot be put on the clipboard.");
-        Notice = (ok ? SharedNotice : ShareFailedNotice, Now() + NoticeSeconds);
+        Notice = (Runtime.CurrentOrNull == null ? (ok ? SharedNotice : ShareFailedNotice) : GameTexts.Get(ok ? "copied_to_clipboard" : "clipboard_failed"), Now() + NoticeSeconds);
     }
 
     /// <summary>The note to show now, or null.</summary>

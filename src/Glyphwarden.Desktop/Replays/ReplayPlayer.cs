@@ -1,3 +1,5 @@
+using System.Globalization;
+using Glyphwarden.Adventure;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Engine;
 
@@ -14,6 +16,7 @@ internal sealed class ReplayPlayer
     private readonly ReplayScript script;
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
+    private readonly DeviceInput devices;
     private readonly List<Action> endOfFrame = new();
     private int next;
     private double cursor;
@@ -24,11 +27,13 @@ internal sealed class ReplayPlayer
     /// <summary>Frames a replay waits for its first scene before it gives up.</summary>
     public const int MaxFramesToStart = 600;
 
-    public ReplayPlayer(ReplayScript script, Runtime runtime, ControlRouter controls)
+    /// <param name="devices">The input layer the window's keys go through; a replay's keys take the same path.</param>
+    public ReplayPlayer(ReplayScript script, Runtime runtime, ControlRouter controls, DeviceInput? devices = null)
     {
         this.script = script;
         this.runtime = runtime;
         this.controls = controls;
+        this.devices = devices ?? new DeviceInput(runtime, controls);
     }
 
     /// <summary>Every command has run.</summary>
@@ -47,14 +52,14 @@ internal sealed class ReplayPlayer
         endOfFrame.Clear();
         if (!started)
         {
-            // The first scene has started once a frame has run in it.
-            if (runtime.ActiveScene.Name.Length == 0 || runtime.Scenes.PendingLoad != null || runtime.Time.FrameCount < 2)
+            if (!HasStarted(runtime))
             {
                 if (++framesWaiting > MaxFramesToStart)
                     throw new ReplayException($"{script.Name}: the first scene did not start within {MaxFramesToStart} frames.");
                 return;
             }
             started = true;
+            if (script.Start is { } start) CheckStart(start);
         }
         else now += frameTime;
         while (next < script.Commands.Count && cursor <= now + 1e-6)
@@ -62,7 +67,12 @@ internal sealed class ReplayPlayer
             var command = script.Commands[next++];
             Run(command);
         }
+        devices.ApplyQueuedTaps();
     }
+
+    /// <summary>Replay time starts here: the first scene has started once a frame has run in it.</summary>
+    public static bool HasStarted(Runtime runtime) =>
+        runtime.ActiveScene.Name.Length > 0 && runtime.Scenes.PendingLoad == null && runtime.Time.FrameCount >= 2;
 
     private void Run(ReplayCommand command)
     {
@@ -87,9 +97,7 @@ internal sealed class ReplayPlayer
                 endOfFrame.Add(() => input.SetButton(command.Argument, false));
                 break;
             case "key":
-                var key = KeyByName(command.Argument)!.Value;
-                input.SetKey(key, true);
-                endOfFrame.Add(() => input.SetKey(key, false));
+                devices.QueueTap(KeyByName(command.Argument)!.Value);
                 break;
             case "click":
                 Click(command);
@@ -101,6 +109,13 @@ internal sealed class ReplayPlayer
                 if (runtime.ActiveScene.Name != command.Argument)
                     throw Fail(command, $"expected the scene {command.Argument}, but the scene is {Shown(runtime.ActiveScene.Name)}.");
                 break;
+            case "expect score":
+                var wanted = int.Parse(command.Argument, CultureInfo.InvariantCulture);
+                if (runtime.FindComponent<GameManager>() is not { } adventure)
+                    throw Fail(command, "expected a score, but no adventure is running (begin the replay with start RoomN, or with New Game).");
+                if (adventure.Score != wanted)
+                    throw Fail(command, $"expected the score {wanted}, but the score is {adventure.Score}.");
+                break;
             case "expect gone":
                 if (runtime.FindObject(command.Argument) is { } present && IsShown(present))
                     throw Fail(command, $"expected '{command.Argument}' to be gone, but it is shown.");
@@ -111,6 +126,16 @@ internal sealed class ReplayPlayer
                     throw Fail(command, $"expected '{command.Argument}' to be here, but it is {(found == null ? "absent" : "hidden")}.");
                 break;
         }
+    }
+
+    /// <summary>The run began where the start line put it.</summary>
+    private void CheckStart(ReplayStart start)
+    {
+        string Where(string why) => $"{script.Name} line {start.Line}: {why}";
+        if (runtime.ActiveScene.Name != start.Scene)
+            throw new ReplayException(Where($"the run was to begin in {start.Scene}, but the scene is {Shown(runtime.ActiveScene.Name)} (see the log for why)."));
+        if (start.From > 0 && !runtime.FindComponents<TeleportExit>().Exists(e => e.GetTeleportFromId() == start.From))
+            throw new ReplayException(Where($"{start.Scene} has no entry point for arrivals from room {start.From}."));
     }
 
     private void Click(ReplayCommand command)

@@ -1,9 +1,20 @@
 using System.Globalization;
+using Glyphwarden.Adventure;
 
 namespace Glyphwarden.Desktop.Replays;
 
 /// <summary>One command of a replay, with the line it came from.</summary>
 internal sealed record ReplayCommand(int Line, string Verb, string Argument, float Seconds = 0);
+
+/// <summary>
+/// A replay's first line <c>start RoomN [from M] [with ITEM,ITEM...]</c>: the run begins in room
+/// <see cref="Room"/> with a fresh adventure, arriving from room <see cref="From"/> (0: where the room
+/// places the character), carrying <see cref="Items"/>.
+/// </summary>
+internal sealed record ReplayStart(int Line, int Room, int From, IReadOnlyList<string> Items)
+{
+    public string Scene => GameManager.RoomSceneName(Room);
+}
 
 /// <summary>A replay file that cannot be read, or a run that failed; the message names the line.</summary>
 internal sealed class ReplayException(string message) : Exception(message);
@@ -16,11 +27,15 @@ internal sealed class ReplayScript
 {
     public static readonly string[] Directions = ["left", "right", "up", "down"];
 
-    private ReplayScript(string name, List<ReplayCommand> commands)
+    private ReplayScript(string name, List<ReplayCommand> commands, ReplayStart? start)
     {
         Name = name;
         Commands = commands;
+        Start = start;
     }
+
+    /// <summary>Where the run begins when the replay's first command is <c>start</c>; null otherwise.</summary>
+    public ReplayStart? Start { get; }
 
     /// <summary>The file's name, for messages.</summary>
     public string Name { get; }
@@ -45,6 +60,7 @@ internal sealed class ReplayScript
     public static ReplayScript Parse(string text, string name = "replay")
     {
         var commands = new List<ReplayCommand>();
+        ReplayStart? start = null;
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -60,6 +76,10 @@ internal sealed class ReplayScript
             ReplayException Bad(string why) => new($"{name} line {number}: {why}");
             switch (verb)
             {
+                case "start":
+                    if (commands.Count > 0 || start != null) throw Bad("start can only be the first command.");
+                    start = StartLine(number, rest, Bad);
+                    break;
                 case "wait":
                     commands.Add(new ReplayCommand(number, "wait", "", Seconds(rest, Bad)));
                     break;
@@ -95,17 +115,59 @@ internal sealed class ReplayScript
                 case "expect":
                 {
                     var what = rest.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
-                    if (what.Length != 2 || what[0] is not ("scene" or "gone" or "here"))
-                        throw Bad("expect needs 'scene NAME', 'gone NAME' or 'here NAME'.");
-                    commands.Add(new ReplayCommand(number, "expect " + what[0], what[1].Trim()));
+                    if (what.Length != 2 || what[0] is not ("scene" or "gone" or "here" or "score"))
+                        throw Bad("expect needs 'scene NAME', 'gone NAME', 'here NAME' or 'score N'.");
+                    var argument = what[1].Trim();
+                    if (what[0] == "score" && !int.TryParse(argument, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                        throw Bad($"'{argument}' is not a score (a whole number, 0 or more).");
+                    commands.Add(new ReplayCommand(number, "expect " + what[0], argument));
                     break;
                 }
                 default:
                     throw Bad($"unknown command '{verb}'.");
             }
         }
-        return new ReplayScript(name, commands);
+        return new ReplayScript(name, commands, start);
     }
+
+    private const string StartUsage = "start RoomN [from M] [with ITEM,ITEM...]";
+
+    private static ReplayStart StartLine(int number, string rest, Func<string, ReplayException> bad)
+    {
+        var words = rest.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length == 0) throw bad($"start needs a room ({StartUsage}).");
+        if (!words[0].StartsWith(GameManager.RoomScenePrefix, StringComparison.Ordinal) || RoomNumber(words[0][GameManager.RoomScenePrefix.Length..]) is not { } room)
+            throw bad($"'{words[0]}' is not a room ({StartUsage}).");
+        rest = words.Length > 1 ? words[1] : "";
+        var from = 0;
+        words = rest.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length > 0 && words[0] == "from")
+        {
+            if (words.Length < 2 || RoomNumber(words[1]) is not { } m) throw bad($"from needs the number of a room ({StartUsage}).");
+            from = m;
+            rest = words.Length > 2 ? words[2] : "";
+        }
+        var items = new List<string>();
+        if (rest.Length > 0)
+        {
+            words = rest.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
+            if (words[0] != "with" || words.Length < 2) throw bad($"'{rest}' is not understood after the room ({StartUsage}).");
+            foreach (var item in words[1].Split(',', StringSplitOptions.TrimEntries))
+                items.Add(RoomStart.ItemName(item)
+                    ?? throw bad($"'{item}' is not an item the inventory holds ({string.Join(", ", RoomStart.ItemNames)})."));
+            if (items.Count > GameManager.InventoryCapacity) throw bad($"the inventory holds at most {GameManager.InventoryCapacity} items, not {items.Count}.");
+        }
+        return new ReplayStart(number, room, from, items);
+    }
+
+    /// <summary>The start of a run begun in a room by <c>--scene RoomN</c>; null for any other scene.</summary>
+    public static ReplayStart? StartOfScene(string? scene) =>
+        scene != null && scene.StartsWith(GameManager.RoomScenePrefix, StringComparison.Ordinal) && RoomNumber(scene[GameManager.RoomScenePrefix.Length..]) is { } room
+            ? new ReplayStart(0, room, 0, [])
+            : null;
+
+    private static int? RoomNumber(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null;
 
     private static float Seconds(string text, Func<string, ReplayException> bad)
     {

@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly StringBuilder pendingText = new();
     private readonly Edge pointer = new();
     private int pendingBackspaces;
+    private float pendingScroll;
 
     /// <summary>Pointer position in virtual screen pixels, origin top left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -33,6 +34,9 @@ public sealed class InputState
 
     /// <summary>Backspaces typed since the previous frame.</summary>
     public int Backspaces { get; private set; }
+
+    /// <summary>Steps the wheel turned since the previous frame: positive away from the user (up the list).</summary>
+    public float ScrollSteps { get; private set; }
 
     /// <summary>What kind of device gave the latest input.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
@@ -59,6 +63,8 @@ public sealed class InputState
 
     public void AddBackspace() => pendingBackspaces++;
 
+    public void AddScroll(float steps) => pendingScroll += steps;
+
     /// <summary>Called by the runtime as a frame begins: edges reported since the last frame become this frame's.</summary>
     internal void BeginFrame()
     {
@@ -69,6 +75,8 @@ public sealed class InputState
         pendingText.Clear();
         Backspaces = pendingBackspaces;
         pendingBackspaces = 0;
+        ScrollSteps = pendingScroll;
+        pendingScroll = 0;
     }
 
     // Game side.

@@ -9,4 +9,5 @@ public enum Key
     A, D, S, W, P, Z,
     Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
     F11, LeftAlt, RightAlt,
+    X, Shift,
 }

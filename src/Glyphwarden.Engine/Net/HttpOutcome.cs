@@ -1,8 +1,9 @@
 namespace Glyphwarden.Engine;
 
 /// <summary>
-/// How an HTTP exchange ended: failed (no connection, a broken transfer, a time-out, or a status of
-/// 400 and above) with the error text, or succeeded with the reply body read as UTF-8.
+/// How an HTTP exchange ended: failed (no connection, a broken transfer, a time-out, a redirect, a
+/// reply too long to take, or a status of 400 and above) with the error text, or succeeded with the
+/// reply body read as UTF-8.
 /// </summary>
 public sealed record HttpOutcome
 {

@@ -18,18 +18,24 @@ namespace Glyphwarden.Engine;
 internal sealed class ContactTracker
 {
     private readonly Runtime runtime;
-    private readonly Dictionary<long, Pair> pairs = new();
+    // Sized for a busy room up front, so that a room's first crowded moment builds nothing either.
+    private const int Prepared = 128;
+    private readonly Dictionary<long, Pair> pairs = new(Prepared);
 
     // Pairs that ended, kept for the next two colliders that meet, so that steady play builds none.
-    private readonly Stack<Pair> free = new();
+    private readonly Stack<Pair> free = new(Prepared);
     private const int FreeKept = 4096;
-    private readonly List<Pair> active = new();
-    private readonly List<Event> events = new();
-    private readonly List<Collider> touched = new();
+    private readonly List<Pair> active = new(Prepared);
+    private readonly List<Event> events = new(2 * Prepared);
+    private readonly List<Collider> touched = new(Prepared);
     private static readonly Comparison<Event> eventOrder = CompareEvents;
     private int stamp;
 
-    public ContactTracker(Runtime runtime) => this.runtime = runtime;
+    public ContactTracker(Runtime runtime)
+    {
+        this.runtime = runtime;
+        for (var i = 0; i < Prepared; i++) free.Push(new Pair());
+    }
 
     /// <summary>Reads the touching contacts of the latest step and records what began, lasted and ended.</summary>
     public void Collect(World world)
@@ -42,7 +48,9 @@ internal sealed class ContactTracker
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (fa.Tag is not Collider a || fb.Tag is not Collider b || a == b) continue;
+            var a = fa.Tag as Collider;
+            var b = fb.Tag as Collider;
+            if (a == null || b == null || a == b) continue;
             if (!a.Registered || !b.Registered) continue;
             var swapped = a.Id > b.Id;
             if (swapped) (a, b) = (b, a);
@@ -185,6 +193,14 @@ internal sealed class ContactTracker
             A = a;
             B = b;
             Key = key;
+        }
+
+        /// <summary>A pair made ahead, with its contacts, for the first two colliders that meet.</summary>
+        public Pair()
+        {
+            A = B = null!;
+            ForA = new Contact(null!, null!);
+            ForB = new Contact(null!, null!);
         }
 
         public Collider A { get; private set; }

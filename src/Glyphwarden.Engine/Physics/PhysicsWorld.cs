@@ -36,12 +36,22 @@ public sealed class PhysicsWorld
     private int rayMask;
     private RaycastHit rayBest;
 
+    // State of the box query under way.
+    private readonly QueryReportFixtureDelegate boxCallback;
+    private PolygonShape? boxShape;
+    private Vector2 boxHalfSize;
+    private nkast.Aether.Physics2D.Common.Transform boxTransform;
+    private int boxMask;
+    private Collider? boxIgnore;
+    private bool boxFound;
+
     internal PhysicsWorld(Runtime runtime)
     {
         Runtime = runtime;
         Aether = new World(AVector2.Zero);
         Contacts = new ContactTracker(runtime);
         rayCallback = OnRayFixture;
+        boxCallback = OnBoxFixture;
     }
 
     public Runtime Runtime { get; }
@@ -71,6 +81,12 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Forgets game time that will never be stepped (the frame loop drops what is over its step
+    /// limit), so drawing interpolates from the latest step again instead of showing it stale.
+    /// </summary>
+    internal void DropUnsteppedTime() => steppedTime = Runtime.Time.GameTime;
+
     /// <summary>Advances the world by one fixed step and delivers the contact callbacks.</summary>
     internal void Step(float dt)
     {
@@ -78,7 +94,8 @@ public sealed class PhysicsWorld
         var g = Gravity;
         foreach (var b in bodyList)
         {
-            if (b.Rigidbody is not { BodyType: BodyType.Dynamic } rb || rb.GravityScale == 0) continue;
+            var rb = b.Rigidbody;
+            if (rb == null || rb.BodyType != BodyType.Dynamic || rb.GravityScale == 0) continue;
             var v = b.Body.LinearVelocity;
             v.X += g.X * rb.GravityScale * dt;
             v.Y += g.Y * rb.GravityScale * dt;
@@ -89,10 +106,9 @@ public sealed class PhysicsWorld
         Aether.Step(dt);
         AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
-        steppedTime += dt;
-        var behind = Runtime.Time.GameTime - steppedTime;
-        if (behind > Time.FixedDeltaTime * (Runtime.MaxPhysicsStepsPerFrame + 1) || behind < -Time.FixedDeltaTime)
-            steppedTime = Runtime.Time.GameTime;
+        // Steps never run ahead of game time in the frame loop; a step driven from outside it
+        // (a tool, a benchmark) must not leave drawing stuck a step behind.
+        steppedTime = Math.Min(steppedTime + dt, Runtime.Time.GameTime);
 
         writingBack = true;
         try
@@ -141,6 +157,46 @@ public sealed class PhysicsWorld
         if (rayBest.Collider == null || fraction < rayBest.Fraction)
             rayBest = new RaycastHit(point.ToNumerics(), normal.ToNumerics(), fraction * rayLength, fraction, c);
         return fraction;
+    }
+
+    /// <summary>
+    /// Whether a solid (not trigger) collider on the layers of the mask, other than
+    /// <paramref name="ignore"/>, overlaps the box. Shapes closer than the physics' skin (0.02)
+    /// count as overlapping, so ask with a box drawn in a little to tell touching from overlapping.
+    /// A closed outline (a tile layer's ground) is its edges: a box wholly inside one meets nothing.
+    /// </summary>
+    public bool OverlapsSolid(Bounds2 box, int layerMask, Collider? ignore = null)
+    {
+        var half = box.Size * 0.5f;
+        if (!(half.X > 1e-5f) || !(half.Y > 1e-5f) || !float.IsFinite(half.X) || !float.IsFinite(half.Y)) return false;
+        Flush();
+        if (boxShape == null || half != boxHalfSize)
+        {
+            boxShape = new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(half.X, half.Y), 0f);
+            boxHalfSize = half;
+        }
+        boxTransform = new nkast.Aether.Physics2D.Common.Transform(box.Center.ToAether(), 0f);
+        boxMask = layerMask;
+        boxIgnore = ignore;
+        boxFound = false;
+        var aabb = new nkast.Aether.Physics2D.Collision.AABB(box.Min.ToAether(), box.Max.ToAether());
+        Aether.QueryAABB(boxCallback, ref aabb);
+        boxIgnore = null;
+        return boxFound;
+    }
+
+    private bool OnBoxFixture(Fixture fixture)
+    {
+        if (fixture.IsSensor || fixture.Tag is not Collider c || !c.Registered || c == boxIgnore) return true;
+        if ((boxMask & (1 << c.GameObject.Layer)) == 0) return true;
+        var xf = fixture.Body.GetTransform();
+        for (var child = 0; child < fixture.Shape.ChildCount; child++)
+        {
+            if (!nkast.Aether.Physics2D.Collision.Collision.TestOverlap(boxShape!, 0, fixture.Shape, child, ref boxTransform, ref xf)) continue;
+            boxFound = true;
+            return false;
+        }
+        return true;
     }
 
     // Joining and leaving.

@@ -11,6 +11,11 @@ public interface IPlatform
 
     /// <summary>The Java bridge; calls it cannot answer throw <see cref="JavaException"/>.</summary>
     IJavaBridge Java { get; }
+
+    /// <summary>Ends the game after this frame (the desktop's Quit); a platform without a way out ignores it.</summary>
+    void Quit()
+    {
+    }
 }
 
 /// <summary>A platform with no browser and a bridge that answers nothing (headless runs and tests).</summary>
@@ -21,6 +26,11 @@ public sealed class NullPlatform : IPlatform
     public IJavaBridge Java { get; } = new NullJavaBridge();
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    /// <summary>Whether the game has asked to end.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
 
     private sealed class NullJavaBridge : IJavaBridge
     {

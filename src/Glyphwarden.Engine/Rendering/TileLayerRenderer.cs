@@ -17,4 +17,10 @@ public class TileLayerRenderer : Component
     public Color Color { get; set; } = Color.White;
 
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// Whether the edge cells repeat outwards beyond the grid when drawn, so that whatever the
+    /// outermost rows and columns show continues forever (a room's rock around its playable area).
+    /// </summary>
+    public bool ExtendsEdges { get; set; }
 }

@@ -80,12 +80,25 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => GameObject = owner;
 
+    /// <summary>Once, when the object first goes live while active: find what this component works with.</summary>
     protected internal virtual void OnCreated() { }
+
+    /// <summary>Each time the component becomes enabled on an active object (after <see cref="OnCreated"/> the first time).</summary>
     protected internal virtual void OnEnabled() { }
+
+    /// <summary>Each time the component is disabled or its object deactivated; its routines have ended.</summary>
     protected internal virtual void OnDisabled() { }
+
+    /// <summary>Once, at the start of the frame after creation, before the first <see cref="OnUpdate"/>: every object of the scene exists by then.</summary>
     protected internal virtual void OnStart() { }
+
+    /// <summary>Every frame while enabled, after the physics steps and their contact callbacks.</summary>
     protected internal virtual void OnUpdate() { }
+
+    /// <summary>Every frame while enabled, after every <see cref="OnUpdate"/> and the routines (the camera follows here).</summary>
     protected internal virtual void OnLateUpdate() { }
+
+    /// <summary>Once, at the end of the frame in which the component or its object was destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>A trigger contact with <paramref name="other"/> began in the latest physics step.</summary>

@@ -31,6 +31,7 @@ public class Button : Component
     /// <summary>Runs the click listeners (a click, or a host or replay acting for one).</summary>
     public virtual void Click()
     {
+        GameObject?.Runtime?.Ui.RaiseClicked(this);
         foreach (var listener in clickListeners.ToArray()) Listeners.Run(this, listener);
     }
 

@@ -13,6 +13,10 @@ namespace Glyphwarden.Engine;
 /// The pointer goes to the top-most enabled image, label, button, slider or input field under it,
 /// and from there to the nearest button, slider or input field on that object or its ancestors: a
 /// label on a button clicks the button, and a panel's picture keeps clicks from what lies below.
+/// While a <see cref="UiPanel"/> is shown, the pointer and the focus reach only what lies on the
+/// top-most one. The focus (<see cref="Selected"/>) is the widget the keys and a gamepad act on; the
+/// host moves it with <see cref="Navigate"/> and <see cref="SelectNext"/> and presses it with
+/// <see cref="Submit"/>.
 /// </remarks>
 public sealed class UiSystem
 {
@@ -24,8 +28,244 @@ public sealed class UiSystem
     private bool pointerHoldsButton;
     private Slider? draggedSlider;
     private InputField? focused;
+    private UiPanel? topPanel;
+    private UiPanel? selectionPanel;
+    private Component? selected;
+    private readonly List<(UiPanel Panel, Component? Before)> openedPanels = new();
+    private readonly List<(Component Widget, UiBox Box)> candidates = new();
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>What the pointer does to a widget, told just before it happens (a recording of play listens).</summary>
+    public event Action<Component, PointerAction>? PointerActed;
+    /// <summary>The share of a slider's range that one key press moves it.</summary>
+    public const float SliderStep = 0.1f;
+
+    /// <summary>Runs for every click of a button, however it came (pointer, key, replay).</summary>
+    public event Action<Button>? Clicked;
+
+    /// <summary>The top-most shown panel, or null when none is open.</summary>
+    public UiPanel? TopPanel
+    {
+        get
+        {
+            Layout();
+            return topPanel;
+        }
+    }
+
+    /// <summary>Whether the host shows the focus (keys or a gamepad are in use); the drawing marks <see cref="Selected"/> then.</summary>
+    public bool FocusVisible { get; set; }
+
+    /// <summary>The widget under the pointer this frame (the mouse's highlight), or null.</summary>
+    public Component? Hovered { get; private set; }
+
+    /// <summary>The widget (button, slider or input field) the keys act on, or null when there is none to act on.</summary>
+    public Component? Selected
+    {
+        get
+        {
+            RefreshSelection();
+            return selected;
+        }
+    }
+
+    /// <summary>Moves the focus to a widget; one that cannot take it now is refused.</summary>
+    public bool Select(Component widget)
+    {
+        CollectCandidates();
+        foreach (var (w, _) in candidates)
+            if (w == widget)
+            {
+                SetSelected(widget);
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the focus to the nearest widget that way; on a slider, left and right move its value
+    /// instead, and in a text field they move the caret. False when nothing changed.
+    /// </summary>
+    public bool Navigate(NavigationDirection direction)
+    {
+        RefreshSelection();
+        var horizontal = direction is NavigationDirection.Left or NavigationDirection.Right;
+        var sign = direction is NavigationDirection.Right or NavigationDirection.Down ? 1 : -1;
+        if (horizontal && selected is Slider slider)
+        {
+            var before = slider.Value;
+            slider.Value += sign * SliderStep * (slider.MaxValue - slider.MinValue);
+            return slider.Value != before;
+        }
+        if (horizontal && selected is InputField { IsFocused: true } field)
+        {
+            var caret = field.Caret;
+            field.Caret = caret + sign;
+            return field.Caret != caret;
+        }
+        if (selected == null) return false;
+        var current = BoxOf(selected.GameObject);
+        var from = current.Center;
+        Component? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var (widget, box) in candidates)
+        {
+            if (widget == selected) continue;
+            var d = box.Center - from;
+            var along = horizontal ? d.X * sign : d.Y * sign;
+            if (along <= 0.5f) continue;
+            // The gap between the facing edges counts most, so the nearest row or column wins, then
+            // how far off the line the widget stands.
+            var gap = MathF.Max(0, direction switch
+            {
+                NavigationDirection.Right => box.X - current.Right,
+                NavigationDirection.Left => current.X - box.Right,
+                NavigationDirection.Down => box.Y - current.Bottom,
+                _ => current.Y - box.Bottom,
+            });
+            var across = MathF.Abs(horizontal ? d.Y : d.X);
+            var score = gap + across / 2;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = widget;
+            }
+        }
+        if (best == null) return false;
+        SetSelected(best);
+        return true;
+    }
+
+    /// <summary>The next widget in drawing order (Tab), or the one before; round the end to the start.</summary>
+    public bool SelectNext(bool backwards = false)
+    {
+        RefreshSelection();
+        if (candidates.Count == 0) return false;
+        var at = -1;
+        for (var i = 0; i < candidates.Count; i++)
+            if (candidates[i].Widget == selected) at = i;
+        var next = at < 0 ? 0 : (at + (backwards ? -1 : 1) + candidates.Count) % candidates.Count;
+        SetSelected(candidates[next].Widget);
+        return true;
+    }
+
+    /// <summary>Presses the focused widget: a button clicks, a text field hands the focus on to the next widget.</summary>
+    public bool Submit()
+    {
+        RefreshSelection();
+        switch (selected)
+        {
+            case Button button:
+                button.Click();
+                return true;
+            case InputField:
+                return SelectNext();
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Closes the top panel through its close button; false when no open panel has one.</summary>
+    public bool Cancel()
+    {
+        if (TopPanel is not { CloseButton: { IsActiveAndEnabled: true, Interactable: true } close }) return false;
+        close.Click();
+        return true;
+    }
+
+    internal void RaiseClicked(Button button)
+    {
+        if (Clicked == null) return;
+        try
+        {
+            Clicked(button);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Error($"A click listener failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Keeps the focus on a widget that can take it: a panel that opens takes it, and gives it back as it closes.</summary>
+    private void RefreshSelection()
+    {
+        CollectCandidates();
+        if (topPanel != selectionPanel)
+        {
+            selectionPanel = topPanel;
+            var below = -1;
+            for (var i = 0; i < openedPanels.Count; i++)
+                if (openedPanels[i].Panel == topPanel) below = i;
+            Component? next;
+            if (topPanel != null && below < 0)
+            {
+                // A panel opens over the screen or over another panel.
+                openedPanels.Add((topPanel, selected));
+                next = topPanel.FirstSelected;
+            }
+            else
+            {
+                // Back to a panel below, or to the screen: the focus returns to where it was.
+                next = null;
+                while (openedPanels.Count > below + 1)
+                {
+                    next = openedPanels[^1].Before;
+                    openedPanels.RemoveAt(openedPanels.Count - 1);
+                }
+            }
+            SetSelected(IsCandidate(next) ? next : candidates.Count > 0 ? candidates[0].Widget : null);
+            return;
+        }
+        if (!IsCandidate(selected)) SetSelected(candidates.Count > 0 ? candidates[0].Widget : null);
+    }
+
+    private bool IsCandidate(Component? widget)
+    {
+        if (widget == null) return false;
+        foreach (var (w, _) in candidates)
+            if (w == widget) return true;
+        return false;
+    }
+
+    private void SetSelected(Component? widget)
+    {
+        if (selected == widget) return;
+        if (selected is InputField { IsFocused: true } old) old.IsFocused = false;
+        selected = widget;
+        // Typing goes to the focused field.
+        if (widget is InputField { Interactable: true } field) field.IsFocused = true;
+    }
+
+    /// <summary>The widgets the focus can go to now, in drawing order, with their rectangles.</summary>
+    private void CollectCandidates()
+    {
+        var all = Layout();
+        candidates.Clear();
+        // By index: the layout is read every frame the focus shows, and an enumerator of the list's interface would be built each time.
+        for (var n = 0; n < all.Count; n++)
+        {
+            var e = all[n];
+            if (topPanel != null && !IsUnder(e.Object, topPanel.GameObject)) continue;
+            if (e.Box.Width <= 0 || e.Box.Height <= 0) continue;
+            var list = e.Object.Components;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is { IsDestroyed: false, Enabled: true } c && c is Button { Interactable: true } or Slider { Interactable: true } or InputField { Interactable: true })
+                {
+                    candidates.Add((c, e.Box));
+                    break;
+                }
+            }
+        }
+    }
+
+    private static bool IsUnder(GameObject obj, GameObject ancestor)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o == ancestor) return true;
+        return false;
+    }
 
     /// <summary>The input field that receives typed text, if any.</summary>
     public InputField? Focused => focused;
@@ -37,6 +277,7 @@ public sealed class UiSystem
     public IReadOnlyList<UiElement> Layout()
     {
         elements.Clear();
+        topPanel = null;
         SortCanvases();
         foreach (var canvas in sorted) AddTree(canvas.GameObject, UiBox.Screen, canvas);
         return elements;
@@ -58,6 +299,8 @@ public sealed class UiSystem
         {
             var e = all[i];
             if (!e.Box.Contains(point) || !CatchesPointer(e.Object)) continue;
+            // An open panel keeps the pointer from everything it covers, the whole screen round it too.
+            if (topPanel != null && !IsUnder(e.Object, topPanel.GameObject)) return null;
             return HandlerFor(e.Object);
         }
         return null;
@@ -88,6 +331,9 @@ public sealed class UiSystem
             else if (!input.PointerHeld && (pressedButton != null || draggedSlider != null)) PointerUp(input.PointerPosition);
 
             if (focused != null && (input.Backspaces > 0 || input.TypedText.Length > 0)) TypeInto(focused, input);
+
+            Hovered = input.LastDevice == InputDevice.Mouse ? WidgetAt(input.PointerPosition) : null;
+            if (input.ScrollSteps != 0) Scroll(input.PointerPosition, input.ScrollSteps);
         }
         catch (Exception e)
         {
@@ -122,8 +368,14 @@ public sealed class UiSystem
         draggedSlider = null;
 
         var widget = WidgetAt(point);
-        if (widget is InputField { Interactable: true } field) field.IsFocused = true;
+        if (widget is InputField { Interactable: true } field)
+        {
+            PointerActed?.Invoke(field, PointerAction.Focused);
+            field.IsFocused = true;
+        }
         else focused?.IsFocused = false;
+        // The pointer and the keys share one focus.
+        if (widget != null && widget is not InputField { Interactable: false }) selected = widget;
 
         switch (widget)
         {
@@ -132,6 +384,7 @@ public sealed class UiSystem
                 pointerHoldsButton = !button.IsPressed;
                 if (pointerHoldsButton)
                 {
+                    PointerActed?.Invoke(button, PointerAction.Pressed);
                     button.Press();
                     button.HeldByPointer = true;
                 }
@@ -152,7 +405,11 @@ public sealed class UiSystem
         }
         if (pressedButton is not { } button) return;
         EndHold(button);
-        if (button.IsActiveAndEnabled && button.Interactable && WidgetAt(point) == button) button.Click();
+        if (button.IsActiveAndEnabled && button.Interactable && WidgetAt(point) == button)
+        {
+            PointerActed?.Invoke(button, PointerAction.Clicked);
+            button.Click();
+        }
     }
 
     private void EndHold(Button button)
@@ -160,7 +417,9 @@ public sealed class UiSystem
         pressedButton = null;
         var owned = pointerHoldsButton && button.HeldByPointer;
         pointerHoldsButton = false;
-        if (owned) button.Release();
+        if (!owned) return;
+        PointerActed?.Invoke(button, PointerAction.Released);
+        button.Release();
     }
 
     private void Drag(Vector2 point)
@@ -172,6 +431,28 @@ public sealed class UiSystem
             return;
         }
         slider.DragTo(point.X, BoxOf(slider.GameObject));
+    }
+
+    /// <summary>Hands the wheel's steps to the nearest scroll handler under the pointer.</summary>
+    private void Scroll(Vector2 point, float steps)
+    {
+        var all = Layout();
+        for (var i = all.Count - 1; i >= 0; i--)
+        {
+            var e = all[i];
+            if (!e.Box.Contains(point)) continue;
+            if (topPanel != null && !IsUnder(e.Object, topPanel.GameObject)) return;
+            for (var o = e.Object; o != null; o = o.Parent)
+            {
+                var list = o.Components;
+                for (var c = 0; c < list.Count; c++)
+                    if (list[c] is IScrollHandler handler and Component { Enabled: true })
+                    {
+                        handler.OnScroll(steps);
+                        return;
+                    }
+            }
+        }
     }
 
     private static void TypeInto(InputField field, InputState input)
@@ -186,6 +467,7 @@ public sealed class UiSystem
         if (!obj.ActiveInHierarchy || obj.DestroyPending || obj.IsDestroyed) return;
         var box = obj == canvas.GameObject ? UiBox.Screen : UiRect.Place(obj.GetComponent<UiRect>(), parent);
         elements.Add(new UiElement(obj, box, canvas));
+        if (obj.GetComponent<UiPanel>() is { Enabled: true } panel) topPanel = panel;
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) AddTree(children[i], box, canvas);
     }
@@ -278,4 +560,20 @@ public sealed class UiSystem
             if (list[i] == o) return i;
         return 0;
     }
+}
+
+/// <summary>What the pointer does to a widget.</summary>
+public enum PointerAction
+{
+    /// <summary>A button goes down under the pointer.</summary>
+    Pressed,
+
+    /// <summary>A button the pointer held lets go.</summary>
+    Released,
+
+    /// <summary>A button is clicked: the pointer went down and up over it.</summary>
+    Clicked,
+
+    /// <summary>An input field takes the focus.</summary>
+    Focused,
 }

@@ -157,6 +157,8 @@ public sealed class SceneBuilder
         renderer.Cells = cells;
         renderer.Color = (layer.TintColor ?? Color.White) is var tint ? tint.WithAlpha(tint.A * layer.Opacity) : Color.White;
         renderer.SortingOrder = defaultOrder;
+        // A room shows no emptiness beyond its map: its outermost cells continue outwards.
+        renderer.ExtendsEdges = true;
         renderer.Enabled = layer.VisibleInTree;
         foreach (var p in layer.Properties.All)
             switch (p.Name)

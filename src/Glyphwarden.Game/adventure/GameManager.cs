@@ -26,7 +26,8 @@ public class GameManager : Component
     /// <summary>Largest distance between a room and the room one of its exits leads to.</summary>
     public const int MaxExitDistance = 30;
 
-    private static GameManager? instance;
+    // One per thread, as the runtime that is current: runtimes run side by side on threads of their own (headless runs).
+    [ThreadStatic] private static GameManager? instance;
 
     /// <summary>Number of the room the player left through a room exit; 0 when there is none.</summary>
     public int spawnId;
@@ -118,6 +119,22 @@ public class GameManager : Component
         respawnItemsState = new Dictionary<string, bool>();
         ResetToNewGame();
         Runtime.Scenes.LoadScene(first);
+    }
+
+    /// <summary>
+    /// Starts a new adventure straight in room <paramref name="room"/>, as a player arriving from room
+    /// <paramref name="from"/> would (0: the character stands where the room places it), carrying
+    /// <paramref name="items"/> (inventory names, oldest first).
+    /// </summary>
+    public void StartAdventureIn(int room, int from, IReadOnlyList<string> items)
+    {
+        Score = 0;
+        respawnItemsState = new Dictionary<string, bool>();
+        ResetToNewGame();
+        spawnId = from;
+        itemsCollectedNames = new List<string>(items);
+        RebuildInventory();
+        Runtime.Scenes.LoadScene(RoomSceneName(room));
     }
 
     /// <summary>Restores the stored adventure and enters the room it was left in.</summary>

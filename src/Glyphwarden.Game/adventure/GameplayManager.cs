@@ -21,7 +21,8 @@ public class GameplayManager : Component
     public const string PausePanelPath = "Prefabs/PausePanel";
     public const string DarknessName = "Darkness";
 
-    private static GameplayManager? instance;
+    // One per thread, as the runtime that is current: runtimes run side by side on threads of their own (headless runs).
+    [ThreadStatic] private static GameplayManager? instance;
 
     /// <summary>True during the immortality window.</summary>
     public bool isImmortal;

@@ -11,6 +11,12 @@ public class TeleportEnter : Component
     /// <summary>Number of the room this exit leads to.</summary>
     public int nextRoom;
 
+    /// <summary>
+    /// Level data for the level checker: the passage through this exit is meant to be taken this way
+    /// only (a drop), so the room it leads to need not offer the way back. The game does not read it.
+    /// </summary>
+    public bool oneWay;
+
     protected internal override void OnTriggerBegin(Collider other)
     {
         var scene = GameManager.RoomSceneName(nextRoom);

@@ -15,7 +15,8 @@ public class MusicManager : Component
     /// </summary>
     public AudioClip?[] levelMusicChangeArray = [];
 
-    private static MusicManager? instance;
+    // One per thread, as the runtime that is current: runtimes run side by side on threads of their own (headless runs).
+    [ThreadStatic] private static MusicManager? instance;
 
     private AudioSource? audioSource;
 

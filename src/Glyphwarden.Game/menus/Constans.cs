@@ -23,11 +23,13 @@ public static class Constans
     /// <summary>
     /// The text of <paramref name="key"/> in the current language: "" when that language lacks the
     /// key, null when the current language has no table at all (labels then keep their scene text).
+    /// The game's own keys come from <see cref="GameTexts"/>, kept apart from this table.
     /// </summary>
     public static string? GetTranslation(string key)
     {
-        if (!TRANSLATIONS.TryGetValue(LanguageDetect.GetLanguage(), out var table)) return null;
-        return table.TryGetValue(key, out var text) ? text : "";
+        var language = LanguageDetect.GetLanguage();
+        if (!TRANSLATIONS.TryGetValue(language, out var table)) return null;
+        return table.TryGetValue(key, out var text) ? text : GameTexts.Find(language, key) ?? "";
     }
 
     private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Build()

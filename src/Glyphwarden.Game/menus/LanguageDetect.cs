@@ -9,8 +9,9 @@ public static class LanguageDetect
     public const string Fallback = "en";
 
     /// <summary>
-    /// The stored language code when one is stored; otherwise the device's language, asked for
-    /// afresh at every call and never stored; "en" when the device cannot tell.
+    /// The stored language code when one is stored; otherwise the device's language as the bridge's
+    /// getLanguage gives it (an empty answer included), asked for afresh at every call and never
+    /// stored; "en" when the device cannot be asked.
     /// </summary>
     public static string GetLanguage()
     {
@@ -19,8 +20,8 @@ public static class LanguageDetect
         try
         {
             var locale = Runtime.Current.Platform.Java.FindClass("java.util.Locale").CallStatic<JavaObject>("getDefault");
-            var language = locale?.Call<string>("getLanguage");
-            return string.IsNullOrEmpty(language) ? Fallback : language;
+            // No locale object or no string at all is a failed call; an empty string is an answer.
+            return locale?.Call<string>("getLanguage") ?? Fallback;
         }
         catch (Exception)
         {

@@ -22,6 +22,12 @@ public class MainMenuManager : Component
     public GameObject? langPanel;
     public List<GameObject> banners = new();
 
+    /// <summary>The question asked before a new game replaces a stored adventure.</summary>
+    public GameObject? newGameQuestion;
+
+    /// <summary>The form that sends a message to the authors.</summary>
+    public GameObject? messagePanel;
+
     protected internal override void OnStart()
     {
         Hide(subStartButtons);
@@ -29,15 +35,38 @@ public class MainMenuManager : Component
         Hide(changeNamaPanel);
         Hide(infoPanel);
         Hide(langPanel);
+        Hide(newGameQuestion);
+        Hide(messagePanel);
         ManageBanners();
     }
 
     public void ShowStartSubButtons() => Show(subStartButtons);
 
+    /// <summary>
+    /// A new adventure; over a stored one it asks first (a new game wipes it), with nothing stored
+    /// it starts at once.
+    /// </summary>
     public void StartNewGame()
     {
+        if (Adventure() is not { } adventure) return;
+        if (newGameQuestion != null && adventure.CanContinueAdventure()) Show(newGameQuestion);
+        else adventure.StartAdventure();
+    }
+
+    /// <summary>The question's yes: the stored adventure goes and a new one starts.</summary>
+    public void ConfirmNewGame()
+    {
+        Hide(newGameQuestion);
         if (Adventure() is { } adventure) adventure.StartAdventure();
     }
+
+    /// <summary>The question's no: nothing changes.</summary>
+    public void CloseNewGameQuestion() => Hide(newGameQuestion);
+
+    public void ToggleMessagePanel(bool _state) => messagePanel?.SetActive(_state);
+
+    /// <summary>Ends the game (the desktop's Quit button).</summary>
+    public void QuitGame() => Runtime.Platform.Quit();
 
     public void ContinueGame()
     {

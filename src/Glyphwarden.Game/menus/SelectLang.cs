@@ -18,7 +18,7 @@ public class SelectLang : Component
     {
         if (lang.Length == 0)
         {
-            Log.Error("empty");
+            Log.Info("empty");
             return;
         }
         PlayerPrefsManager.SetLanguageKey(lang);

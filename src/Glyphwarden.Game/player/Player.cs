@@ -92,6 +92,9 @@ public class Player : Component
 
     internal bool isJumping;
 
+    // The physics step count at the latest jump from the ground (-1: none yet).
+    private long groundJumpStep = -1;
+
     private static readonly int GroundMask = Layers.GetMask("Ground");
     private static readonly int ClimbingMask = Layers.GetMask("Climbing");
     private static readonly int ClimbingRopeMask = Layers.GetMask("ClimbingRope");
@@ -296,7 +299,13 @@ public class Player : Component
         if (mobileJumpButtonPressed && !isOnGroundThisUpdate && !isOnRope) mobileJumpButtonPressed = false;
         if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnGroundThisUpdate)
         {
-            AddJumpSpeed();
+            // Until a physics step has run since the last take-off, the ground test still reads the
+            // spot the character left: a second press then is dropped, not added to the first.
+            if (groundJumpStep != Time.FixedStepCount)
+            {
+                AddJumpSpeed();
+                groundJumpStep = Time.FixedStepCount;
+            }
             mobileJumpButtonPressed = false;
         }
         if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnRope)
@@ -342,9 +351,56 @@ public class Player : Component
         if (other.CompareTag(SliderTag)) isOnSlider = false;
     }
 
-    /// <summary>Moves the character onto the x of the object it touches, keeping its own height.</summary>
-    private void SnapTo(Collider other) =>
-        Transform.Position = new Vector3(other.Transform.Position.X, Transform.Position.Y, 0);
+    /// <summary>How far the box a snap is checked with is drawn in from the character's own box.</summary>
+    public const float SnapClearance = 0.05f;
+
+    /// <summary>
+    /// Moves the character onto the x of the object it touches, keeping its own height, unless the
+    /// way there or the spot itself lies in solid ground.
+    /// </summary>
+    /// <remarks>
+    /// A trigger reports a character that is merely within the physics' skin of it: pressed against
+    /// the end of a floor block with a ladder standing flush on that end, the character counts as
+    /// touching the ladder, and centring it on the ladder would put it inside the block. The character
+    /// stays where it is then, and snaps at a later step once the way is clear.
+    /// </remarks>
+    private void SnapTo(Collider other)
+    {
+        var p = Transform.Position;
+        var x = other.Transform.Position.X;
+        if (MathF.Abs(x - p.X) > 1e-4f && SnapBlocked(x - p.X)) return;
+        Transform.Position = new Vector3(x, p.Y, 0);
+    }
+
+    /// <summary>Whether solid ground lies in the box the character sweeps moving <paramref name="dx"/> sideways.</summary>
+    private bool SnapBlocked(float dx)
+    {
+        var b = myCollider.Bounds;
+        var min = new Vector2(MathF.Min(b.Min.X, b.Min.X + dx) + SnapClearance, b.Min.Y + SnapClearance);
+        var max = new Vector2(MathF.Max(b.Max.X, b.Max.X + dx) - SnapClearance, b.Max.Y - SnapClearance);
+        return Runtime.Physics.OverlapsSolid(new Bounds2(min, max), GroundMask, myCollider);
+    }
+
+    /// <summary>
+    /// The adventure's end: the character stands still where it is, takes no more input and nothing
+    /// touches it any more (no hazard, no exit).
+    /// </summary>
+    public void Halt()
+    {
+        horizontalSpeedButton = 0;
+        verticalSpeedButton = 0;
+        mobileJumpButtonPressed = false;
+        if (myBody != null)
+        {
+            myBody.Velocity = Vector2.Zero;
+            myBody.IsKinematic = true;
+            myCollider.Enabled = false;
+            myAnimator.SetBool(RunningParameter, false);
+            myAnimator.SetBool(ClimbingParameter, false);
+            myAnimator.Speed = 1;
+        }
+        Enabled = false;
+    }
 
     /// <summary>
     /// Kills the character: it stops on the spot, hides, plays its death sound and effect, and the room

@@ -43,7 +43,12 @@ public class GetRankingScores : Component
             SetText(ErrorMessage);
             yield break;
         }
-        SetText(RankingReplies.RankingText(RankingReplies.ParseScores(outcome.Body, PlayerPrefsManager.GetPlayerID())));
+        // Read off the game's thread, so a long reply never holds up a frame.
+        var playerId = PlayerPrefsManager.GetPlayerID();
+        var body = outcome.Body;
+        var build = Task.Run(() => RankingReplies.RankingText(RankingReplies.ParseScores(body, playerId)));
+        yield return Wait.ForTask(build);
+        SetText(build.Result);
         EnterNameField?.SetActive(true);
     }
 

@@ -6,10 +6,14 @@ namespace Glyphwarden.Ranking;
 /// <summary>
 /// Stacks the rows of a ranking list top-down in creation order, <see cref="rowHeight"/> apart, and
 /// shows <see cref="visibleRows"/> of them from <see cref="firstRow"/> on; the scroll handlers move
-/// that window a page at a time, so a hundred rows fit a small panel.
+/// that window a page at a time (the mouse wheel a few rows a step), so a hundred rows fit a small
+/// panel.
 /// </summary>
-public class RankingListLayout : Component
+public class RankingListLayout : Component, IScrollHandler
 {
+    /// <summary>Rows the list moves for one step of the mouse wheel.</summary>
+    public const int RowsPerWheelStep = 3;
+
     /// <summary>Virtual pixels from the top of one row to the top of the next.</summary>
     public float rowHeight = 10f;
 
@@ -22,6 +26,13 @@ public class RankingListLayout : Component
     public void ScrollUp() => firstRow = Math.Max(0, firstRow - Page);
 
     public void ScrollDown() => firstRow = Math.Clamp(firstRow + Page, 0, Math.Max(0, LastFirstRow));
+
+    /// <summary>The mouse wheel moves the list a few rows a step.</summary>
+    public void OnScroll(float steps)
+    {
+        var rows = (int)MathF.Round(steps * RowsPerWheelStep);
+        firstRow = Math.Clamp(firstRow - rows, 0, Math.Max(0, LastFirstRow));
+    }
 
     private int Page => visibleRows > 1 ? visibleRows - 1 : 1;
 

@@ -15,6 +15,9 @@ public class top100ranking : Component
     public static readonly Color OwnColor = Color.FromBytes(255, 0, 0, 255);
     public static readonly Color OtherColor = Color.FromBytes(200, 200, 200, 255);
 
+    /// <summary>How many rows one frame makes; a full top 100 still appears in a single frame.</summary>
+    public const int RowsPerFrame = 100;
+
     /// <summary>The label on the list object itself; it shows the failure message.</summary>
     public Text? text;
 
@@ -54,8 +57,15 @@ public class top100ranking : Component
             Log.Error($"'{Name}' has no row template to fill the ranking with.");
             yield break;
         }
-        foreach (var record in RankingReplies.ParseTop100(outcome.Body, PlayerPrefsManager.GetPlayerID()))
+        // Read off the game's thread; the rows are then made a frame's worth at a time.
+        var playerId = PlayerPrefsManager.GetPlayerID();
+        var body = outcome.Body;
+        var parse = Task.Run(() => RankingReplies.ParseTop100(body, playerId));
+        yield return Wait.ForTask(parse);
+        var made = 0;
+        foreach (var record in parse.Result)
         {
+            if (made++ > 0 && made % RowsPerFrame == 1) yield return null;
             // The copy keeps the template's name and its placement in the list.
             newEntry = Runtime.Instantiate(itemToPopulate, GameObject);
             var colour = record.IsOwn ? OwnColor : OtherColor;

@@ -36,6 +36,9 @@ public static class AssetSet
         }
         foreach (var (name, make) in SoundEffects.All) files.Add(new($"sounds/{name}.wav", Wav.Encode(make())));
         foreach (var (name, make) in Music.All) files.Add(new($"music/{name}.wav", Wav.Encode(make())));
+        var icon = IconArt.Icon();
+        files.Add(new("icon/glyphwarden.png", Png.Encode(icon)));
+        files.Add(new("icon/Icon.bmp", Bmp.Encode(icon)));
         return files;
     }
 

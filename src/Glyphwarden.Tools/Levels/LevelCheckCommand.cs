@@ -11,7 +11,10 @@ public static class LevelCheckCommand
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         string? content = null;
+        string? scenes = null;
         var verbose = false;
+        var routes = false;
+        var adventure = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -19,11 +22,20 @@ public static class LevelCheckCommand
                 case "--content" when i + 1 < args.Length:
                     content = args[++i];
                     break;
+                case "--scenes" when i + 1 < args.Length:
+                    scenes = args[++i];
+                    break;
                 case "--verbose" or "-v":
                     verbose = true;
                     break;
+                case "--routes":
+                    routes = true;
+                    break;
+                case "--adventure":
+                    adventure = true;
+                    break;
                 default:
-                    errors.WriteLine($"check-levels: unknown option '{args[i]}'. Usage: check-levels [--content DIR] [--verbose]");
+                    errors.WriteLine($"check-levels: unknown option '{args[i]}'. Usage: check-levels [--content DIR] [--scenes DIR] [--routes] [--adventure] [--verbose]");
                     return 2;
             }
         }
@@ -33,7 +45,12 @@ public static class LevelCheckCommand
             errors.WriteLine($"check-levels: the content folder '{content}' does not exist");
             return 2;
         }
-        var checker = new LevelChecker(content).Run();
+        if (scenes != null && !File.Exists(Path.Combine(scenes, GameContent.SceneListFile)))
+        {
+            errors.WriteLine($"check-levels: the folder '{scenes}' holds no {GameContent.SceneListFile}");
+            return 2;
+        }
+        var checker = new LevelChecker(content) { Routes = routes, Adventure = adventure, ScenesRoot = scenes }.Run();
         if (verbose)
             foreach (var line in checker.Listing) output.WriteLine(line);
         foreach (var problem in checker.Problems) output.WriteLine(problem);

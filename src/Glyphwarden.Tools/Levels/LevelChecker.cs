@@ -3,6 +3,7 @@ using System.Reflection;
 using Glyphwarden.Content;
 using Glyphwarden.Content.Tiled;
 using Glyphwarden.Engine;
+using Glyphwarden.Tools.Assets.Images;
 
 namespace Glyphwarden.Tools.Levels;
 
@@ -20,8 +21,28 @@ public sealed class LevelChecker
     private readonly string contentRoot;
     private readonly List<string> problems = new();
     private readonly List<string> listing = new();
+    private readonly Dictionary<(string Image, int X, int Y, int W, int H), bool> opaqueTiles = new();
+    private readonly Dictionary<string, RgbaImage?> images = new(StringComparer.Ordinal);
 
     public LevelChecker(string contentRoot) => this.contentRoot = Path.GetFullPath(contentRoot);
+
+    /// <summary>
+    /// Also walk the routes through the rooms: every room reachable from the first room's start, no
+    /// trap, every scroll on some route, and every passage two-way unless its exit is marked oneWay.
+    /// </summary>
+    public bool Routes { get; init; }
+
+    /// <summary>
+    /// The rules for the whole game, on top of <see cref="Routes"/>: the scrolls add up to 213, each
+    /// mechanic appears in at least two rooms, doors of all four colours, and an end zone.
+    /// </summary>
+    public bool Adventure { get; init; }
+
+    /// <summary>A folder holding a scene list and the maps it names, checked with the templates and resources of the content (for fixtures); null: the content's own.</summary>
+    public string? ScenesRoot { get; init; }
+
+    /// <summary>The sum of the scrolls' scoreValue a whole game must have: what the heads-up display shows the score out of.</summary>
+    public const int TotalScore = 213;
 
     /// <summary>One line per problem: file, object, what is wrong.</summary>
     public IReadOnlyList<string> Problems => problems;
@@ -39,7 +60,7 @@ public sealed class LevelChecker
         List<(string Name, string File)> scenes;
         try
         {
-            scenes = GameContent.ReadSceneList(contentRoot);
+            scenes = GameContent.ReadSceneList(ScenesRoot ?? contentRoot);
         }
         catch (ContentException e)
         {
@@ -60,7 +81,7 @@ public sealed class LevelChecker
             List<GameObject> roots;
             try
             {
-                roots = builder.BuildMap(library.Map(file));
+                roots = builder.BuildMap(library.Map(ScenesRoot == null ? file : Path.GetFullPath(Path.Combine(ScenesRoot, file))));
             }
             catch (Exception e) when (e is ContentException or TiledFormatException or ResourceException)
             {
@@ -80,7 +101,11 @@ public sealed class LevelChecker
 
         var seenKeys = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var room in rooms) CheckRoom(room, seenKeys, scenes.Select(s => s.Name).ToHashSet());
+        foreach (var room in rooms) CheckCoverage(room);
         foreach (var room in rooms) CheckPassages(room, rooms);
+        if (Routes || Adventure)
+            problems.AddRange(new AdventureRoutes(rooms.Select(r => RoomModel.Read(r.File, r.Number, r.Objects))).Check());
+        if (Adventure) CheckWholeGame(rooms);
         // What building logged (a clip an animation controller misses, say) counts too, once per text.
         foreach (var error in log.Errors)
             if (!problems.Contains(error)) problems.Add(error);
@@ -172,6 +197,74 @@ public sealed class LevelChecker
         else if (pause.GetComponent<Button>() == null) problems.Add($"{file}: {room.Label(pause)}: \"Pause Button\" has no Button");
     }
 
+    /// <summary>
+    /// Every cell of a room's map must be covered by an opaque tile on at least one visible tile layer:
+    /// the picture extends each layer's edge cells beyond the map, and shows the clear colour (black
+    /// emptiness) wherever no layer draws.
+    /// </summary>
+    private void CheckCoverage(Room room)
+    {
+        var layers = room.Objects.Select(o => o.GetComponent<TileLayerRenderer>()).OfType<TileLayerRenderer>().ToList();
+        if (layers.Count == 0)
+        {
+            problems.Add($"{room.File}: the room has no tile layer, so nothing fills the picture around it");
+            return;
+        }
+        // Cells of every layer on the one grid of the map (layers may be offset by whole cells).
+        int Column(TileLayerRenderer l) => (int)MathF.Round(l.Transform.Position.X / l.TileSize);
+        int Row(TileLayerRenderer l) => (int)MathF.Round(-l.Transform.Position.Y / l.TileSize);
+        var left = layers.Min(Column);
+        var top = layers.Min(Row);
+        var width = layers.Max(l => Column(l) + l.Columns) - left;
+        var height = layers.Max(l => Row(l) + l.Rows) - top;
+        var covered = new bool[width * height];
+        foreach (var layer in layers)
+        {
+            if (!layer.GameObject.ActiveSelf || !layer.Enabled || layer.Color.A < 1f) continue;
+            var c0 = Column(layer) - left;
+            var r0 = Row(layer) - top;
+            for (var r = 0; r < layer.Rows; r++)
+                for (var c = 0; c < layer.Columns; c++)
+                    if (layer.Cells[r * layer.Columns + c].Picture is { } picture && IsOpaque(picture))
+                        covered[(r0 + r) * width + c0 + c] = true;
+        }
+        var open = Enumerable.Range(0, covered.Length).Where(i => !covered[i]).ToList();
+        if (open.Count == 0) return;
+        var first = string.Join(", ", open.Take(5).Select(i => $"column {i % width}, row {i / width}"));
+        problems.Add($"{room.File}: {open.Count} cell{(open.Count == 1 ? " is" : "s are")} covered by no opaque tile on any tile layer, " +
+            $"so the picture shows emptiness there ({first}{(open.Count > 5 ? ", ..." : "")}); a full Background layer covers them");
+    }
+
+    /// <summary>Whether every pixel of the tile's picture is opaque (a picture that cannot be read counts as opaque: it is reported elsewhere).</summary>
+    private bool IsOpaque(Picture picture)
+    {
+        var key = (picture.ImagePath, picture.X, picture.Y, picture.Width, picture.Height);
+        if (opaqueTiles.TryGetValue(key, out var known)) return known;
+        if (!images.TryGetValue(picture.ImagePath, out var image))
+        {
+            try
+            {
+                image = Png.Decode(File.ReadAllBytes(Path.Combine(contentRoot, picture.ImagePath)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                image = null;
+            }
+            images[picture.ImagePath] = image;
+        }
+        var opaque = true;
+        if (image != null)
+            for (var y = picture.Y; y < picture.Y + picture.Height && opaque; y++)
+                for (var x = picture.X; x < picture.X + picture.Width; x++)
+                {
+                    if (x < 0 || y < 0 || x >= image.Width || y >= image.Height || image.Rgba[(y * image.Width + x) * 4 + 3] == 255) continue;
+                    opaque = false;
+                    break;
+                }
+        opaqueTiles[key] = opaque;
+        return opaque;
+    }
+
     private void CheckPassages(Room room, List<Room> rooms)
     {
         foreach (var (obj, exit) in With(room, "TeleportEnter"))
@@ -183,6 +276,59 @@ public sealed class LevelChecker
             if (!arrives)
                 problems.Add($"{room.File}: {room.Label(obj)}: Room{next} has no entry point for arrivals from room {room.Number} (an exit back to {room.Number} with a TeleportExit on or below it)");
         }
+    }
+
+    // What each mechanic the adventure teaches is recognised by.
+    private static readonly (string Name, Func<GameObject, bool> Is)[] mechanics =
+    [
+        ("ladder", o => o.Tag == "Ladder"),
+        ("ladder end platform", o => Has(o, "LadderEndAndBeggining")),
+        ("rope", o => o.Tag == "Rope"),
+        ("slide", o => o.Tag == "Slider"),
+        ("moving floor", o => Has(o, "MovingFloor")),
+        ("brick passable from below", o => Has(o, "BrickAccessibleFromBottom")),
+        ("flickering platform", o => Has(o, "AllowEnterFromBottom")),
+        ("key", o => Has(o, "Key")),
+        ("door", o => Has(o, "Doors")),
+        ("scroll", o => Has(o, "Scroll")),
+        ("diamond", o => Has(o, "Diamond")),
+        ("sword", o => Has(o, "Sword")),
+        ("enemy", o => Has(o, "Enemy")),
+        ("flame", o => Has(o, "Flame")),
+        ("chain", o => Has(o, "Chain")),
+        ("dark room", o => o.Name == "Darkness"),
+        ("torch", o => Has(o, "Torch")),
+        ("rolling skull", o => Has(o, "Skull") && Field<object>(Get(o, "Skull"), "skullType")?.ToString() == "Rolling"),
+        ("jumping skull", o => Has(o, "Skull") && Field<object>(Get(o, "Skull"), "skullType")?.ToString() == "Jumping"),
+        ("path mover", o => Has(o, "PathMover")),
+        ("mace", o => Has(o, "Mace")),
+        ("ankh floor", o => Has(o, "AnkhFloorManager")),
+    ];
+
+    private static bool Has(GameObject o, string type) => o.Components.Any(c => c.GetType().Name == type);
+
+    private static Component Get(GameObject o, string type) => o.Components.First(c => c.GetType().Name == type);
+
+    /// <summary>The rules of the whole game: they hold for the shipped adventure, not for a handful of rooms.</summary>
+    private void CheckWholeGame(List<Room> rooms)
+    {
+        var scrolls = rooms.SelectMany(r => With(r, "Scroll")).Sum(s => Field<int>(s.Component, "scoreValue"));
+        if (scrolls != TotalScore)
+            problems.Add($"{GameContent.SceneListFile}: the scrolls' scoreValue add up to {scrolls}, not {TotalScore} (the score the heads-up display counts to)");
+        foreach (var (name, isIt) in mechanics)
+        {
+            var where = rooms.Where(r => r.Objects.Any(isIt)).Select(r => $"Room{r.Number}").ToList();
+            if (where.Count < 2)
+                problems.Add($"{GameContent.SceneListFile}: the {name} appears in {(where.Count == 0 ? "no room" : "only " + where[0])}; every mechanic appears in at least two rooms");
+        }
+        foreach (var side in new[] { "Right", "Left" })
+            if (!rooms.Any(r => With(r, "MovingFloor").Any(m => Field<object>(m.Component, "movingSide")?.ToString() == side)))
+                problems.Add($"{GameContent.SceneListFile}: no moving floor moves {side.ToLowerInvariant()}; the adventure has them both ways");
+        foreach (var colour in new[] { "White", "Red", "Blue", "Green" })
+            if (!rooms.Any(r => With(r, "Doors").Any(d => Field<object>(d.Component, "doorType")?.ToString() == colour)))
+                problems.Add($"{GameContent.SceneListFile}: no door is {colour}; the adventure has doors of all four colours");
+        if (!rooms.Any(r => With(r, "EndZone").Any()))
+            problems.Add($"{GameContent.SceneListFile}: no room has an EndZone, so the adventure never ends");
     }
 
     /// <summary>The number a unique key begins with, read as the game reads it: before the first "-", else before the first "_".</summary>

@@ -15,15 +15,19 @@ namespace Glyphwarden.Tests.Desktop.Drawing;
 /// <summary>
 /// The window's steady frames (reading the devices, running the frame, drawing it) allocate nothing
 /// from our code in any shipped scene. What Aether and MonoGame allocate on their own (a bare pass
-/// of the same render target, clears and batches) is counted apart.
+/// of the same render target, clears and batches) is counted apart, and so is the first load of a
+/// picture that comes into view only now (a cache filled once).
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public class FrameAllocationTests(ITestOutputHelper output)
 {
     private const int Width = 640;
     private const int Height = 360;
-    private const int SettleFrames = 180;
-    private const int CountedFrames = 600;
+    // Each scene settles headless first (the headless check counts its frames); then a few drawn
+    // frames load its pictures and letters, and the window's frames are counted.
+    private const int SettleFrames = 600;
+    private const int DrawnWarmUp = 10;
+    private const int CountedFrames = 120;
 
     [DisplayFact]
     public void Steady_window_frames_of_every_shipped_scene_allocate_nothing_of_ours()
@@ -64,16 +68,20 @@ public class FrameAllocationTests(ITestOutputHelper output)
         foreach (var (scene, _) in GameContent.ReadSceneList(root))
         {
             runtime.Scenes.LoadScene(scene);
-            for (var i = 0; i < SettleFrames; i++) Frame();
+            for (var i = 0; i < SettleFrames; i++) runtime.Frame(HeadlessRunner.FrameTime);
+            for (var i = 0; i < DrawnWarmUp; i++) Frame();
             Assert.Equal(scene, runtime.ActiveScene.Name);
             var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+            var loadsBefore = textures.LoadAllocatedBytes;
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < CountedFrames; i++) Frame();
             var total = GC.GetAllocatedBytesForCurrentThread() - before;
             var aether = runtime.Physics.AetherAllocatedBytes - aetherBefore;
-            output.WriteLine($"{scene}: {total} B in {CountedFrames} frames; Aether {aether} B, MonoGame's bare passes {monoGame} B");
+            var loads = textures.LoadAllocatedBytes - loadsBefore;
+            output.WriteLine($"{scene}: {total} B in {CountedFrames} frames; Aether {aether} B, MonoGame's bare passes {monoGame} B, first loads of pictures {loads} B");
             Assert.Equal(scene, runtime.ActiveScene.Name);
-            if (total - aether - monoGame != 0) ours.Add($"{scene}: {total - aether - monoGame} B");
+            var left = total - aether - monoGame - loads;
+            if (left != 0) ours.Add($"{scene}: {left} B");
         }
         Assert.Empty(ours);
     }

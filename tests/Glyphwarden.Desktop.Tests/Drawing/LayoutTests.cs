@@ -36,4 +36,14 @@ public class LayoutTests
         var lines = TextLayout.Lay(runs, s => s.Length * 10, 85);
         Assert.Equal(["one two ", "three", "four"], lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text))));
     }
+
+    [Theory]
+    [InlineData("short", 5, 0, 5)]
+    [InlineData("abcdefghij", 10, 4, 6)]
+    [InlineData("abcdefghij", 2, 0, 6)]
+    [InlineData("abcdefghij", 7, 1, 6)]
+    public void Typed_text_longer_than_its_field_scrolls_to_keep_the_caret_in_view(string text, int caret, int start, int length)
+    {
+        Assert.Equal((start, length), TextLayout.VisibleSlice(text, caret, s => s.Length * 10, 60));
+    }
 }

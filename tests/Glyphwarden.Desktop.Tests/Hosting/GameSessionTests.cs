@@ -66,26 +66,33 @@ public class GameSessionTests
     }
 
     [Fact]
-    public void Escape_in_a_room_of_the_game_opens_one_pause_panel_and_stops_time()
+    public void Escape_P_and_Start_toggle_the_pause_panel_in_a_room_of_the_game()
     {
         using var dir = new TempDir();
         using var session = GameSession.Start(new LaunchOptions { DataDir = dir.Path, Scene = "Room1" }, null, null, QuietLog());
         var runner = new HeadlessRunner(session.Runtime);
-        var devices = new DeviceInput(session.Runtime, session.Controls);
+        var devices = session.Devices;
         runner.Run(3);
-        void Frame(params Keys[] keys)
+        void Frame(GamePadState pad = default, params Keys[] keys)
         {
-            devices.Apply(new DeviceFrame(new KeyboardState(keys), default, default, []), p => p);
+            devices.Apply(new DeviceFrame(new KeyboardState(keys), default, pad, []), p => p);
             runner.Step();
         }
-        Frame(Keys.Escape);
-        Frame();
-        Assert.Equal(0f, session.Runtime.Time.TimeScale);
-        var panels = session.Runtime.ActiveScene.AllObjects().Count();
-        // While paused, a second Escape does not stack another panel.
-        Frame(Keys.Escape);
-        Frame();
-        Assert.Equal(panels, session.Runtime.ActiveScene.AllObjects().Count());
+        var start = new GamePadState(default, default, new GamePadButtons(Buttons.Start), default);
+        var objects = session.Runtime.ActiveScene.AllObjects().Count();
+        foreach (var (pad, key) in new[] { (default(GamePadState), Keys.Escape), (default, Keys.P), (start, Keys.None) })
+        {
+            Frame(pad, key);
+            Frame();
+            Assert.Equal(0f, session.Runtime.Time.TimeScale);
+            Assert.NotNull(session.Runtime.FindObject("Pause Panel"));
+            // A second press resumes; it never stacks a second panel.
+            Frame(pad, key);
+            Frame();
+            Assert.Equal(1f, session.Runtime.Time.TimeScale);
+            Assert.Null(session.Runtime.FindObject("Pause Panel"));
+            Assert.Equal(objects, session.Runtime.ActiveScene.AllObjects().Count());
+        }
         Assert.Empty(session.Log.Errors);
     }
 }

@@ -32,6 +32,15 @@ public class LocalLeaderboardTests
         var top = await RankingClient.db_get_top_100();
         Assert.True(top.Succeeded, top.Error);
         Assert.Contains("|42", top.Body);
+
+        // The list carries the player's public handle, not the id, and the game still finds its own row.
+        session.Runtime.MakeCurrent();
+        var id = Glyphwarden.Adventure.PlayerPrefsManager.GetPlayerID();
+        Assert.DoesNotContain(id, top.Body);
+        Assert.True(Assert.Single(Glyphwarden.Ranking.RankingReplies.ParseTop100(top.Body, id)).IsOwn);
+        session.Runtime.MakeCurrent();
+        var scores = await RankingClient.db_get_scores();
+        Assert.True(Assert.Single(Glyphwarden.Ranking.RankingReplies.ParseScores(scores.Body, id)).IsOwn);
     }
 
     [Fact]

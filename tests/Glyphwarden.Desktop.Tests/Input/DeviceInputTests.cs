@@ -70,7 +70,7 @@ public class DeviceInputTests
     }
 
     [Fact]
-    public void Jump_keys_hold_the_virtual_button_and_digits_reach_the_input_state()
+    public void Jump_keys_press_the_on_screen_jump_control_X_holds_the_virtual_button_and_digits_reach_the_input_state()
     {
         using var room = new ControlsRoom();
         var d = new Driver(room);
@@ -78,18 +78,48 @@ public class DeviceInputTests
         foreach (var key in new[] { Keys.Space, Keys.Z })
         {
             d.Frame(new KeyboardState(key));
-            Assert.True(input.GetButtonDown("Jump"));
             d.Frame(new KeyboardState(key));
-            Assert.True(input.GetButton("Jump"));
-            Assert.False(input.GetButtonDown("Jump"));
             d.Frame();
-            Assert.True(input.GetButtonUp("Jump"));
+            Assert.False(input.GetButtonDown("Jump"));
         }
+        Assert.Equal(["Jump down", "Jump up", "Jump down", "Jump up"], room.Events);
+        d.Frame(new KeyboardState(Keys.X));
+        Assert.True(input.GetButtonDown("Jump"));
+        d.Frame(new KeyboardState(Keys.X));
+        Assert.True(input.GetButton("Jump"));
+        Assert.False(input.GetButtonDown("Jump"));
+        d.Frame();
+        Assert.True(input.GetButtonUp("Jump"));
         d.Frame(new KeyboardState(Keys.D1));
         Assert.True(input.GetKeyDown(Key.Digit1));
         d.Frame(new KeyboardState(Keys.D2));
         Assert.True(input.GetKeyDown(Key.Digit2));
         Assert.True(input.GetKeyUp(Key.Digit1));
+        Assert.Equal(4, room.Events.Count);
+    }
+
+    [Fact]
+    public void While_paused_no_key_or_gamepad_button_reaches_the_controls_and_a_held_direction_acts_again_after()
+    {
+        using var room = new ControlsRoom();
+        var d = new Driver(room);
+        var input = room.Runtime.Input;
+        var padA = new GamePadState(default, default, new GamePadButtons(Buttons.A | Buttons.Y), default);
+        d.Frame(new KeyboardState(Keys.Right));
+        room.Runtime.Time.TimeScale = 0;
+        d.Frame(new KeyboardState(Keys.Right));
+        foreach (var keys in new[] { new KeyboardState(Keys.Space), new KeyboardState(Keys.Z), new KeyboardState(Keys.X), new KeyboardState(Keys.Left) })
+        {
+            d.Frame(keys);
+            Assert.False(input.GetButton("Jump"));
+            d.Frame();
+        }
+        d.Frame(pad: padA);
+        Assert.False(input.GetButton("Jump"));
+        d.Frame(new KeyboardState(Keys.Right));
+        room.Runtime.Time.TimeScale = 1;
+        d.Frame(new KeyboardState(Keys.Right));
+        Assert.Equal(["Right down", "Right up", "Right down"], room.Events);
     }
 
     [Fact]
@@ -113,14 +143,16 @@ public class DeviceInputTests
         var dpadLeft = new GamePadState(default, default, new GamePadButtons(), new GamePadDPad(ButtonState.Released, ButtonState.Released, pressed, ButtonState.Released));
         var stickRight = new GamePadState(new GamePadThumbSticks(new Microsoft.Xna.Framework.Vector2(0.9f, 0), default), default, new GamePadButtons(), default);
         var buttonA = new GamePadState(default, default, new GamePadButtons(Buttons.A), default);
+        var buttonY = new GamePadState(default, default, new GamePadButtons(Buttons.Y), default);
         var start = new GamePadState(default, default, new GamePadButtons(Buttons.Start), default);
         d.Frame(pad: dpadLeft);
         Assert.Equal(InputDevice.Gamepad, room.Runtime.Input.LastDevice);
         d.Frame(pad: stickRight);
         d.Frame(pad: buttonA);
+        d.Frame(pad: buttonY);
         Assert.True(room.Runtime.Input.GetButtonDown("Jump"));
         d.Frame(pad: start);
-        Assert.Equal(["Left down", "Left up", "Right down", "Right up", "pause"], room.Events);
+        Assert.Equal(["Left down", "Left up", "Right down", "Right up", "Jump down", "Jump up", "pause"], room.Events);
     }
 
     [Fact]
@@ -196,11 +228,11 @@ public class DeviceInputTests
         using var room = new ControlsRoom();
         var input = room.Runtime.Input;
         var d = new Driver(room);
-        d.Input.Apply(new DeviceFrame(new KeyboardState(), NoMouse, default, [], null, [Keys.Space, Keys.A, Keys.Escape, Keys.D1]), p => p);
+        d.Input.Apply(new DeviceFrame(new KeyboardState(), NoMouse, default, [], null, [Keys.Space, Keys.X, Keys.A, Keys.Escape, Keys.D1]), p => p);
         room.Runner.Step();
         Assert.True(input.GetButtonDown("Jump") && input.GetButtonUp("Jump") && !input.GetButton("Jump"));
         Assert.True(input.GetKeyDown(Key.Digit1));
-        Assert.Equal(["Left down", "Left up", "pause"], room.Events);
+        Assert.Equal(["Left down", "Left up", "Jump down", "Jump up", "pause"], room.Events);
         Assert.Equal(InputDevice.Keyboard, input.LastDevice);
     }
 

@@ -41,7 +41,8 @@ public class WindowKeyTests
         Assert.True(game.WaitForLine($"the field reads GraczZażółć", 100), string.Join('\n', game.Lines));
         Xdotool.Run("mousemove", "--window", window, "600", "200");
         Xdotool.Run("click", "1");
-        Xdotool.Run("key", "--delay", "100", "space", "1", "Escape");
+        Xdotool.Run("key", "--delay", "100", "space", "x", "1", "Escape");
+        Assert.True(game.WaitForLine("check: Jump pressed"), string.Join('\n', game.Lines));
         Assert.True(game.WaitForLine("check: button Jump down"), string.Join('\n', game.Lines));
         Assert.True(game.WaitForLine("check: key 1 down"), string.Join('\n', game.Lines));
         Assert.True(game.WaitForLine("check: pause clicked"), string.Join('\n', game.Lines));

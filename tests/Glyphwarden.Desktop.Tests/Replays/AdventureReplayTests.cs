@@ -8,8 +8,8 @@ namespace Glyphwarden.Tests.Desktop.Replays;
 /// </summary>
 public class AdventureReplayTests
 {
-    // From the start screen into Room1: over the two flames, up the middle ladder, a jump onto the
-    // white key's ledge, the key, then right off the ledge, through the white door and out.
+    // From the start screen into Room1: a hop over the block, a jump over the pit, one onto the step
+    // and one up the ledge for its scroll, then down and out on the right.
     private const string NewGame = """
         wait 0.5
         expect scene 00_Start
@@ -18,28 +18,25 @@ public class AdventureReplayTests
         click New Game
         wait 0.5
         expect scene Room1
-        expect here Key White
-        hold right 0.75
+        expect here Scroll 1a
         press right
+        wait 0.3
         jump
-        wait 1.25
+        wait 1.0
+        jump
+        wait 0.8
+        jump
+        wait 0.75
+        jump
+        wait 1.0
+        expect gone Scroll 1a
+        wait 2
         release right
-        hold up 1.6
-        hold left 0.3
-        press left
-        jump
-        wait 0.5
-        release left
-        hold left 0.3
-        expect gone Key White
-        hold right 3.5
-        wait 1
         expect scene Room2
         """;
 
-    // After a restart the adventure goes on in Room2: up the ladder to the ledge under the ceiling
-    // for the blue key and the sword, down the slide, and back into Room1 by its exit, where the
-    // white key stays taken.
+    // After a restart the adventure goes on in Room2: up the short ladder for the scroll on its
+    // ledge, down again, and back into Room1 by its exit, where the first scroll stays taken.
     private const string Continue = """
         wait 0.5
         click Play
@@ -48,15 +45,16 @@ public class AdventureReplayTests
         wait 0.5
         expect scene Room2
         wait 0.1
-        hold up 2.5
-        hold right 0.35
-        expect gone Key Blue
-        expect gone Sword
-        wait 2
-        hold left 1.0
+        hold right 0.6
+        hold up 0.8
+        hold left 0.3
+        expect gone Scroll 2a
+        hold right 0.3
+        hold down 0.6
+        hold left 1.2
         wait 0.5
         expect scene Room1
-        expect gone Key White
+        expect gone Scroll 1a
         """;
 
     [Fact]

@@ -47,8 +47,43 @@ public class ReplayRunTests
         press left
         wait 0.4
         release left
+        key Escape
+        wait 0.1
+        expect here Pause Panel
+        key P
+        wait 0.1
+        expect gone Pause Panel
         expect scene Room1
         """;
+
+    private const string KeysOnly = """
+        # The pause panel and the start screen, from the keys alone.
+        wait 0.2
+        key Escape
+        wait 0.1
+        expect here Pause Panel
+        key Down
+        key Enter
+        wait 0.1
+        expect scene 00_Start
+        key Down
+        key Right
+        key Enter
+        wait 0.1
+        expect here Info Panel
+        key Escape
+        wait 0.1
+        expect gone Info Panel
+        """;
+
+    [Fact]
+    public void A_replay_key_acts_as_that_key_does_in_the_window()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("keys.txt"), KeysOnly);
+        var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "Room1", "--replay", dir.File("keys.txt"), "--headless"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
 
     [DisplayFact]
     public void A_walk_through_a_room_ends_in_the_same_state_in_the_window_and_headless()

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Glyphwarden.Engine;
 
@@ -58,7 +59,8 @@ public class HttpExchangeTests
     [Theory]
     [InlineData(HttpStatusCode.OK, false)]
     [InlineData(HttpStatusCode.NoContent, false)]
-    [InlineData(HttpStatusCode.MovedPermanently, false)]
+    [InlineData(HttpStatusCode.MovedPermanently, true)]
+    [InlineData(HttpStatusCode.TemporaryRedirect, true)]
     [InlineData(HttpStatusCode.BadRequest, true)]
     [InlineData(HttpStatusCode.NotFound, true)]
     [InlineData(HttpStatusCode.InternalServerError, true)]
@@ -114,6 +116,139 @@ public class HttpExchangeTests
             Assert.Contains("Not an HTTP address", outcome.Error);
         }
         Assert.Empty(unused.Seen);
+    }
+
+    [Fact]
+    public async Task A_connection_the_server_drops_costs_exactly_one_request_per_exchange()
+    {
+        using var server = new LoopbackServer(_ => null);
+        using var http = new HttpExchange();
+
+        var get = await http.Get(server.Address + "/cairn2/db_get_top_100.php");
+        var post = await http.PostForm(server.Address + "/cairn/db_insert_score.php", [new("uid", "a1")]);
+
+        Assert.True(get.Failed);
+        Assert.True(post.Failed);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public async Task A_redirect_is_a_failure_and_its_target_hears_nothing()
+    {
+        using var target = new LoopbackServer(_ => "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok");
+        using var server = new LoopbackServer(_ => $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {target.Address}/stolen\r\nContent-Length: 0\r\n\r\n");
+        using var http = new HttpExchange();
+
+        var outcome = await http.PostForm(server.Address + "/cairn2/db_set_highscore.php", [new("score", "5"), new("uid", "abc1")]);
+
+        Assert.True(outcome.Failed);
+        Assert.Equal(307, outcome.Status);
+        Assert.Contains("redirects are not followed", outcome.Error);
+        Assert.Single(server.Requests);
+        Assert.Empty(target.Requests);
+    }
+
+    [Theory]
+    [InlineData(100 * 1024 * 1024, (byte)'x', true)]
+    [InlineData(10_000_000, (byte)'#', false)]
+    [InlineData(HttpExchange.MaxReplyBytes + 1, (byte)'#', false)]
+    public async Task A_reply_over_4_MiB_is_a_failure(long length, byte fill, bool announced)
+    {
+        var server = new Canned((_, _) =>
+        {
+            var content = new StreamContent(new Filler(length, fill));
+            if (announced) content.Headers.ContentLength = length;
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+        });
+        using var http = new HttpExchange(server);
+
+        var outcome = await http.Get("http://127.0.0.1/cairn2/db_get_top_100.php");
+
+        Assert.True(outcome.Failed);
+        Assert.Equal("HTTP/1.1 200 OK: the reply is longer than 4 MiB.", outcome.Error);
+        Assert.Equal("", outcome.Body);
+
+        using var exact = new HttpExchange(new Canned((_, _) => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)
+            { Content = new StreamContent(new Filler(HttpExchange.MaxReplyBytes, fill)) })));
+        Assert.Equal(HttpExchange.MaxReplyBytes, (await exact.Get("http://127.0.0.1/x")).Body.Length);
+    }
+
+    /// <summary>A body of <c>length</c> copies of one byte, made as it is read.</summary>
+    private sealed class Filler(long length, byte fill) : Stream
+    {
+        private long position;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = (int)Math.Min(count, length - position);
+            buffer.AsSpan(offset, n).Fill(fill);
+            position += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => length;
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// A bare HTTP/1.1 listener on 127.0.0.1: every connection's request head is recorded, then
+    /// answered with the raw text the function gives, or dropped unanswered when it gives null.
+    /// </summary>
+    private sealed class LoopbackServer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly Func<string, string?> answer;
+
+        public LoopbackServer(Func<string, string?> answer)
+        {
+            this.answer = answer;
+            listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public string Address => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+
+        public List<string> Requests { get; } = new();
+
+        public void Dispose() => listener.Stop();
+
+        private async Task Serve()
+        {
+            while (true)
+            {
+                TcpClient connection;
+                try
+                {
+                    connection = await listener.AcceptTcpClientAsync();
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+                using (connection)
+                {
+                    var stream = connection.GetStream();
+                    var head = new StringBuilder();
+                    var buffer = new byte[4096];
+                    while (!head.ToString().Contains("\r\n\r\n"))
+                    {
+                        var read = await stream.ReadAsync(buffer);
+                        if (read == 0) break;
+                        head.Append(Encoding.ASCII.GetString(buffer, 0, read));
+                    }
+                    lock (Requests) Requests.Add(head.ToString());
+                    if (answer(head.ToString()) is { } reply) await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
+                    else connection.Client.LingerState = new LingerOption(true, 0);
+                }
+            }
+        }
     }
 
     [Fact]

@@ -32,6 +32,28 @@ public class ContactTests
     }
 
     [Fact]
+    public void One_trigger_touching_two_colliders_keeps_each_contact_apart()
+    {
+        using var f = new PhysicsFixture();
+        var left = f.Box("left", new Vector2(-1, 0), new Vector2(0.5f, 0.5f), dynamic: true);
+        var right = f.Box("right", new Vector2(1, 0), new Vector2(0.5f, 0.5f), dynamic: true);
+        foreach (var box in new[] { left, right }) box.GetComponent<Rigidbody>()!.GravityScale = 0;
+        // Joined last, so both pairs share the zone as their later collider.
+        var zone = f.Box("zone", new Vector2(0, 0), new Vector2(4, 1), trigger: true);
+        var log = zone.GameObject.AddComponent<ContactLog>();
+        f.Steps(3);
+        Assert.Equal(1, log.Count("begin trigger left"));
+        Assert.Equal(1, log.Count("begin trigger right"));
+        Assert.Equal(2, log.Count("stay trigger left"));
+        Assert.Equal(2, log.Count("stay trigger right"));
+
+        log.Entries.Clear();
+        left.GameObject.Transform.Position = new Vector3(-10, 0, 0);
+        f.Steps(2);
+        Assert.Equal(["end trigger left", "stay trigger right", "stay trigger right"], log.Entries);
+    }
+
+    [Fact]
     public void Switching_a_trigger_to_solid_while_overlapping_ends_the_trigger_contact_and_begins_a_solid_one()
     {
         using var f = new PhysicsFixture();

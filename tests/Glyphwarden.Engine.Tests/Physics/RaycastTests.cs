@@ -95,3 +95,44 @@ public class RaycastTests
         Assert.Equal("floor", f.World.Raycast(new Vector2(b.Min.X, b.Min.Y + 0.1f), -Vector2.UnitY, 0.2f).Collider?.Name);
     }
 }
+
+public class OverlapTests
+{
+    // Solid "block" 1 x 1 at x 2 (Default), trigger "zone" at x 4, tiles "rock" of 3 x 3 cells whose
+    // top-left corner stands at (6, 1.5), so the cells span x 6 to 9 and y -1.5 to 1.5.
+    public static TheoryData<string, float, float, float, float, bool> Cases => new()
+    {
+        // case, box min x, min y, max x, max y, expected
+        { "a box across a solid box", 1.8f, -0.2f, 2.2f, 0.2f, true },
+        { "a box beside a solid box, clear of its skin", 2.6f, -0.2f, 3f, 0.2f, false },
+        { "a box within the skin of a solid box counts", 2.51f, -0.2f, 3f, 0.2f, true },
+        { "a trigger is not solid", 3.8f, -0.2f, 4.2f, 0.2f, false },
+        { "a box across the edge of tile ground", 5.5f, -0.2f, 6.5f, 0.2f, true },
+        { "a box wholly inside tile ground meets no edge", 7f, -0.5f, 8f, 0.5f, false },
+        { "a box of no size finds nothing", 2f, 0f, 2f, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Box_queries_find_solid_shapes(string name, float minX, float minY, float maxX, float maxY, bool expected)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("block", new Vector2(2, 0), Vector2.One);
+        f.Box("zone", new Vector2(4, 0), Vector2.One, trigger: true);
+        f.Tiles("rock", new Vector2(6, 1.5f), "###", "###", "###");
+        f.Steps(1);
+        Assert.True(expected == f.World.OverlapsSolid(new Bounds2(new Vector2(minX, minY), new Vector2(maxX, maxY)), -1), name);
+    }
+
+    [Fact]
+    public void A_box_query_skips_the_ignored_collider_and_layers_outside_its_mask()
+    {
+        using var f = new PhysicsFixture();
+        var block = f.Box("block", new Vector2(2, 0), Vector2.One, Layers.Ground);
+        f.Steps(1);
+        var box = new Bounds2(new Vector2(1.8f, -0.2f), new Vector2(2.2f, 0.2f));
+        Assert.True(f.World.OverlapsSolid(box, 1 << Layers.Ground));
+        Assert.False(f.World.OverlapsSolid(box, 1 << Layers.Default));
+        Assert.False(f.World.OverlapsSolid(box, -1, block));
+    }
+}

@@ -91,6 +91,30 @@ public class TileColliderTests
     }
 
     [Fact]
+    public void Half_size_cells_away_from_the_origin_are_solid_where_their_cells_lie()
+    {
+        using var f = new PhysicsFixture();
+        var obj = new GameObject("fine") { Layer = Layers.Ground };
+        obj.Transform.Position = new Vector3(10, 5, 0);
+        var layer = obj.AddComponent<CompositeCollider>();
+        // Row 0 empty, row 1 solid in columns 1 to 3: y from 4 to 4.5, x from 10.5 to 12.
+        layer.SetCells(4, 2, [false, false, false, false, false, true, true, true], cellSize: 0.5f);
+        f.Scene.Add(obj);
+        f.Steps(1);
+
+        Assert.Equal(new Bounds2(new Vector2(10.5f, 4f), new Vector2(12f, 4.5f)), layer.Bounds);
+        var down = f.World.Raycast(new Vector2(11.2f, 8), new Vector2(0, -1), 10);
+        Assert.Same(layer, down.Collider);
+        Assert.Equal(4.5f, down.Point.Y, 3);
+        Assert.False(f.World.Raycast(new Vector2(10.2f, 8), new Vector2(0, -1), 10), "column 0 is open");
+        // A ray that starts inside a solid cell is not reported; one from the open cell beside it is.
+        Assert.False(f.World.Raycast(new Vector2(11.7f, 4.2f), new Vector2(1, 0), 5));
+        var fromOpen = f.World.Raycast(new Vector2(10.25f, 4.25f), new Vector2(1, 0), 5);
+        Assert.Same(layer, fromOpen.Collider);
+        Assert.Equal(10.5f, fromOpen.Point.X, 3);
+    }
+
+    [Fact]
     public void Outlines_of_any_grid_trace_every_open_side_once_and_build_in_the_engine()
     {
         var random = new Random(7);

@@ -46,6 +46,20 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_new_adventure_stores_room_1_as_the_room_to_continue_before_the_room_has_loaded()
+    {
+        // A game closed in the instant between "New Game" and Room1's first frame continues there,
+        // not in the room of the adventure it replaced.
+        var store = new MemoryPreferenceStore();
+        store.SetInt("last_room", 31);
+        using var game = new TestGame(store).AddRoom(1, standardInterface: false).AddRoom(31).Start();
+
+        game.Adventure.StartAdventure();
+
+        Assert.Equal(1, store.GetInt("last_room"));
+    }
+
+    [Fact]
     public void A_continue_restores_score_set_and_inventory_and_drops_the_torch()
     {
         var store = new MemoryPreferenceStore();
@@ -88,7 +102,8 @@ public class GameManagerTests
         store.SetInt("last_room", lastRoom);
         store.SetInt("continued_score", 5);
         store.SetString("inventory_items_0", "Key-Blue");
-        using var game = new TestGame(store).AddRoom(1).Start();
+        // A scene named Room0, should content ever hold one, is no stored adventure either.
+        using var game = new TestGame(store).AddRoom(0).AddRoom(1).Start();
 
         Assert.False(game.Adventure.CanContinueAdventure());
         game.Adventure.ContinueAdventure();
@@ -187,6 +202,9 @@ public class GameManagerTests
         }).Start();
         game.Runtime.Scenes.LoadScene("Room5");
         game.EnterRequestedRoom();
+        // Nothing is listed until the key goes down.
+        game.Frames(3);
+        Assert.DoesNotContain(game.Log.Texts, t => t.StartsWith("Dodaję id") || t.StartsWith("Teleport do"));
 
         game.Runner.Step(input => input.SetKey(Key.Digit1, true));
         game.Runner.Step(input => input.SetKey(Key.Digit1, false));

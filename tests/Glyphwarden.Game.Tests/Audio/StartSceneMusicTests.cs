@@ -15,7 +15,7 @@ public class StartSceneMusicTests
         var runner = new HeadlessRunner(runtime);
         runtime.Scenes.LoadScene(GameContent.StartScene);
         runner.Run(2);
-        runtime.Scenes.LoadScene("Room3");
+        runtime.Scenes.LoadScene("Room13");
         runner.Run(2);
         runtime.Scenes.LoadScene(GameContent.StartScene);
         runner.Run(2);

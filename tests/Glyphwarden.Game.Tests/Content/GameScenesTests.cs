@@ -102,78 +102,79 @@ public class GameScenesTests
     }
 
     [Fact]
-    public void The_first_ladder_of_room_1_carries_the_character_up_to_the_upper_floor()
+    public void The_short_ladder_of_room_2_carries_the_character_up_through_its_ledge()
     {
-        var (runtime, runner, player) = InRoom("Room1");
+        var (runtime, runner, player) = InRoom("Room2");
         var controls = runtime.ActiveScene.FindObject("Controls")!.GetComponent<Glyphwarden.Player.ButtonsManager>()!;
-        player.Transform.Position = new Vector3(4.5f, -14f, 0);
+        player.Transform.Position = new Vector3(7.5f, -13f, 0);
         runner.Run(10);
         controls.MoveUp();
-        runner.Run(120);
+        runner.Run(90);
         controls.CancelMoveUp();
-        controls.MoveRight();
-        runner.Run(60);
-        controls.CancelMoveRight();
+        controls.MoveLeft();
+        runner.Run(15);
+        controls.CancelMoveLeft();
         runner.Run(10);
-        // Standing on the upper floor (its top is y = -4), to the right of the ladder.
-        Assert.InRange(player.Transform.Position.Y, -4.1f, -3.9f);
-        Assert.True(player.Transform.Position.X > 6f, player.Transform.Position.ToString());
+        // Standing on the ledge (its top is y = -9), to the left of the ladder, with its scroll taken.
+        Assert.InRange(player.Transform.Position.Y, -9.1f, -8.9f);
+        Assert.True(player.Transform.Position.X < 6.5f, player.Transform.Position.ToString());
+        Assert.Equal(5, GameManager.Instance!.Score);
     }
 
     [Fact]
-    public void The_slide_of_room_2_holds_the_character_on_its_line_down_to_the_floor()
+    public void The_long_slide_of_room_4_holds_the_character_on_its_line_down_to_the_floor()
     {
-        var (_, runner, player) = InRoom("Room2");
-        player.Transform.Position = new Vector3(6.2f, -3.5f, 0);
+        var (_, runner, player) = InRoom("Room4");
+        player.Transform.Position = new Vector3(21.8f, -9.5f, 0);
         runner.Run(120);
-        // Dropped at x 6.2 beside it, the character ends on the slide's line (6.5), not where it fell.
-        Assert.InRange(player.Transform.Position.X, 6.3f, 6.6f);
-        Assert.InRange(player.Transform.Position.Y, -11.1f, -10.9f);
+        // Dropped at x 21.8 beside it, the character ends on the slide's line (22.5), not where it fell.
+        Assert.InRange(player.Transform.Position.X, 22.3f, 22.6f);
+        Assert.InRange(player.Transform.Position.Y, -16.1f, -15.9f);
     }
 
     [Fact]
-    public void In_room_1_the_white_key_opens_the_white_door_on_the_way_to_the_exit()
+    public void In_room_8_the_red_key_opens_the_red_door_on_the_way_to_the_exit()
     {
-        var (runtime, runner, player) = InRoom("Room1");
-        player.Transform.Position = runtime.ActiveScene.FindObject("Key White")!.Transform.Position - new Vector3(0, 0.5f, 0);
+        var (runtime, runner, player) = InRoom("Room8");
+        player.Transform.Position = runtime.ActiveScene.FindObject("Key Red")!.Transform.Position - new Vector3(0, 0.5f, 0);
         runner.Run(20);
-        Assert.Equal(["Key-White"], GameManager.Instance!.itemsCollectedNames);
+        Assert.Equal(["Key-Red"], GameManager.Instance!.itemsCollectedNames);
 
-        var door = runtime.ActiveScene.FindObject("Door White")!;
+        var door = runtime.ActiveScene.FindObject("Door Red")!;
         player.Transform.Position = door.Transform.Position - new Vector3(1.5f, 0, 0);
         runner.Run(10);
         var controls = runtime.ActiveScene.FindObject("Controls")!.GetComponent<Glyphwarden.Player.ButtonsManager>()!;
         controls.MoveRight();
-        Assert.True(runner.RunUntil(() => runtime.ActiveScene.Name == "Room2", 180));
+        Assert.True(runner.RunUntil(() => runtime.ActiveScene.Name == "Room9", 180));
         Assert.Empty(GameManager.Instance!.itemsCollectedNames);
-        Assert.Contains("1-door-white", GameManager.Instance.respawnItemsState.Keys);
+        Assert.Contains("8-door-red", GameManager.Instance.respawnItemsState.Keys);
     }
 
     [Theory]
-    [InlineData(12.5f, 1)]
-    [InlineData(23.5f, -1)]
-    public void The_belts_of_room_2_carry_the_character_their_way(float x, int direction)
+    [InlineData(7.5f, 1)]
+    [InlineData(17.5f, -1)]
+    public void The_belts_of_room_5_carry_the_character_their_way(float x, int direction)
     {
-        var (_, runner, player) = InRoom("Room2");
-        player.Transform.Position = new Vector3(x, -7f, 0);
+        var (_, runner, player) = InRoom("Room5");
+        player.Transform.Position = new Vector3(x, -13f, 0);
         runner.Run(20);
         var start = player.Transform.Position.X;
         runner.Run(40);
         Assert.True((player.Transform.Position.X - start) * direction > 0.5f, $"from {start} to {player.Transform.Position.X}");
-        Assert.InRange(player.Transform.Position.Y, -8.1f, -7.9f);
+        Assert.InRange(player.Transform.Position.Y, -13.1f, -12.9f);
     }
 
     [Fact]
-    public void Taking_both_ankhs_of_room_3_clears_its_ankh_floors()
+    public void Taking_both_ankhs_of_room_9_clears_its_ankh_floors()
     {
-        var (runtime, runner, player) = InRoom("Room3");
-        Assert.Equal(8, runtime.ActiveScene.AllObjects().Count(o => o.Name == "AnkhFloor"));
+        var (runtime, runner, player) = InRoom("Room9");
+        Assert.Equal(4, runtime.ActiveScene.AllObjects().Count(o => o.Name == "Ankh Floor"));
         foreach (var ankh in new[] { "Ankh 1", "Ankh 2" })
         {
             player.Transform.Position = runtime.ActiveScene.FindObject(ankh)!.Transform.Position - new Vector3(0, 0.5f, 0);
             runner.Run(10);
         }
         runner.Run(3);
-        Assert.DoesNotContain(runtime.ActiveScene.AllObjects(), o => o.Name == "AnkhFloor");
+        Assert.DoesNotContain(runtime.ActiveScene.AllObjects(), o => o.Name == "Ankh Floor");
     }
 }

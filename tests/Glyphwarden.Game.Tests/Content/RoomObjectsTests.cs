@@ -72,70 +72,74 @@ public sealed class RoomObjectsTests : IDisposable
     public void A_scroll_of_room_1_raises_the_score_by_its_value_and_stays_gone_after_the_room_is_reloaded()
     {
         Enter("Room1");
-        var scroll = Object("Scroll A");
+        var scroll = Object("Scroll 1a");
         var value = scroll.GetComponent<Glyphwarden.Level.Scroll>()!.scoreValue;
 
-        Touch("Scroll A");
+        Touch("Scroll 1a");
 
         Assert.Equal(value, Adventure.Score);
         Assert.True(Hidden(scroll));
         Assert.Contains("1-scroll-a", Adventure.respawnItemsState.Keys);
         runtime.Scenes.ReloadActiveScene();
         runner.Run(3);
-        Assert.True(Hidden(Object("Scroll A")));
+        Assert.True(Hidden(Object("Scroll 1a")));
         Assert.Equal(value, Adventure.Score);
         Assert.Empty(runtime.Log.Errors);
     }
 
     [Fact]
-    public void The_ledge_of_the_white_key_in_room_1_is_one_jump_above_the_floor_below_it()
+    public void The_ledge_of_the_first_scroll_in_room_1_is_one_running_jump_above_the_floor()
     {
         Enter("Room1");
         var controls = runtime.FindComponent<ButtonsManager>()!;
-        Character.Transform.Position = new Vector3(16.5f, -10f, 0);
-        runner.Run(10);
-
-        controls.MoveLeft();
-        controls.JumpButtonDown();
-        runner.Run(34);
-        controls.CancelMoveLeft();
-        runner.Run(30);
-
-        Assert.InRange(Character.Transform.Position.Y, -7.1f, -6.9f);
-        Assert.Equal(["Key-White"], Adventure.itemsCollectedNames);
-    }
-
-    [Fact]
-    public void The_green_key_of_room_2_is_one_running_jump_from_the_right_moving_floor()
-    {
-        Enter("Room2");
-        var controls = runtime.FindComponent<ButtonsManager>()!;
-        Character.Transform.Position = new Vector3(12f, -8f, 0);
+        Character.Transform.Position = new Vector3(24.5f, -12f, 0);
         runner.Run(10);
 
         controls.MoveRight();
         controls.JumpButtonDown();
-        runner.Run(100);
+        runner.Run(30);
+        controls.CancelMoveRight();
+        runner.Run(30);
 
-        Assert.Equal(["Key-Green"], Adventure.itemsCollectedNames);
+        // On the ledge, three tiles above the floor, with its scroll taken.
+        Assert.InRange(Character.Transform.Position.Y, -9.1f, -8.9f);
+        Assert.True(Hidden(Object("Scroll 1a")));
     }
 
     [Fact]
-    public void The_sword_of_room_2_beats_the_scarab_that_patrols_its_floor_for_good()
+    public void The_lower_floating_belt_of_room_5_is_one_jump_up_and_carries_the_character_to_its_scroll()
     {
-        Enter("Room2");
+        Enter("Room5");
+        var controls = runtime.FindComponent<ButtonsManager>()!;
+        Character.Transform.Position = new Vector3(25.5f, -13f, 0);
+        runner.Run(10);
+
+        controls.JumpButtonDown();
+        runner.Run(100);
+
+        // Passed up through the belt from below, then carried right along its top to Scroll 5a.
+        Assert.InRange(Character.Transform.Position.Y, -10.1f, -9.9f);
+        Assert.True(Character.Transform.Position.X > 27f, Character.Transform.Position.ToString());
+        Assert.True(Hidden(Object("Scroll 5a")));
+    }
+
+    [Fact]
+    public void The_sword_of_room_9_beats_the_scarab_that_patrols_the_trench_of_room_10_for_good()
+    {
+        Enter("Room9");
         Touch("Sword");
         Assert.Equal(["Sword"], Adventure.itemsCollectedNames);
 
-        // Waiting on the floor ahead of the scarab, the character is met by it on its patrol.
-        Character.Transform.Position = new Vector3(20f, -11f, 0);
+        // Waiting on the trench floor ahead of the scarab, the character is met by it on its patrol.
+        Enter("Room10");
+        Character.Transform.Position = new Vector3(18f, -15f, 0);
         var scarab = Object("Scarab");
         Assert.True(runner.RunUntil(() => Hidden(scarab), 60 * 10), "The scarab never reached the character.");
         runner.Run(5);
 
         Assert.False(Character.isPlayerDead);
         Assert.Empty(Adventure.itemsCollectedNames);
-        Assert.Contains("2-scarab", Adventure.respawnItemsState.Keys);
+        Assert.Contains("10-scarab", Adventure.respawnItemsState.Keys);
         runtime.Scenes.ReloadActiveScene();
         runner.Run(3);
         Assert.True(Hidden(Object("Scarab")));
@@ -144,21 +148,20 @@ public sealed class RoomObjectsTests : IDisposable
     [Fact]
     public void Without_a_sword_the_scarab_kills_and_is_back_in_the_reloaded_room()
     {
-        Enter("Room2");
-        Character.Transform.Position = new Vector3(20f, -11f, 0);
-        var scarab = Object("Scarab");
+        Enter("Room10");
+        Character.Transform.Position = new Vector3(18f, -15f, 0);
         Assert.True(runner.RunUntil(() => Character.isPlayerDead, 60 * 10), "The scarab never reached the character.");
 
         AwaitRoomReload();
         Assert.False(Hidden(Object("Scarab")));
-        Assert.DoesNotContain("2-scarab", Adventure.respawnItemsState.Keys);
+        Assert.DoesNotContain("10-scarab", Adventure.respawnItemsState.Keys);
     }
 
     [Fact]
-    public void A_flame_of_room_1_kills_the_character_and_the_room_starts_again_as_it_was()
+    public void A_flame_of_room_11_kills_the_character_and_the_room_starts_again_as_it_was()
     {
-        Enter("Room1");
-        Touch("Scroll A");
+        Enter("Room11");
+        Touch("Scroll 11a");
         var score = Adventure.Score;
 
         Touch("Flame 1");
@@ -168,47 +171,57 @@ public sealed class RoomObjectsTests : IDisposable
         Assert.False(Character.isPlayerDead);
         Assert.Equal(score, Adventure.Score);
         Assert.False(Hidden(Object("Flame 1")));
-        Assert.True(Hidden(Object("Scroll A")));
+        Assert.True(Hidden(Object("Scroll 11a")));
     }
 
     [Fact]
-    public void Room_5_is_dark_until_the_torch_of_room_4_is_carried_into_it()
+    public void A_dark_room_is_dark_until_the_torch_is_carried_into_it()
     {
-        Enter("Room5");
+        // Level 1 has no dark room: two small rooms built from the game's own templates.
+        Template Prefab(string name) => runtime.Resources.Load<Template>("Prefabs/" + name)!;
+        void Build(Scene s, string item, Vector3 at)
+        {
+            var player = s.Add(Prefab("Player").Build());
+            player.Transform.Position = new Vector3(2, -5, 0);
+            AddFloor(s, new Vector3(10, -5.5f, 0), new Vector2(20, 1));
+            var o = s.Add(Prefab(item).Build());
+            o.Name = item;
+            o.Transform.Position = at;
+        }
+        runner.LoadScene("Room41", s => Build(s, "Darkness", new Vector3(2, -5, 0)));
+        runner.Run(2);
         Assert.NotNull(Scene.FindObject("Darkness"));
 
-        Enter("Room4");
+        runner.LoadScene("Room40", s => Build(s, "Torch", new Vector3(8, -4.5f, 0)));
+        runner.Run(2);
         Touch("Torch");
         Assert.Equal(["Torch"], Adventure.itemsCollectedNames);
-        // Through the green door (opened by a green key) to the exit on the right.
-        Adventure.itemsCollectedNames.Add("Key-Green");
-        Character.Transform.Position = new Vector3(19f, -11f, 0);
-        runtime.FindComponent<ButtonsManager>()!.MoveRight();
-        Assert.True(runner.RunUntil(() => Scene.Name == "Room5", 60 * 5), "The character did not reach room 5.");
-        runner.Run(2);
+        runtime.Scenes.LoadScene("Room41");
+        runner.Run(3);
 
         Assert.Null(Scene.FindObject("Darkness"));
-        Assert.Empty(runtime.Log.Errors);
     }
 
     [Fact]
-    public void The_two_chains_of_room_3_open_out_of_step_and_kill_only_while_shown()
+    public void The_two_chains_of_room_11_open_out_of_step_and_kill_only_while_shown()
     {
-        Enter("Room3");
-        List<Collider> Links(int first) => Enumerable.Range(first, 3).Select(i => Object($"Chain {i}").GetComponent<Collider>()!).ToList();
-        var near = Links(1);
-        var far = Links(4);
+        Enter("Room11");
+        List<Collider> Links(string chain) => Enumerable.Range(1, 3).Select(i => Object($"{chain} {i}").GetComponent<Collider>()!).ToList();
+        var near = Links("Chain A");
+        var far = Links("Chain B");
         Assert.All(near.Concat(far), c => Assert.True(c.Enabled));
 
-        // The links of a chain go in step; the far chain starts its cycle a second late.
-        var display = Object("Chain 1").GetComponent<Glyphwarden.Level.Chain>()!.displayTime;
-        runner.RunSeconds(display + 0.1f);
-        Assert.All(near, c => Assert.False(c.Enabled));
-        Assert.All(far, c => Assert.True(c.Enabled));
-        runner.RunSeconds(1f);
+        // The links of a chain go in step; the far chain shows for a shorter time and hides for longer.
+        var nearChain = Object("Chain A 1").GetComponent<Glyphwarden.Level.Chain>()!;
+        var farChain = Object("Chain B 1").GetComponent<Glyphwarden.Level.Chain>()!;
+        Assert.True(farChain.displayTime < nearChain.displayTime && farChain.hideTime > nearChain.hideTime);
+        runner.RunSeconds(farChain.displayTime + 0.1f);
         Assert.All(far, c => Assert.False(c.Enabled));
+        Assert.All(near, c => Assert.True(c.Enabled));
+        runner.RunSeconds(nearChain.displayTime - farChain.displayTime);
+        Assert.All(near, c => Assert.False(c.Enabled));
 
-        Character.Transform.Position = Object("Chain 3").Transform.Position - new Vector3(0, 0.5f, 0);
+        Character.Transform.Position = Object("Chain A 3").Transform.Position - new Vector3(0, 0.5f, 0);
         runner.Run(5);
         Assert.False(Character.isPlayerDead);
 
@@ -217,11 +230,34 @@ public sealed class RoomObjectsTests : IDisposable
         Assert.True(Character.isPlayerDead);
     }
 
+    private static void AddFloor(Scene s, Vector3 centre, Vector2 size)
+    {
+        var block = s.CreateObject("Block");
+        block.Layer = Layers.Ground;
+        block.Transform.Position = centre;
+        block.AddComponent(new BoxCollider { Size = size });
+    }
+
     [Fact]
     public void The_skulls_keep_going_between_their_walls()
     {
-        Enter("Room4");
-        var rolling = Object("Rolling Skull");
+        // Skulls are level 2's; built here from the game's template between two blocks on a floor.
+        Template skull = runtime.Resources.Load<Template>("Prefabs/Skull")!;
+        GameObject Room(string name, Glyphwarden.Level.SkullType type, Vector2 moving, Vector3 at) =>
+            runner.LoadScene(name, s =>
+            {
+                AddFloor(s, new Vector3(11, -11.5f, 0), new Vector2(20, 1));
+                AddFloor(s, new Vector3(4.5f, -9.5f, 0), new Vector2(1, 3));
+                AddFloor(s, new Vector3(17.5f, -9.5f, 0), new Vector2(1, 3));
+                var o = s.Add(skull.Build());
+                o.Name = "Skull";
+                o.Transform.Position = at;
+                var component = o.GetComponent<Glyphwarden.Level.Skull>()!;
+                component.skullType = type;
+                component.initialMoving = moving;
+            }).FindObject("Skull")!;
+
+        var rolling = Room("Room40", Glyphwarden.Level.SkullType.Rolling, new Vector2(-3, 0), new Vector3(10, -10.5f, 0));
         var xs = new List<float>();
         for (var i = 0; i < 60 * 12; i++)
         {
@@ -234,8 +270,7 @@ public sealed class RoomObjectsTests : IDisposable
         Assert.InRange(MathF.Abs(rolling.GetComponent<Rigidbody>()!.Velocity.X), 2.9f, 3.1f);
         Assert.InRange(rolling.Transform.Position.Y, -10.6f, -10.4f);
 
-        Enter("Room5");
-        var jumping = Object("Jumping Skull");
+        var jumping = Room("Room41", Glyphwarden.Level.SkullType.Jumping, Vector2.Zero, new Vector3(10, -7, 0));
         var start = jumping.Transform.Position;
         var heights = new List<float>();
         for (var i = 0; i < 60 * 12; i++)

@@ -9,14 +9,16 @@ public class AnkhFloorTests
 {
     private static readonly Color FloorColour = new(0.3f, 0.9f, 0.6f, 1f);
 
-    private static TestGame RoomWithAnkhs(int ankhs)
+    /// <param name="grouped">The ankhs stand under a group object, as a designer may gather them in a map.</param>
+    private static TestGame RoomWithAnkhs(int ankhs, bool grouped = false)
     {
         var game = new TestGame().AddRoom(2, s =>
         {
             TestGame.AddPlayer(s, Vector2.Zero);
+            var group = grouped ? s.CreateObject("Ankhs") : null;
             for (var i = 0; i < ankhs; i++)
             {
-                var ankh = s.CreateObject("Ankh" + i);
+                var ankh = s.CreateObject("Ankh" + i, group);
                 ankh.Layer = Layers.IgnoreRays;
                 ankh.Transform.Position = new Vector3(3 + 2 * i, 0, 0);
                 ankh.AddComponent<SpriteRenderer>();
@@ -52,6 +54,23 @@ public class AnkhFloorTests
     private static string Counter(TestGame game) => game.Object("Counter").GetComponent<Text>()!.Value;
 
     private static bool FloorsPresent(TestGame game) => game.Runtime.FindObject("Ankh floors", includeInactive: true) != null;
+
+    [Fact]
+    public void Ankhs_gathered_under_a_group_count_and_hold_the_floors_like_any_other()
+    {
+        using var game = RoomWithAnkhs(2, grouped: true);
+        Assert.Equal("2", Counter(game));
+
+        Take(game, 0);
+        game.Frames();
+        Assert.Equal("1", Counter(game));
+        Assert.True(FloorsPresent(game));
+
+        Take(game, 1);
+        game.Frames(2);
+        Assert.Equal("0", Counter(game));
+        Assert.False(FloorsPresent(game));
+    }
 
     [Fact]
     public void Taking_the_last_ankh_removes_the_floors_and_a_reload_brings_everything_back()

@@ -87,7 +87,8 @@ public class StartScreenTests
         game.Click("Options");
         game.Click("Sound Switch");
         Assert.Equal(0f, PlayerPrefsManager.GetSoundState());
-        Assert.Equal("SFX: Off", game.Label("Sound Caption"));
+        Assert.Equal("Efekty: wył.", game.Label("Sound Caption"));
+        Assert.Equal("Muzyka", game.Label("Music Caption"));
         game.Click("Deutsch");
         game.Runner.Run(1);
         Assert.Equal("de", PlayerPrefsManager.GetLanguageKey());

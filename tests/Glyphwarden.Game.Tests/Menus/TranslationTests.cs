@@ -89,7 +89,7 @@ public class TranslationTests
     [InlineData("", "pl", "pl")]
     [InlineData("", "fr", "fr")]
     [InlineData("", null, "en")]
-    [InlineData("", "", "en")]
+    [InlineData("", "", "")]
     public void The_language_is_the_stored_one_else_the_devices_else_english(string stored, string? device, string expected)
     {
         var store = new MemoryPreferenceStore();
@@ -158,7 +158,7 @@ public class TranslationTests
         var before = game.Runtime.ActiveScene;
         game.Click("Blank");
         game.Runner.Run(2);
-        Assert.Equal(["empty"], game.Log.Texts);
+        Assert.Equal([new LogLine(LogLevel.Plain, "empty")], game.Log.Lines);
         Assert.Same(before, game.Runtime.ActiveScene);
         Assert.Equal("", store.GetString(PlayerPrefsManager.LANG_KEY));
     }

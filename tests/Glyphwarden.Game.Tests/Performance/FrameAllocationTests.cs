@@ -6,11 +6,12 @@ namespace Glyphwarden.Tests.Performance;
 
 /// <summary>
 /// Steady frames of every shipped scene allocate nothing from our code: the game's own content,
-/// headless, each scene left to settle and then run for ten seconds with the bytes counted.
+/// headless, each scene left ten seconds to settle (past the first round of its slowest cycles),
+/// then ten seconds more with the bytes counted.
 /// </summary>
 public class FrameAllocationTests(ITestOutputHelper output)
 {
-    private const int SettleFrames = 180;
+    private const int SettleFrames = 600;
     private const int CountedFrames = 600;
 
     public static TheoryData<string> ShippedScenes()

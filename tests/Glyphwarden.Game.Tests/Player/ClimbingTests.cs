@@ -224,6 +224,50 @@ public class ClimbingTests
         Assert.True(room.Position.Y > 2, $"The rope should hold the character above its foot, at {room.Position}.");
     }
 
+    public enum Leaving { JumpOffTheRope, DieOnTheLadder, DieOnTheRope, HaltOnTheLadder }
+
+    [Theory]
+    [InlineData(Leaving.JumpOffTheRope)]
+    [InlineData(Leaving.DieOnTheLadder)]
+    [InlineData(Leaving.DieOnTheRope)]
+    [InlineData(Leaving.HaltOnTheLadder)]
+    public void The_climbing_pose_ends_when_the_character_leaves_its_hold(Leaving how)
+    {
+        var onRope = how is Leaving.JumpOffTheRope or Leaving.DieOnTheRope;
+        using var room = new TestRoom(s =>
+        {
+            TestRoom.AddFloor(s);
+            if (onRope) AddRope(s);
+            else AddLadder(s);
+            TestRoom.AddCharacter(s, onRope ? 2 : 0, onRope ? 5 : TestRoom.StandingY());
+        });
+        if (onRope) Assert.True(room.Runner.RunUntil(() => room.Character.isOnRope, 30));
+        else
+        {
+            room.Land();
+            room.Character.moveUp();
+            room.Runner.RunSeconds(0.3f);
+            room.Character.CancelMoveUp();
+        }
+        room.Step(5);
+        Assert.True(room.Animator.GetBool("Climbing"), "held in the air, the character takes the climbing pose");
+
+        switch (how)
+        {
+            case Leaving.JumpOffTheRope:
+                room.Character.MobileJumpButtonPress();
+                break;
+            case Leaving.DieOnTheLadder or Leaving.DieOnTheRope:
+                room.Character.PlayerDie();
+                break;
+            case Leaving.HaltOnTheLadder:
+                room.Character.Halt();
+                break;
+        }
+        room.Step(3);
+        Assert.False(room.Animator.GetBool("Climbing"));
+    }
+
     [Fact]
     public void Beyond_the_part_that_holds_the_character_falls_straight_down_the_rope()
     {
@@ -303,5 +347,53 @@ public class ClimbingTests
             last = room.Position.X;
         }
         Assert.True(last > 6);
+    }
+
+    /// <summary>
+    /// Room1's middle floor in small: a floating block 3 to 4 above the floor, a ladder standing flush
+    /// on its end (its right end when <paramref name="side"/> is +1, its left end when -1), and the
+    /// character jumping at the block's end from the far side, at every distance from a standing
+    /// start, pressed against the end while up or down is held.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, -1)]
+    [InlineData(-1, 1)]
+    [InlineData(-1, -1)]
+    public void Jumping_at_a_blocks_end_beside_a_flush_ladder_never_snaps_into_the_block(int side, int vertical)
+    {
+        // The block ends at x = 0: it lies left of 0 for side +1, right of it for side -1.
+        var blockCentre = -2f * side;
+        var block = new Bounds2(new Vector2(blockCentre - 2, 3), new Vector2(blockCentre + 2, 4));
+        var pressedAgainstTheEnd = 0;
+        for (var distance = 0.4f; distance < 3.2f; distance += 0.1f)
+        {
+            using var room = new TestRoom(s =>
+            {
+                TestRoom.AddFloor(s);
+                TestRoom.AddBox(s, "Block", blockCentre, 3.5f, 4, 1);
+                TestRoom.AddBox(s, "Ladder", -0.5f * side, 7, 1, 6, Layers.Climbing, Player.LadderTag, trigger: true);
+                TestRoom.AddCharacter(s, side * distance, TestRoom.StandingY());
+            });
+            room.Land();
+            if (side > 0) room.Character.moveLeft();
+            else room.Character.moveRight();
+            if (vertical > 0) room.Character.moveUp();
+            else room.Character.moveDown();
+            room.Character.MobileJumpButtonPress();
+            var collider = room.Character.GetComponent<Collider>()!;
+            for (var frame = 0; frame < 60; frame++)
+            {
+                room.Step();
+                var b = collider.Bounds;
+                var overlapX = MathF.Min(b.Max.X, block.Max.X) - MathF.Max(b.Min.X, block.Min.X);
+                var overlapY = MathF.Min(b.Max.Y, block.Max.Y) - MathF.Max(b.Min.Y, block.Min.Y);
+                Assert.False(overlapX > 0.03f && overlapY > 0.03f,
+                    $"From {distance:0.0} away, frame {frame}: the character stands in the block at {room.Position}.");
+                if (overlapY > 0.03f && MathF.Abs(side > 0 ? b.Min.X : b.Max.X) < 0.05f) pressedAgainstTheEnd++;
+            }
+        }
+        // The fixture is only worth something if some of the jumps really press against the end.
+        Assert.True(pressedAgainstTheEnd > 0);
     }
 }

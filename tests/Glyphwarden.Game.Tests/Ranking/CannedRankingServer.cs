@@ -23,6 +23,7 @@ internal sealed class CannedRankingServer : HttpMessageHandler
 
     private readonly Dictionary<string, (HttpStatusCode Status, string Body)> replies = new();
     private readonly HashSet<string> broken = new();
+    private readonly Dictionary<string, Func<HttpContent>> contents = new();
     private readonly Dictionary<string, TaskCompletionSource> held = new();
     private readonly object gate = new();
 
@@ -43,6 +44,13 @@ internal sealed class CannedRankingServer : HttpMessageHandler
             broken.Remove(path);
             replies[path] = (status, body);
         }
+        return this;
+    }
+
+    /// <summary>What <paramref name="path"/> answers with 200 from now on: a body made afresh for each request (a long stream, say).</summary>
+    public CannedRankingServer ReplyContent(string path, Func<HttpContent> content)
+    {
+        lock (gate) contents[path] = content;
         return this;
     }
 
@@ -84,17 +92,20 @@ internal sealed class CannedRankingServer : HttpMessageHandler
         Task? wait;
         (HttpStatusCode Status, string Body) reply;
         bool fails;
+        Func<HttpContent>? content;
         lock (gate)
         {
             Requests.Add(new Request(request.Method.Method, uri.ToString(), uri.AbsolutePath, body));
             wait = held.TryGetValue(uri.AbsolutePath, out var h) ? h.Task : null;
             fails = broken.Contains(uri.AbsolutePath);
             reply = replies.TryGetValue(uri.AbsolutePath, out var r) ? r : (HttpStatusCode.OK, "");
+            content = contents.GetValueOrDefault(uri.AbsolutePath);
         }
         try
         {
             if (wait != null) await wait.WaitAsync(token);
             if (fails) throw new HttpRequestException("Connection refused");
+            if (content != null) return new HttpResponseMessage(HttpStatusCode.OK) { Content = content() };
             return new HttpResponseMessage(reply.Status) { Content = new StringContent(reply.Body, Encoding.UTF8) };
         }
         finally

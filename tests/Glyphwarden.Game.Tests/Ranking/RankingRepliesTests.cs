@@ -43,11 +43,39 @@ public class RankingRepliesTests
     }
 
     [Fact]
-    public void Markup_sent_by_a_server_never_reaches_the_ranking_text()
+    public void Every_field_of_the_ranking_text_stands_as_the_server_sent_it()
     {
         var text = RankingReplies.RankingText(RankingReplies.ParseScores("1|x|<color=black>Eve</color>|<b>9", Me));
 
-        Assert.Equal("1. color=black>Eve/color>: b>9\n", text);
+        Assert.Equal("1. <color=black>Eve</color>: <b>9\n", text);
+    }
+
+    [Fact]
+    public void The_own_record_is_found_by_the_public_handle_as_well_as_by_the_id()
+    {
+        // The same value the server's README gives, so both sides agree on the scheme.
+        Assert.Equal("6ca13d52ca70c883", RankingReplies.PublicHandle("abc123"));
+        var handle = RankingReplies.PublicHandle(Me);
+
+        Assert.Equal($"1:x:Ann:50 / 2:{handle}:Me:40:own",
+            Rows(RankingReplies.ParseTop100($"x|Ann|50#{handle}|Me|40", Me)));
+        Assert.Equal($"1:{Me}:Me:60:own / 2:{handle}:Me:40:own / 3:{handle.ToUpperInvariant()}:Me:30",
+            Rows(RankingReplies.ParseTop100($"{Me}|Me|60#{handle}|Me|40#{handle.ToUpperInvariant()}|Me|30", Me)));
+        Assert.Equal($"7:{handle}:Me:40:own / 8:{Me}:Me:40:own / 9:{handle[..^1]}:X:1",
+            Rows(RankingReplies.ParseScores($"7|{handle}|Me|40#8|{Me}|Me|40#9|{handle[..^1]}|X|1", Me)));
+    }
+
+    [Fact]
+    public void A_list_takes_at_most_a_thousand_records_however_long_the_reply()
+    {
+        var top = RankingReplies.ParseTop100(string.Concat(Enumerable.Repeat("x|A|1#", 5000)), Me);
+        Assert.Equal(RankingReplies.MaxRecords, top.Count);
+        Assert.Equal("1000", top[^1].Place);
+        Assert.Equal(RankingReplies.MaxRecords, RankingReplies.ParseScores(string.Concat(Enumerable.Repeat("1|x|A|1#", 5000)), Me).Count);
+
+        // Separators alone make no records, however many there are.
+        Assert.Empty(RankingReplies.ParseTop100(new string('#', 4_000_000), Me));
+        Assert.Empty(RankingReplies.ParseScores(new string('#', 4_000_000), Me));
     }
 
     [Theory]

@@ -194,6 +194,62 @@ public class RankingScreensTests
         Assert.False(game.Shown("Enter Name"));
     }
 
+    /// <summary>A reply of <paramref name="length"/> copies of one character, made as it is read, with no length announced.</summary>
+    private static HttpContent Endless(long length, char fill) => new StreamContent(new RepeatStream(length, (byte)fill));
+
+    [Fact]
+    public void Replies_too_long_to_take_end_both_views_in_their_failure_text()
+    {
+        var server = new CannedRankingServer()
+            .ReplyContent(Top100, () => Endless(100L * 1024 * 1024, 'x'))
+            .ReplyContent(Scores, () => Endless(10_000_000, '#'));
+        using var list = ListGame(shown: true, server);
+        list.Settle(2);
+        Assert.Equal(top100ranking.ErrorMessage, ListText(list));
+        Assert.Empty(list.Object("List").Children);
+
+        using var text = ScoresGame(server);
+        text.Settle(4);
+        Assert.Equal(GetRankingScores.ErrorMessage, ScoresText(text).Value);
+        Assert.False(text.Shown("Enter Name"));
+    }
+
+    [Fact]
+    public void A_reply_of_thousands_of_records_fills_a_thousand_rows_a_hundred_a_frame()
+    {
+        var server = new CannedRankingServer().Reply(Top100, string.Concat(Enumerable.Range(1, 5000).Select(i => $"id{i}|P{i}|{i}#")));
+        using var game = ListGame(shown: true, server);
+        Assert.True(game.Runner.RunUntil(() => game.Object("List").Children.Count > 0, maxFrames: 100_000));
+        Assert.Equal(top100ranking.RowsPerFrame, game.Object("List").Children.Count);
+
+        game.Settle(2);
+        Assert.Equal(RankingReplies.MaxRecords, game.Object("List").Children.Count);
+        Assert.Equal(("1000", "P1000"), (Rows(game)[^1].Place, Rows(game)[^1].Name));
+    }
+
+    private sealed class RepeatStream(long length, byte fill) : Stream
+    {
+        private long position;
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = (int)Math.Min(count, length - position);
+            buffer.AsSpan(offset, n).Fill(fill);
+            position += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     [Fact]
     public void The_close_button_removes_the_panel_it_sits_in()
     {

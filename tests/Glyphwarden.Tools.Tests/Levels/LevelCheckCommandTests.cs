@@ -51,6 +51,7 @@ public class LevelCheckCommandTests
             "rooms/Room2.tmj: object 5 'Lost Entry': the entry point is neither on nor below a room exit",
             "rooms/Room2.tmj: the room has no object named \"Canvas\"",
             "rooms/Room2.tmj: the room has no object named \"Pause Button\"",
+            "rooms/Room2.tmj: 2 cells are covered by no opaque tile on any tile layer, so the picture shows emptiness there (column 3, row 0, column 5, row 1); a full Background layer covers them",
             "rooms/Room2.tmj: object 3 'To Room1': Room1 has no entry point for arrivals from room 2 (an exit back to 2 with a TeleportExit on or below it)",
         ], lines);
         Assert.Contains($"{lines.Length} problems found", errors);
@@ -63,5 +64,6 @@ public class LevelCheckCommandTests
         Assert.Equal(2, LevelCheckCommand.Run(["--frobnicate"], TextWriter.Null, errors));
         Assert.Contains("unknown option '--frobnicate'", errors.ToString());
         Assert.Equal(2, LevelCheckCommand.Run(["--content", "/nonexistent/content"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(2, LevelCheckCommand.Run(["--scenes", "/nonexistent/scenes"], TextWriter.Null, TextWriter.Null));
     }
 }

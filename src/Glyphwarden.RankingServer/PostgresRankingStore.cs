@@ -1,0 +1,361 @@
+using System.Data;
+using Npgsql;
+
+namespace Glyphwarden.RankingServer;
+
+/// <summary>
+/// The ranking in a PostgreSQL database, for an operator who runs several server processes on one
+/// database: every process reads and writes the same tables, so they serve one ranking.
+/// </summary>
+/// <remarks>
+/// A batch locks the rows it changes in one fixed order (players by uid, then bucket counts by
+/// level and bucket), so two processes' batches wait for each other at most for one commit and
+/// never deadlock; should the database still report one, the batch is tried again.
+/// </remarks>
+public sealed class PostgresRankingStore : RankingStore
+{
+    // Serialises the schema set-up of processes that start together.
+    private const long SchemaLock = 0x676c7970682d726b;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS players (
+            uid TEXT PRIMARY KEY NOT NULL,
+            name TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            reached BIGINT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS players_ranking ON players (score DESC, reached ASC);
+        CREATE SEQUENCE IF NOT EXISTS players_reached;
+        CREATE TABLE IF NOT EXISTS rank_counts (
+            level SMALLINT NOT NULL,
+            bucket BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (level, bucket)
+        );
+        CREATE TABLE IF NOT EXISTS ranking_format (version INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS messages (
+            id BIGSERIAL PRIMARY KEY,
+            received TIMESTAMPTZ NOT NULL,
+            email TEXT NOT NULL,
+            message TEXT NOT NULL,
+            digest TEXT UNIQUE
+        );
+        """;
+
+    private const int Attempts = 5;
+
+    // The cut of the bucket counts (RankKeys.Shifts); a database of another one has them worked out anew.
+    private const int FormatVersion = 3;
+
+    // Every committed batch notifies this channel, so each process knows when its kept best players are stale.
+    private const string ChangesChannel = "glyphwarden_ranking";
+
+    private readonly NpgsqlDataSource source;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task listener;
+    private volatile bool listening;
+
+    /// <summary>Connects with <paramref name="connectionString"/> and creates the tables that are missing.</summary>
+    public PostgresRankingStore(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder settings;
+        try
+        {
+            settings = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            throw new RankingStoreException($"not a PostgreSQL connection string: {e.Message}", e);
+        }
+        if (string.IsNullOrWhiteSpace(settings.Host))
+            throw new RankingStoreException("the PostgreSQL connection string names no Host");
+        Location = $"PostgreSQL database {settings.Database ?? settings.Username ?? "(default)"} on {settings.Host}:{settings.Port}";
+        // The same few statements run over and over: prepared once per connection, they skip planning.
+        if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
+        source = NpgsqlDataSource.Create(settings);
+        try
+        {
+            using var connection = source.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            using (var command = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({SchemaLock}); {Schema}", connection, transaction))
+                command.ExecuteNonQuery();
+            using (var format = new NpgsqlCommand("SELECT MAX(version) FROM ranking_format", connection, transaction))
+                if (format.ExecuteScalar() is not int version || version != FormatVersion)
+                    RecountBuckets(connection, transaction);
+            transaction.Commit();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ArgumentException)
+        {
+            source.Dispose();
+            throw new RankingStoreException($"cannot open the ranking database ({Location}): {e.Message}", e);
+        }
+        listener = Task.Run(Listen);
+    }
+
+    /// <inheritdoc />
+    public override string Location { get; }
+
+    private protected override async Task<List<RankedPlayer>> ReadTopAsync(int count)
+    {
+        await using var connection = await source.OpenConnectionAsync();
+        return await Ranked(connection, null, count);
+    }
+
+    // The player's row, the players ahead of them and their neighbours in one round trip: each
+    // statement finds the player's score and reached number by uid for itself.
+    private protected override async Task<Around?> FindAroundAsync(string uid, int neighbours)
+    {
+        await using var connection = await source.OpenConnectionAsync();
+        await using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(UidCommand("SELECT name, score, reached FROM players WHERE uid = @uid", uid, neighbours));
+        batch.BatchCommands.Add(UidCommand(AheadOfUidSql, uid, neighbours));
+        batch.BatchCommands.Add(UidCommand(Mine(NeighboursAbove), uid, neighbours));
+        batch.BatchCommands.Add(UidCommand(Mine(NeighboursBelow), uid, neighbours));
+        await using var reader = await batch.ExecuteReaderAsync();
+        if (!await reader.ReadAsync()) return null;
+        var me = new StoredPlayer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2));
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        var place = (int)reader.GetInt64(0) + 1;
+        await reader.NextResultAsync();
+        var above = await ReadPlayers(reader);
+        await reader.NextResultAsync();
+        var below = await ReadPlayers(reader);
+        return new Around(me, place, above, below);
+    }
+
+    private static NpgsqlBatchCommand UidCommand(string sql, string uid, int limit)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.AddWithValue("uid", uid);
+        if (sql.Contains("@limit", StringComparison.Ordinal)) command.Parameters.AddWithValue("limit", limit);
+        return command;
+    }
+
+    // A statement of the player's own score and reached number, found by uid.
+    private static string Mine(string sql) => sql
+        .Replace("@score", "(SELECT score FROM players WHERE uid = @uid)", StringComparison.Ordinal)
+        .Replace("@reached", "(SELECT reached FROM players WHERE uid = @uid)", StringComparison.Ordinal);
+
+    // The sum of the players ahead, as in AheadSql, with every bound worked out from the player's
+    // key in SQL: key = ((2^31 - 1 - score) << 31) | reached.
+    private static readonly string AheadOfUidSql = BuildAheadOfUidSql();
+
+    private static string BuildAheadOfUidSql()
+    {
+        var sql = new System.Text.StringBuilder($"""
+            WITH me AS MATERIALIZED (
+                SELECT score, reached, ((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached AS k FROM players WHERE uid = @uid)
+            SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM (
+            SELECT COUNT(*) AS n FROM players WHERE score = (SELECT score FROM me)
+                AND reached >= ((SELECT reached FROM me) >> {RankKeys.Shifts[0]}) << {RankKeys.Shifts[0]} AND reached < (SELECT reached FROM me)
+            """);
+        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+        {
+            var shift = RankKeys.Shifts[level - 1];
+            var from = level == RankKeys.Shifts.Length ? "0"
+                : $"((SELECT k FROM me) >> {RankKeys.Shifts[level]}) << {RankKeys.Shifts[level] - shift}";
+            sql.Append($"\nUNION ALL SELECT SUM(players) FROM rank_counts WHERE level = {level} AND bucket >= {from} AND bucket < (SELECT k FROM me) >> {shift}");
+        }
+        return sql.Append(") AS ahead").ToString();
+    }
+
+    /// <inheritdoc />
+    public override List<(DateTimeOffset Received, string Email, string Message)> Messages()
+    {
+        using var connection = source.OpenConnection();
+        using var command = new NpgsqlCommand("SELECT received, email, message FROM messages ORDER BY id", connection);
+        using var reader = command.ExecuteReader();
+        var list = new List<(DateTimeOffset, string, string)>();
+        while (reader.Read()) list.Add((new DateTimeOffset(reader.GetDateTime(0), TimeSpan.Zero), reader.GetString(1), reader.GetString(2)));
+        return list;
+    }
+
+    private protected override async Task WriteBatchAsync(IReadOnlyList<Write> batch)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await TryWriteBatch(batch);
+                return;
+            }
+            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+            }
+        }
+    }
+
+    private protected override bool CanCache => listening;
+
+    // Works the bucket counts out from the players, every level in one pass of SQL.
+    private static void RecountBuckets(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        var sql = new System.Text.StringBuilder("DELETE FROM rank_counts;");
+        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+            sql.Append($"""
+                INSERT INTO rank_counts (level, bucket, players)
+                SELECT {level}, (((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached) >> {RankKeys.Shifts[level - 1]} AS bucket, COUNT(*)
+                FROM players GROUP BY bucket;
+                """);
+        sql.Append($"DELETE FROM ranking_format; INSERT INTO ranking_format (version) VALUES ({FormatVersion});");
+        using var command = new NpgsqlCommand(sql.ToString(), connection, transaction);
+        command.ExecuteNonQuery();
+    }
+
+    protected override void Close()
+    {
+        stopping.Cancel();
+        listener.Wait(TimeSpan.FromSeconds(2));
+        source.Dispose();
+    }
+
+    // Hears the commits of every process on the database. While it cannot, nothing is kept.
+    private async Task Listen()
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await source.OpenConnectionAsync(stopping.Token);
+                connection.Notification += (_, _) => Changed();
+                await using (var listen = new NpgsqlCommand($"LISTEN {ChangesChannel}", connection))
+                    await listen.ExecuteNonQueryAsync(stopping.Token);
+                listening = true;
+                Changed();
+                while (true) await connection.WaitAsync(stopping.Token);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or IOException)
+            {
+                listening = false;
+                Changed();
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), stopping.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+            finally
+            {
+                listening = false;
+            }
+        }
+    }
+
+    private async Task TryWriteBatch(IReadOnlyList<Write> batch)
+    {
+        await using var connection = await source.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+
+        var uids = batch.Where(w => w.Kind != WriteKind.Message).Select(w => w.Uid).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        var before = new Dictionary<string, StoredPlayer>(StringComparer.Ordinal);
+        if (uids.Length > 0)
+        {
+            // A uid not stored yet gets a placeholder row (reached -1) first: it holds the uid's lock,
+            // so another process posting for the same new player waits for this commit. Placeholders
+            // are written over or removed before the commit; no reader ever sees one.
+            await Execute(connection, transaction, """
+                INSERT INTO players (uid, name, score, reached)
+                SELECT u, '', 0, -1 FROM unnest(@uids) AS u ORDER BY u COLLATE "C"
+                ON CONFLICT (uid) DO NOTHING
+                """, ("uids", uids));
+            await using var select = new NpgsqlCommand(
+                "SELECT uid, name, score, reached FROM players WHERE uid = ANY(@uids) ORDER BY uid COLLATE \"C\" FOR UPDATE", connection, transaction);
+            select.Parameters.AddWithValue("uids", uids);
+            await using var reader = await select.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+                if (reader.GetInt64(3) >= 0)
+                    before[reader.GetString(0)] = new StoredPlayer(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
+        }
+
+        var raises = batch.Count(w => w.Kind == WriteKind.Score);
+        var reachedNumbers = new Queue<long>();
+        if (raises > 0)
+        {
+            await using var numbers = new NpgsqlCommand("SELECT nextval('players_reached') FROM generate_series(1, @n)", connection, transaction);
+            numbers.Parameters.AddWithValue("n", raises);
+            await using var reader = await numbers.ExecuteReaderAsync();
+            while (await reader.ReadAsync()) reachedNumbers.Enqueue(reader.GetInt64(0));
+        }
+        var plan = ScorePlan.For(batch, before, reachedNumbers.Dequeue);
+
+        if (plan.Players.Count > 0)
+        {
+            var changed = plan.Players.ToArray();
+            await Execute(connection, transaction, """
+                UPDATE players SET name = v.name, score = v.score, reached = v.reached
+                FROM unnest(@uid, @name, @score, @reached) AS v (uid, name, score, reached)
+                WHERE players.uid = v.uid
+                """,
+                ("uid", changed.Select(p => p.Key).ToArray()), ("name", changed.Select(p => p.Value.Name).ToArray()),
+                ("score", changed.Select(p => p.Value.Score).ToArray()), ("reached", changed.Select(p => p.Value.Reached).ToArray()));
+        }
+        var placeholders = uids.Where(u => !plan.Players.ContainsKey(u) && !before.ContainsKey(u)).ToArray();
+        if (placeholders.Length > 0)
+            await Execute(connection, transaction, "DELETE FROM players WHERE uid = ANY(@uids) AND reached < 0", ("uids", placeholders));
+
+        if (plan.Counts.Count > 0)
+        {
+            var counts = plan.Counts.OrderBy(c => c.Key.Level).ThenBy(c => c.Key.Bucket).ToArray();
+            var levels = counts.Select(c => (short)c.Key.Level).ToArray();
+            var buckets = counts.Select(c => c.Key.Bucket).ToArray();
+            await Execute(connection, transaction, """
+                INSERT INTO rank_counts (level, bucket, players)
+                SELECT * FROM unnest(@level, @bucket, @delta) AS c ORDER BY 1, 2
+                ON CONFLICT (level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players
+                """, ("level", levels), ("bucket", buckets), ("delta", counts.Select(c => c.Value).ToArray()));
+            await Execute(connection, transaction, """
+                DELETE FROM rank_counts USING unnest(@level, @bucket) AS c (level, bucket)
+                WHERE rank_counts.level = c.level AND rank_counts.bucket = c.bucket AND rank_counts.players = 0
+                """, ("level", levels), ("bucket", buckets));
+        }
+
+        await Execute(connection, transaction, $"SELECT pg_notify('{ChangesChannel}', '')");
+        foreach (var write in batch)
+        {
+            if (write.Kind != WriteKind.Message) continue;
+            await using var insert = new NpgsqlCommand("""
+                INSERT INTO messages (received, email, message, digest) VALUES (@received, @email, @message, @digest)
+                ON CONFLICT (digest) DO NOTHING RETURNING id
+                """, connection, transaction);
+            insert.Parameters.AddWithValue("received", write.Received.ToUniversalTime());
+            insert.Parameters.AddWithValue("email", write.Email);
+            insert.Parameters.AddWithValue("message", write.Message);
+            insert.Parameters.AddWithValue("digest", write.Digest);
+            write.MessageNumber = await insert.ExecuteScalarAsync() is long id ? id : null;
+        }
+        await transaction.CommitAsync();
+    }
+
+    private static async Task Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<List<RankedPlayer>> Ranked(NpgsqlConnection connection, NpgsqlTransaction? transaction, int count)
+    {
+        await using var command = new NpgsqlCommand($"SELECT uid, name, score FROM players {RankingOrder} LIMIT @count", connection, transaction);
+        command.Parameters.AddWithValue("count", count);
+        await using var reader = await command.ExecuteReaderAsync();
+        var list = await ReadPlayers(reader);
+        for (var i = 0; i < list.Count; i++) list[i] = list[i] with { Place = i + 1 };
+        return list;
+    }
+
+    // Rows in the order the query gives; places are set by the caller.
+    private static async Task<List<RankedPlayer>> ReadPlayers(NpgsqlDataReader reader)
+    {
+        var list = new List<RankedPlayer>();
+        while (await reader.ReadAsync()) list.Add(new RankedPlayer(0, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
+        return list;
+    }
+}

@@ -1,0 +1,354 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace Glyphwarden.RankingServer;
+
+/// <summary>
+/// The ranking in one SQLite file, in WAL mode: readers never wait for the writer, and the one
+/// writer commits each batch with a full sync, so an acknowledged post survives a power cut.
+/// </summary>
+public sealed class SqliteRankingStore : RankingStore
+{
+    // Version 2 added the bucket counts and the message digests, version 3 cut the buckets anew; an
+    // older file gets them on opening.
+    private const int FormatVersion = 3;
+
+    private const string Schema = """
+        PRAGMA journal_mode = WAL;
+        CREATE TABLE IF NOT EXISTS players (
+            uid TEXT PRIMARY KEY NOT NULL,
+            name TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            reached INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS players_ranking ON players (score DESC, reached ASC);
+        CREATE UNIQUE INDEX IF NOT EXISTS players_reached ON players (reached);
+        CREATE TABLE IF NOT EXISTS rank_counts (
+            level INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (level, bucket)
+        ) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS messages (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            received TEXT NOT NULL,
+            email TEXT NOT NULL,
+            message TEXT NOT NULL
+        );
+        """;
+
+    private readonly string connectionString;
+    private readonly string path;
+    private SqliteConnection? writeConnection;
+
+    /// <summary>Opens the database at <paramref name="path"/>, creating it (and its folder) when missing.</summary>
+    public SqliteRankingStore(string path)
+    {
+        this.path = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(this.path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = this.path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+        try
+        {
+            using var connection = OpenConnection();
+            Execute(connection, null, Schema);
+            Upgrade(connection);
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearAllPools();
+            throw new RankingStoreException($"cannot open the ranking database {this.path}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The full path of the database file.</summary>
+    public string Path => path;
+
+    /// <inheritdoc />
+    public override string Location => path;
+
+    private protected override Task<List<RankedPlayer>> ReadTopAsync(int count)
+    {
+        var reader = Rent();
+        try
+        {
+            reader.TopCount.Value = count;
+            reader.Top.Transaction = null;
+            return Task.FromResult(ReadPlayers(reader.Top, numbered: true));
+        }
+        finally
+        {
+            Return(reader);
+        }
+    }
+
+    private protected override Task<Around?> FindAroundAsync(string uid, int neighbours)
+    {
+        var reader = Rent();
+        try
+        {
+            using var transaction = reader.Connection.BeginTransaction(deferred: true);
+            Around? around = null;
+            reader.Find.Transaction = transaction;
+            reader.Find.Parameters["@uid"].Value = uid;
+            StoredPlayer? found = null;
+            using (var rows = reader.Find.ExecuteReader())
+                if (rows.Read()) found = new StoredPlayer(rows.GetString(0), rows.GetInt32(1), rows.GetInt64(2));
+            if (found is { } me)
+            {
+                reader.Ahead.Transaction = transaction;
+                foreach (var (name, value) in AheadParameters(me.Score, me.Reached)) reader.Ahead.Parameters["@" + name].Value = value;
+                var place = (int)(long)reader.Ahead.ExecuteScalar()! + 1;
+                around = new Around(me, place, Neighbours(reader.Above, transaction, me, neighbours), Neighbours(reader.Below, transaction, me, neighbours));
+            }
+            transaction.Commit();
+            return Task.FromResult(around);
+        }
+        finally
+        {
+            Return(reader);
+        }
+    }
+
+    // Open connections with their statements prepared, lent to one request at a time: a place takes
+    // four statements, and preparing them anew for every request would cost more than running them.
+    private sealed class Reader : IDisposable
+    {
+        public Reader(SqliteConnection connection)
+        {
+            Connection = connection;
+            Top = Prepared($"SELECT uid, name, score FROM players {RankingOrder} LIMIT @count", "@count");
+            TopCount = Top.Parameters["@count"];
+            Find = Prepared("SELECT name, score, reached FROM players WHERE uid = @uid", "@uid");
+            Ahead = Prepared(AheadSql, AheadParameters(0, 0).Select(p => "@" + p.Name).ToArray());
+            Above = Prepared(NeighboursAbove, "@score", "@reached", "@limit");
+            Below = Prepared(NeighboursBelow, "@score", "@reached", "@limit");
+        }
+
+        public SqliteConnection Connection { get; }
+        public SqliteCommand Top { get; }
+        public SqliteParameter TopCount { get; }
+        public SqliteCommand Find { get; }
+        public SqliteCommand Ahead { get; }
+        public SqliteCommand Above { get; }
+        public SqliteCommand Below { get; }
+
+        public void Dispose()
+        {
+            foreach (var command in new[] { Top, Find, Ahead, Above, Below }) command.Dispose();
+            Connection.Dispose();
+        }
+
+        private SqliteCommand Prepared(string sql, params string[] parameters)
+        {
+            var command = Connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, 0L));
+            command.Prepare();
+            return command;
+        }
+    }
+
+    private const int KeptReaders = 64;
+
+    private readonly ConcurrentBag<Reader> readers = new();
+
+    private Reader Rent() => readers.TryTake(out var reader) ? reader : new Reader(OpenConnection());
+
+    private void Return(Reader reader)
+    {
+        if (closed || readers.Count >= KeptReaders) reader.Dispose();
+        else readers.Add(reader);
+    }
+
+    private volatile bool closed;
+
+    /// <inheritdoc />
+    public override List<(DateTimeOffset Received, string Email, string Message)> Messages()
+    {
+        using var connection = OpenConnection();
+        using var command = Command(connection, null, "SELECT received, email, message FROM messages ORDER BY id");
+        using var reader = command.ExecuteReader();
+        var list = new List<(DateTimeOffset, string, string)>();
+        while (reader.Read())
+            list.Add((DateTimeOffset.Parse(reader.GetString(0), System.Globalization.CultureInfo.InvariantCulture),
+                reader.GetString(1), reader.GetString(2)));
+        return list;
+    }
+
+    private protected override Task WriteBatchAsync(IReadOnlyList<Write> batch)
+    {
+        if (writeConnection == null)
+        {
+            writeConnection = OpenConnection();
+            Execute(writeConnection, null, "PRAGMA synchronous = FULL");
+        }
+        var connection = writeConnection;
+        using var transaction = connection.BeginTransaction(deferred: false);
+
+        var before = new Dictionary<string, StoredPlayer>(StringComparer.Ordinal);
+        foreach (var write in batch)
+            if (write.Kind != WriteKind.Message && !before.ContainsKey(write.Uid) && Find(connection, transaction, write.Uid) is { } stored)
+                before[write.Uid] = stored;
+        var lastReached = -1L;
+        var plan = ScorePlan.For(batch, before, () =>
+        {
+            if (lastReached < 0)
+            {
+                using var last = Command(connection, transaction, "SELECT COALESCE(MAX(reached), 0) FROM players");
+                lastReached = (long)last.ExecuteScalar()!;
+            }
+            return ++lastReached;
+        });
+
+        using (var upsert = Command(connection, transaction, """
+            INSERT INTO players (uid, name, score, reached) VALUES (@uid, @name, @score, @reached)
+            ON CONFLICT (uid) DO UPDATE SET name = excluded.name, score = excluded.score, reached = excluded.reached
+            """))
+        {
+            var uid = upsert.Parameters.Add("@uid", SqliteType.Text);
+            var name = upsert.Parameters.Add("@name", SqliteType.Text);
+            var score = upsert.Parameters.Add("@score", SqliteType.Integer);
+            var reached = upsert.Parameters.Add("@reached", SqliteType.Integer);
+            foreach (var (key, player) in plan.Players)
+            {
+                uid.Value = key;
+                name.Value = player.Name;
+                score.Value = player.Score;
+                reached.Value = player.Reached;
+                upsert.ExecuteNonQuery();
+            }
+        }
+        WriteCounts(connection, transaction, plan.Counts);
+
+        using (var insert = Command(connection, transaction, """
+            INSERT INTO messages (received, email, message, digest) VALUES (@received, @email, @message, @digest)
+            ON CONFLICT (digest) DO NOTHING RETURNING id
+            """))
+        {
+            foreach (var write in batch)
+            {
+                if (write.Kind != WriteKind.Message) continue;
+                insert.Parameters.Clear();
+                insert.Parameters.AddWithValue("@received", write.Received.UtcDateTime.ToString("O"));
+                insert.Parameters.AddWithValue("@email", write.Email);
+                insert.Parameters.AddWithValue("@message", write.Message);
+                insert.Parameters.AddWithValue("@digest", write.Digest);
+                write.MessageNumber = insert.ExecuteScalar() is long id ? id : null;
+            }
+        }
+        transaction.Commit();
+        return Task.CompletedTask;
+    }
+
+    protected override void Close()
+    {
+        closed = true;
+        while (readers.TryTake(out var reader)) reader.Dispose();
+        writeConnection?.Dispose();
+        writeConnection = null;
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    // Brings a file of an earlier version up to this one: message digests, then the bucket counts
+    // worked out from the players already stored.
+    private static void Upgrade(SqliteConnection connection)
+    {
+        if ((long)Command(connection, null, "PRAGMA user_version").ExecuteScalar()! >= FormatVersion) return;
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var hasDigest = false;
+        using (var columns = Command(connection, transaction, "PRAGMA table_info(messages)"))
+        using (var reader = columns.ExecuteReader())
+            while (reader.Read()) hasDigest |= reader.GetString(1) == "digest";
+        if (!hasDigest) Execute(connection, transaction, "ALTER TABLE messages ADD COLUMN digest TEXT");
+        Execute(connection, transaction, "CREATE UNIQUE INDEX IF NOT EXISTS messages_digest ON messages (digest)");
+
+        Execute(connection, transaction, "DELETE FROM rank_counts");
+        var counts = new Dictionary<(int, long), long>();
+        using (var players = Command(connection, transaction, "SELECT score, reached FROM players"))
+        using (var reader = players.ExecuteReader())
+            while (reader.Read()) RankKeys.Count(counts, RankKeys.Key(reader.GetInt32(0), reader.GetInt64(1)), +1);
+        WriteCounts(connection, transaction, counts);
+        Execute(connection, transaction, $"PRAGMA user_version = {FormatVersion}");
+        transaction.Commit();
+    }
+
+    private static void WriteCounts(SqliteConnection connection, SqliteTransaction transaction, Dictionary<(int Level, long Bucket), long> counts)
+    {
+        if (counts.Count == 0) return;
+        using var add = Command(connection, transaction, """
+            INSERT INTO rank_counts (level, bucket, players) VALUES (@level, @bucket, @delta)
+            ON CONFLICT (level, bucket) DO UPDATE SET players = players + excluded.players
+            """);
+        var level = add.Parameters.Add("@level", SqliteType.Integer);
+        var bucket = add.Parameters.Add("@bucket", SqliteType.Integer);
+        var delta = add.Parameters.Add("@delta", SqliteType.Integer);
+        using var drop = Command(connection, transaction, "DELETE FROM rank_counts WHERE level = @level AND bucket = @bucket AND players = 0");
+        var dropLevel = drop.Parameters.Add("@level", SqliteType.Integer);
+        var dropBucket = drop.Parameters.Add("@bucket", SqliteType.Integer);
+        foreach (var ((l, b), d) in counts)
+        {
+            level.Value = l;
+            bucket.Value = b;
+            delta.Value = d;
+            add.ExecuteNonQuery();
+            if (d >= 0) continue;
+            dropLevel.Value = l;
+            dropBucket.Value = b;
+            drop.ExecuteNonQuery();
+        }
+    }
+
+    private SqliteConnection OpenConnection()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = Command(connection, transaction, sql);
+        command.ExecuteNonQuery();
+    }
+
+    private static StoredPlayer? Find(SqliteConnection connection, SqliteTransaction? transaction, string uid)
+    {
+        using var command = Command(connection, transaction, "SELECT name, score, reached FROM players WHERE uid = @uid");
+        command.Parameters.AddWithValue("@uid", uid);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
+    }
+
+    private static List<RankedPlayer> Neighbours(SqliteCommand command, SqliteTransaction transaction, StoredPlayer me, int limit)
+    {
+        command.Transaction = transaction;
+        command.Parameters["@score"].Value = me.Score;
+        command.Parameters["@reached"].Value = me.Reached;
+        command.Parameters["@limit"].Value = limit;
+        return ReadPlayers(command, numbered: false);
+    }
+
+    // Rows in the order the query gives; places are numbered from 1, or left for the caller.
+    private static List<RankedPlayer> ReadPlayers(SqliteCommand command, bool numbered)
+    {
+        using var reader = command.ExecuteReader();
+        var list = new List<RankedPlayer>();
+        while (reader.Read()) list.Add(new RankedPlayer(numbered ? list.Count + 1 : 0, reader.GetString(0), reader.GetString(1), reader.GetInt32(2)));
+        return list;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Glyphwarden.Content;
+using Glyphwarden.Tests.Desktop.Support;
+
+namespace Glyphwarden.Tests.Desktop.Hosting;
+
+/// <summary>Every room, drawn for real in the window at its start and at every entry point.</summary>
+[Collection(DisplayCollection.Name)]
+public partial class RoomPicturesTests
+{
+    [GeneratedRegex(@"^room-picture (Room\d+) (start|from \d+): (.+), (\d+) pixels show nothing$")]
+    private static partial Regex PictureLine();
+
+    [DisplayFact]
+    public void No_room_shows_emptiness_at_its_start_or_at_any_entry_point()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var pictures = Path.Combine(dir.Path, "pictures");
+        var run = GameProcess.Run(["--data-dir", dir.Path, "--room-pictures", pictures], timeoutSeconds: 300);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var lines = (run.StandardOutput + run.StandardError).Split('\n', StringSplitOptions.TrimEntries)
+            .Select(l => PictureLine().Match(l)).Where(m => m.Success).ToList();
+        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameContent.FindContentRoot(), GameContent.SceneListFile)));
+        var rooms = list.RootElement.GetProperty("scenes").EnumerateArray()
+            .Select(s => Path.GetFileNameWithoutExtension(s.GetString()!)).Where(n => n.StartsWith("Room", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(rooms);
+        foreach (var room in rooms)
+        {
+            Assert.Contains(lines, m => m.Groups[1].Value == room && m.Groups[2].Value == "start");
+            Assert.Contains(lines, m => m.Groups[1].Value == room && m.Groups[2].Value.StartsWith("from ", StringComparison.Ordinal));
+        }
+        Assert.All(lines, m => Assert.True(File.Exists(m.Groups[3].Value), m.Value));
+        var empty = lines.Where(m => m.Groups[4].Value != "0").Select(m => m.Value).ToList();
+        Assert.True(empty.Count == 0, "Pictures that show the clear colour:\n" + string.Join("\n", empty));
+    }
+
+    [Fact]
+    public void Room_pictures_need_a_data_directory_of_their_own_and_run_alone()
+    {
+        using var dir = new TempDir();
+        var alone = GameProcess.Run(["--room-pictures", dir.Path]);
+        Assert.Equal(2, alone.ExitCode);
+        Assert.Contains("--data-dir", alone.StandardError);
+        var mixed = GameProcess.Run(["--data-dir", dir.Path, "--room-pictures", dir.Path, "--headless", "--frames", "3"]);
+        Assert.Equal(2, mixed.ExitCode);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using Glyphwarden.RankingServer;
+
+namespace Glyphwarden.Tests.RankingServer;
+
+/// <summary>The server as an operator runs it: its own process, started from the command line.</summary>
+public sealed class ServerProcessTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "glyphwarden-server-" + Guid.NewGuid().ToString("N"));
+
+    public ServerProcessTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public async Task A_signal_to_stop_ends_the_server_within_two_seconds_with_what_it_took_kept(int signal)
+    {
+        var database = Path.Combine(folder, "ranking.db");
+        using var server = await ServerProcess.Start(folder, null, "--database", database, "--urls", "http://127.0.0.1:0");
+        using (var client = new HttpClient { BaseAddress = server.Address })
+        using (var form = new FormUrlEncodedContent([new("score", "42"), new("uid", "ann1"), new("name", "Ann")]))
+            Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("/cairn2/db_set_highscore.php", form)).StatusCode);
+
+        var sent = Stopwatch.StartNew();
+        Assert.Equal(0, Kill(server.Process.Id, signal));
+        Assert.True(server.Process.WaitForExit(TimeSpan.FromSeconds(2)), $"still running {sent.Elapsed.TotalSeconds:0.0} s after signal {signal}");
+        Assert.Equal(0, server.Process.ExitCode);
+
+        using var store = RankingStore.Open(database);
+        Assert.Equal(new RankedPlayer(1, "ann1", "Ann", 42), Assert.Single(await store.TopAsync(10)));
+    }
+
+    [Fact]
+    public async Task The_default_database_is_the_same_file_whichever_folder_the_server_starts_in()
+    {
+        var home = Path.Combine(folder, "home");
+        var expected = Path.Combine(home, ".local", "share", "glyphwarden", ServerPaths.DatabaseFile);
+        foreach (var start in new[] { folder, Path.Combine(folder, "elsewhere") })
+        {
+            Directory.CreateDirectory(start);
+            using var server = await ServerProcess.Start(start, new() { ["HOME"] = home }, "--urls", "http://127.0.0.1:0");
+            Assert.Equal($"ranking database: {expected}", server.DatabaseLine);
+            server.Process.Kill();
+            Assert.Empty(Directory.GetFiles(start, "*.db*"));
+        }
+        Assert.True(File.Exists(expected));
+    }
+
+    [Fact]
+    public async Task Parallel_oversized_bodies_are_refused_without_the_memory_to_hold_them()
+    {
+        using var server = await ServerProcess.Start(folder, null, "--database", Path.Combine(folder, "ranking.db"), "--urls", "http://127.0.0.1:0");
+        using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
+        for (var i = 0; i < 20; i++) await client.GetStringAsync("/cairn2/db_get_top_100.php");
+        var before = server.ResidentBytes();
+
+        var attempts = await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+        {
+            using var body = new ByteArrayContent(new byte[10 * 1024 * 1024]);
+            body.Headers.ContentType = new("application/x-www-form-urlencoded");
+            try
+            {
+                using var reply = await client.PostAsync("/cairn/db_send_message.php", body);
+                return reply.StatusCode;
+            }
+            catch (HttpRequestException)
+            {
+                // The server may close the connection before the whole body has gone out.
+                return HttpStatusCode.RequestEntityTooLarge;
+            }
+        }));
+
+        Assert.All(attempts, status => Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status));
+        var grown = server.ResidentBytes() - before;
+        Assert.True(grown < 48L * 1024 * 1024, $"the server grew by {grown / 1024 / 1024} MiB");
+        Assert.Equal("", await client.GetStringAsync("/cairn2/db_get_top_100.php"));
+    }
+
+#pragma warning disable SYSLIB1054 // a plain import needs no unsafe code in the test project
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+#pragma warning restore SYSLIB1054
+
+    private sealed class ServerProcess : IDisposable
+    {
+        private ServerProcess(Process process, Uri address, string databaseLine)
+        {
+            Process = process;
+            Address = address;
+            DatabaseLine = databaseLine;
+        }
+
+        public Process Process { get; }
+
+        public Uri Address { get; }
+
+        public string DatabaseLine { get; }
+
+        /// <summary>Starts the built server in <paramref name="folder"/> and waits until it listens.</summary>
+        public static async Task<ServerProcess> Start(string folder, Dictionary<string, string>? environment, params string[] arguments)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                WorkingDirectory = folder,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glyphwarden.RankingServer.dll"));
+            foreach (var argument in arguments) start.ArgumentList.Add(argument);
+            start.Environment.Remove("GLYPHWARDEN_RANKING_DB");
+            start.Environment.Remove("XDG_DATA_HOME");
+            foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
+            var process = Process.Start(start)!;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            string? databaseLine = null;
+            try
+            {
+                while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+                {
+                    if (line.StartsWith("ranking database: ", StringComparison.Ordinal)) databaseLine = line;
+                    if (line.StartsWith("listening on ", StringComparison.Ordinal))
+                        return new ServerProcess(process, new Uri(line["listening on ".Length..]), databaseLine!);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            process.Kill();
+            throw new InvalidOperationException("the server did not start: " + await process.StandardError.ReadToEndAsync());
+        }
+
+        public long ResidentBytes()
+        {
+            var line = File.ReadLines($"/proc/{Process.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill();
+            Process.WaitForExit();
+            Process.Dispose();
+        }
+    }
+}

@@ -64,6 +64,7 @@ internal sealed class ReportWriter(TextWriter into)
         if (!markdown.EndsWith('\n')) into.WriteLine();
         into.WriteLine();
         var metColumn = -1;
+        var nameColumns = 1;
         foreach (var raw in markdown.Split('\n'))
         {
             var line = raw.Trim();
@@ -76,11 +77,13 @@ internal sealed class ReportWriter(TextWriter into)
             if (metColumn < 0)
             {
                 metColumn = Array.IndexOf(cells, "Met");
+                // A figure's name is its first cell, or its first two when the second is not a value.
+                nameColumns = cells.Length > 1 && cells[1] != "Ours" ? 2 : 1;
                 continue;
             }
             if (metColumn >= cells.Length) continue;
             var met = cells[metColumn].Trim('*').ToLowerInvariant();
-            if (met is "yes" or "no") Verdicts.Add((string.Join(", ", cells.Take(Math.Min(2, metColumn)).Where(c => c.Length > 0)), met == "yes"));
+            if (met is "yes" or "no") Verdicts.Add((string.Join(", ", cells.Take(Math.Min(nameColumns, metColumn)).Where(c => c.Length > 0)), met == "yes"));
         }
     }
 

@@ -170,10 +170,12 @@ internal sealed class FrameDrawer : IDisposable
         // runs out of the layer, and no more cells are drawn than the screen holds.
         var lastColumn = layer.Columns - 1;
         var lastRow = layer.Rows - 1;
+        // A cell is drawn when it reaches into the screen, and no cell that does not (a cell's
+        // picture fills its square exactly, turned or flipped).
         var c0 = (int)MathF.Floor((view.Left - p.X) / size);
-        var c1 = (int)MathF.Floor((view.Right - p.X) / size);
+        var c1 = (int)MathF.Ceiling((view.Right - p.X) / size) - 1;
         var r0 = (int)MathF.Floor((p.Y - view.Top) / size);
-        var r1 = (int)MathF.Floor((p.Y - view.Bottom) / size);
+        var r1 = (int)MathF.Ceiling((p.Y - view.Bottom) / size) - 1;
         if (!layer.ExtendsEdges)
         {
             c0 = Math.Max(0, c0);
@@ -477,10 +479,10 @@ internal sealed class FrameDrawer : IDisposable
             return new WorldView(MathF.Round(p.X * pixelsPerUnit) / pixelsPerUnit, MathF.Round(p.Y * pixelsPerUnit) / pixelsPerUnit, pixelsPerUnit);
         }
 
-        public float Left => CentreX - VirtualScreen.VirtualWidth / 2f / PixelsPerUnit - 1;
-        public float Right => CentreX + VirtualScreen.VirtualWidth / 2f / PixelsPerUnit + 1;
-        public float Top => CentreY + VirtualScreen.VirtualHeight / 2f / PixelsPerUnit + 1;
-        public float Bottom => CentreY - VirtualScreen.VirtualHeight / 2f / PixelsPerUnit - 1;
+        public float Left => CentreX - VirtualScreen.VirtualWidth / 2f / PixelsPerUnit;
+        public float Right => CentreX + VirtualScreen.VirtualWidth / 2f / PixelsPerUnit;
+        public float Top => CentreY + VirtualScreen.VirtualHeight / 2f / PixelsPerUnit;
+        public float Bottom => CentreY - VirtualScreen.VirtualHeight / 2f / PixelsPerUnit;
 
         public Vector2 ToScreen(float x, float y) =>
             new((x - CentreX) * PixelsPerUnit + VirtualScreen.VirtualWidth / 2f, VirtualScreen.VirtualHeight / 2f - (y - CentreY) * PixelsPerUnit);

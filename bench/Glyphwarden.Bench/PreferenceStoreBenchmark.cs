@@ -3,7 +3,11 @@ using Glyphwarden.Engine;
 
 namespace Glyphwarden.Bench;
 
-/// <summary>A durable set (its own committed transaction) and a read of the preference store.</summary>
+/// <summary>
+/// A set as the frame thread pays for it (its own committed transaction, written into the log; the
+/// budget is 0.2 ms), a set of a new key, and a read of the preference store. The checkpoints that
+/// copy the log into the database run on the store's own thread and are not in these figures.
+/// </summary>
 [MemoryDiagnoser]
 public class PreferenceStoreBenchmark
 {
@@ -28,6 +32,12 @@ public class PreferenceStoreBenchmark
 
     [Benchmark]
     public void SetInt() => store.SetInt("best_score_new", next++);
+
+    [Benchmark]
+    public void SetFloat() => store.SetFloat("music", next++ % 100 / 100f);
+
+    [Benchmark]
+    public void SetNewKey() => store.SetString("saved_item_state_" + (1000 + next++), "2_key");
 
     [Benchmark]
     public int GetString() => store.GetString("saved_item_state_500").Length;

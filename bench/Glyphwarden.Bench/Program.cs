@@ -12,6 +12,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args is ["idle-cpu"]) return IdleCpu.Run();
         if (args.Length > 0 && args[0] == "ranking-load") return RankingLoadBenchmark.Run(args[1..]).GetAwaiter().GetResult();
         if (PerformanceReport.TryRun(args, out var exitCode)) return exitCode;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

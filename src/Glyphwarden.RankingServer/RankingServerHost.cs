@@ -1,9 +1,8 @@
 using System.Net;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Glyphwarden.RankingServer;
@@ -43,13 +42,14 @@ public sealed class RankingServerHost : IAsyncDisposable
     public async Task<Uri> StartAsync(RankingServerOptions options, int port = 0, CancellationToken cancellationToken = default)
     {
         if (app != null) throw new InvalidOperationException("the ranking server is already running");
-        ArgumentOutOfRangeException.ThrowIfNegative(port);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
 
         var builder = RankingServerApp.CreateBuilder();
         builder.Logging.ClearProviders();
         configureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
+        // Inside another program the signals belong to that program: the console lifetime would
+        // take Ctrl+C and SIGTERM for itself and stop only this server, leaving its host running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var (built, opened) = RankingServerApp.Build(builder, options);
         try
         {
@@ -90,4 +90,12 @@ public sealed class RankingServerHost : IAsyncDisposable
 
     /// <inheritdoc />
     public ValueTask DisposeAsync() => new(StopAsync());
+
+    /// <summary>A lifetime that leaves the process's signals alone; the hosting program stops the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

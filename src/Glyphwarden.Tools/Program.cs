@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Glyphwarden.Tools.Assets;
 using Glyphwarden.Tools.Levels;
 using Glyphwarden.Tools.Play;
@@ -5,55 +6,54 @@ using Glyphwarden.Tools.Release;
 
 namespace Glyphwarden.Tools;
 
-/// <summary>The command-line tools: the level checker and the asset generator.</summary>
+/// <summary>
+/// The command-line tools: the level checker, random play, room pictures, the asset generator and
+/// the release build. Exit codes as the game's: 0 done, 1 a failure or a problem found, 2 bad usage
+/// (one line on stderr).
+/// </summary>
 public static class Program
 {
-    private const string Usage = """
-        Usage: dotnet run --project src/Glyphwarden.Tools -- <command> [options]
-
-        Commands:
-          check-levels [--content DIR]     load every room headless and report level-data problems
-            [--routes] [--adventure]       ... and walk every route (traps, one-way passages), the whole-game rules
-          random-play [--room RoomN] [--runs N] [--seed S] [--seconds 60]
-                                           seeded random input in every room: stuck characters, characters in solid ground
-          room-pictures OUT_DIR            a picture of every room at its start and every entry point (the game's window)
-          generate-assets [--out DIR]      write every generated picture, sound and music file
-          contact-sheet OUT.png            draw every picture and animation frame with its name
-          release OUT_DIR [--rid RID]...   self-contained builds of the game and the ranking server, packed
-        """;
+    public const int BadUsage = 2;
 
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
-        {
-            Console.WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        var rest = args[1..];
+        // "help" was always a way in; it stays one.
+        if (args is ["help", .. var rest]) args = [.. rest, "--help"];
+        return Invoke(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs one command line with its output and errors going to the given writers.</summary>
+    public static int Invoke(string[] args, TextWriter output, TextWriter errors)
+    {
         try
         {
-            return args[0] switch
+            var parsed = BuildCommand(output, errors).Parse(args);
+            if (parsed.Errors.Count > 0)
             {
-                "check-levels" => LevelCheckCommand.Run(rest),
-                "random-play" => RandomPlayCommand.Run(rest),
-                "room-pictures" => RoomPicturesCommand.Run(rest),
-                "generate-assets" => AssetCommands.Generate(rest),
-                "contact-sheet" => AssetCommands.ContactSheet(rest),
-                "release" => ReleaseCommand.Run(rest),
-                _ => Unknown(args[0]),
-            };
+                // Bad usage is one line and exit 2, as with the game; --help shows the rest. A word
+                // that is no command says so, rather than that no command was given.
+                var unknown = parsed.UnmatchedTokens.Count > 0 ? $"'{parsed.UnmatchedTokens[0]}'" : null;
+                var error = parsed.Errors.FirstOrDefault(e => unknown != null && e.Message.Contains(unknown, StringComparison.Ordinal)) ?? parsed.Errors[0];
+                errors.WriteLine($"{error.Message} Try --help.");
+                return BadUsage;
+            }
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Console.Error.WriteLine(e.Message);
+            errors.WriteLine(e.Message);
             return 1;
         }
     }
 
-    private static int Unknown(string command)
-    {
-        Console.Error.WriteLine($"Unknown command '{command}'.");
-        Console.Error.WriteLine(Usage);
-        return 2;
-    }
+    internal static RootCommand BuildCommand(TextWriter output, TextWriter errors) =>
+        new("Glyphwarden's tools for level data, generated assets and releases (dotnet run --project src/Glyphwarden.Tools -- COMMAND).")
+        {
+            LevelCheckCommand.Definition(output, errors),
+            RandomPlayCommand.Definition(output, errors),
+            RoomPicturesCommand.Definition(errors),
+            AssetCommands.GenerateDefinition(output, errors),
+            AssetCommands.ContactSheetDefinition(output),
+            ReleaseCommand.Definition(output, errors),
+        };
 }

@@ -45,10 +45,24 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         { InsertScore, ["uid=ann1", "name=Ann#1", "score=1"], "name may hold only letters, digits and spaces" },
         { UpdateName, ["uid=ann1", "name=Ann|x"], "name may hold only letters, digits and spaces" },
         { UpdateName, ["uid=ann1"], "name is missing" },
+        { UpdateName, ["uid=ann|1", "name=Anna"], "uid may hold only letters and digits" },
+        { UpdateName, ["uid=" + new string('a', 65), "name=Anna"], "uid is longer than 64 characters" },
+        { UpdateName, ["name=Anna"], "uid is missing" },
         { SendMessage, ["email=a@b.c", "message="], "message is missing" },
         { SendMessage, ["message=hi"], "email is missing" },
         { SendMessage, ["email=a@b.c", "message=" + new string('m', 2001)], "message is longer than 2000 characters" },
         { SendMessage, ["email=" + new string('e', 255), "message=hi"], "email is longer than 254 characters" },
+        // A field sent twice is told as such, and of several bad fields the first in the form is named.
+        { UpdateName, ["uid=ann1", "uid=bob2", "name=Anna"], "uid is given more than once" },
+        { InsertScore, ["uid=ann1", "uid=bob2", "name=Ann", "score=1"], "uid is given more than once" },
+        { SendMessage, ["email=a@b.c", "email=x@y.z", "message=hi"], "email is given more than once" },
+        { SetHighscore, ["name=Ann"], "score is missing" },
+        { SetHighscore, ["score=abc", "uid=ann|1", "name=A#"], "score must be a whole number" },
+        { SetHighscore, ["score=1", "uid=ann|1", "name=A#"], "uid may hold only letters and digits" },
+        { UpdateName, ["uid=ann|1", "name=A#"], "uid may hold only letters and digits" },
+        { InsertScore, ["uid=ann|1", "name=A#", "score=abc"], "uid may hold only letters and digits" },
+        { InsertScore, ["uid=ann1", "name=A#", "score=abc"], "name may hold only letters, digits and spaces" },
+        { SendMessage, ["email=" + new string('e', 255), "message="], "email is longer than 254 characters" },
     };
 
     [SkippableTheory]
@@ -61,6 +75,24 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Post(path, fields));
 
         Assert.Equal($"{H("ann1")}|Ann|10", await server.Top100());
+        Assert.Empty(server.Host.Store!.Messages());
+        Assert.Equal(1, server.Host.Refusals!.Count(RefusalCounter.Reason.BadRequest));
+    }
+
+    [SkippableFact]
+    public async Task Every_field_at_its_longest_is_taken_as_sent()
+    {
+        string uid = new('u', PlayerInput.MaxUidLength), name = new('n', PlayerInput.MaxNameLength);
+        string email = new('e', PlayerInput.MaxEmailLength), message = new('m', PlayerInput.MaxMessageLength);
+
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, name, 213));
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.Post(UpdateName, ("uid", uid), ("name", name.ToUpperInvariant())));
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.Post(SendMessage, ("email", email), ("message", message)));
+
+        Assert.Equal($"{H(uid)}|{name.ToUpperInvariant()}|213", await server.Top100());
+        Assert.Equal($"1|{uid}|{name.ToUpperInvariant()}|213", await server.Scores(uid));
+        var kept = Assert.Single(server.Host.Store!.Messages());
+        Assert.Equal((email, message), (kept.Email, kept.Message));
     }
 
     [SkippableTheory]
@@ -69,6 +101,7 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
     [InlineData("/cairn/db_get_scores.php?uid=a%7Cb", "uid may hold only letters and digits")]
     [InlineData("/cairn/db_get_scores.php?uid=a%27%20OR%201%3D1", "uid may hold only letters and digits")]
     [InlineData("/cairn/db_get_scores.php?uid=a&uid=b", "uid is given more than once")]
+    [InlineData("/cairn/db_get_scores.php?uid=aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "uid is longer than 64 characters")]
     public async Task A_bad_scores_query_is_refused(string path, string reason)
     {
         Assert.Equal((HttpStatusCode.BadRequest, reason), await server.Get(path));
@@ -108,10 +141,16 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
         Assert.Equal("the request body is larger than 16384 bytes", await reply.Content.ReadAsStringAsync());
+        Assert.True(reply.Headers.ConnectionClose, "the connection is closed rather than the rest of the body read");
         Assert.Equal(1, server.Host.Refusals!.Count(RefusalCounter.Reason.TooLarge));
         Assert.Equal("", await server.Top100());
 
-        // A long message still fits.
+        // A body of exactly 16 KiB is taken; a long message fits.
+        var exact = "score=7&uid=ann1&name=Ann&pad=";
+        using (var full = new StringContent(exact + new string('x', RankingServerOptions.MaxBodyBytes - exact.Length), Encoding.UTF8, "application/x-www-form-urlencoded"))
+        using (var taken = await server.Client.PostAsync(SetHighscore, full))
+            Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+        Assert.Equal($"{H("ann1")}|Ann|7", await server.Top100());
         var (status, _) = await server.Post(SendMessage, ("email", "a@b.c"), ("message", new string('ж', 2000)));
         Assert.Equal(HttpStatusCode.OK, status);
     }

@@ -28,6 +28,20 @@ public sealed class SqliteStorageTests() : StorageTests(Engine.Sqlite)
     }
 
     [Fact]
+    public async Task Closing_the_store_first_commits_every_write_still_queued()
+    {
+        await server.StopAsync();
+        var store = RankingStore.Open(server.Db.Database);
+        var writes = Enumerable.Range(0, 3000).Select(i => store.SubmitScoreAsync("p" + i, "P", i % 200)).ToList();
+        store.Dispose();
+        await Task.WhenAll(writes);
+
+        using var reopened = RankingStore.Open(server.Db.Database);
+        Assert.Equal(3000, (await reopened.TopAsync(int.MaxValue)).Count);
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => store.SubmitScoreAsync("late1", "Late", 1));
+    }
+
+    [Fact]
     public async Task A_missing_folder_is_created_for_a_new_database()
     {
         var path = Path.Combine(server.Folder, "deeper", "still", "ranking.db");
@@ -133,6 +147,7 @@ public class DatabaseChoiceTests
     [InlineData("/var/lib/glyphwarden/ranking.db", false)]
     [InlineData("./Host=x.db", false)]
     [InlineData("data/a=b.db", false)]
+    [InlineData("=x.db", false)]
     [InlineData("Host=db;Database=ranking", true)]
     [InlineData("  host = db ; database = ranking", true)]
     [InlineData("Server Compatibility Mode=NoTypeLoading;Host=db", true)]

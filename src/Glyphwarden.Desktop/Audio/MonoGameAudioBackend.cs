@@ -6,13 +6,15 @@ namespace Glyphwarden.Desktop.Audio;
 
 /// <summary>
 /// Plays the game's sound through MonoGame: WAV files as they are, OGG files decoded with NVorbis.
-/// Each clip file is loaded once; each audio source gets one voice of its own.
+/// Each clip file is loaded once; each audio source gets one voice of its own. Audio sources are
+/// the music and one-shots the effects, balanced by <see cref="Mix"/>.
 /// </summary>
 internal sealed class MonoGameAudioBackend : IAudioBackend
 {
     private readonly string contentRoot;
     private readonly Log log;
     private readonly Dictionary<string, SoundEffect?> effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> loudness = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SoundEffectInstance> voices = new();
     private readonly List<SoundEffectInstance> oneShots = new();
 
@@ -46,15 +48,20 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
     }
 
     /// <summary>Adds a clip made in code under a path of its own (the sound check's tone).</summary>
-    public void AddGenerated(string path, byte[] pcm16Mono, int sampleRate) =>
+    public void AddGenerated(string path, byte[] pcm16Mono, int sampleRate)
+    {
         effects[path] = new SoundEffect(pcm16Mono, sampleRate, AudioChannels.Mono);
+        var samples = new short[pcm16Mono.Length / 2];
+        Buffer.BlockCopy(pcm16Mono, 0, samples, 0, samples.Length * 2);
+        loudness[path] = Mix.Loudness(samples);
+    }
 
     public void PlayOneShot(AudioClip clip, System.Numerics.Vector3 position, float volume)
     {
         if (Effect(clip) is not { } effect) return;
         oneShots.RemoveAll(static v => { if (v.State != SoundState.Stopped) return false; v.Dispose(); return true; });
         var voice = effect.CreateInstance();
-        voice.Volume = volume;
+        voice.Volume = Math.Clamp(volume * Mix.EffectGain(loudness.GetValueOrDefault(clip.Path)), 0f, 1f);
         voice.Play();
         oneShots.Add(voice);
     }
@@ -65,7 +72,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         Stop(source);
         var voice = effect.CreateInstance();
         voice.IsLooped = source.Loop;
-        voice.Volume = source.Volume;
+        voice.Volume = Mix.MusicGain(source.Volume);
         voice.Play();
         voices[source] = voice;
     }
@@ -79,7 +86,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
 
     public void Update(AudioSource source)
     {
-        if (voices.TryGetValue(source, out var voice)) voice.Volume = source.Volume;
+        if (voices.TryGetValue(source, out var voice)) voice.Volume = Mix.MusicGain(source.Volume);
     }
 
     public bool IsPlaying(AudioSource source) => voices.TryGetValue(source, out var voice) && voice.State == SoundState.Playing;
@@ -90,7 +97,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         SoundEffect? effect = null;
         try
         {
-            effect = Load(Path.Combine(contentRoot, clip.Path));
+            (effect, loudness[clip.Path]) = Load(Path.Combine(contentRoot, clip.Path));
         }
         catch (Exception e)
         {
@@ -100,12 +107,14 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         return effect;
     }
 
-    private static SoundEffect Load(string file)
+    /// <summary>The clip, with its loudness for the mix.</summary>
+    private static (SoundEffect Effect, float Loudness) Load(string file)
     {
         if (!file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
-            using var stream = File.OpenRead(file);
-            return SoundEffect.FromStream(stream);
+            var bytes = File.ReadAllBytes(file);
+            using var stream = new MemoryStream(bytes);
+            return (SoundEffect.FromStream(stream), Mix.Loudness(Mix.WavSamples(bytes)));
         }
         using var vorbis = new VorbisReader(file);
         var samples = new List<float>((int)Math.Min(vorbis.TotalSamples * vorbis.Channels, 1 << 26));
@@ -114,14 +123,16 @@ internal sealed class MonoGameAudioBackend : IAudioBackend
         while ((read = vorbis.ReadSamples(buffer, 0, buffer.Length)) > 0)
             for (var i = 0; i < read; i++) samples.Add(buffer[i]);
         var pcm = new byte[samples.Count * 2];
+        var shorts = new short[samples.Count];
         for (var i = 0; i < samples.Count; i++)
         {
             var s = (short)Math.Clamp(samples[i] * 32767f, short.MinValue, short.MaxValue);
+            shorts[i] = s;
             pcm[2 * i] = (byte)s;
             pcm[2 * i + 1] = (byte)(s >> 8);
         }
         var channels = vorbis.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo;
-        return new SoundEffect(pcm, vorbis.SampleRate, channels);
+        return (new SoundEffect(pcm, vorbis.SampleRate, channels), Mix.Loudness(shorts));
     }
 
     private static string FirstLine(string text) => text.Split('\n', 2)[0].Trim();

@@ -14,6 +14,7 @@ internal static class CheckScenes
 {
     public const string Display = "DisplayCheck";
     public const string Sound = "SoundCheck";
+    public const string Mix = "MixCheck";
     public const string TonePath = "generated/check-tone";
 
     public static readonly Color Background = Color.FromBytes(20, 24, 64);
@@ -23,12 +24,16 @@ internal static class CheckScenes
     /// <summary>The pangram the check's label shows: Polish, German and Russian letters.</summary>
     public const string Letters = "Zażółć gęślą jaźń · Größe Übermaß · Съешь же ещё этих булок";
 
-    public static bool IsCheck(string name) => name is Display or Sound;
+    public static bool IsCheck(string name) => name is Display or Sound or Mix;
 
     public static void Register(Runtime runtime, string name)
     {
         if (runtime.Scenes.Exists(name)) return;
-        runtime.Scenes.Register(name, scene => Build(scene, playTone: name == Sound));
+        runtime.Scenes.Register(name, scene =>
+        {
+            Build(scene, playTone: name == Sound);
+            if (name == Mix) scene.CreateObject("Mix").AddComponent(new MixAtDefaults());
+        });
     }
 
     private static Picture Plain(int width, int height, Vector2? pivot = null) => new("", 0, 0, width, height, 32f, pivot) { Name = "plain" };
@@ -189,6 +194,32 @@ internal static class CheckScenes
                 var music = GameObject.AddComponent(new AudioSource { Clip = new AudioClip("start", ContentMusic), Loop = true, Volume = 0.5f });
                 music.Play();
             }
+        }
+    }
+
+    /// <summary>
+    /// The game's balance at its first-run settings: the first level's music at the stored default
+    /// volume from the start, and a key pickup at full volume one second in, as a room plays them.
+    /// </summary>
+    private sealed class MixAtDefaults : Component
+    {
+        public const string Music = "music/level1.wav";
+        public const string Pickup = "sounds/key.wav";
+        public const float PickupAt = 1f;
+
+        private bool picked;
+
+        protected override void OnStart()
+        {
+            var music = GameObject.AddComponent(new AudioSource { Clip = new AudioClip("level1", Music), Loop = true, Volume = Glyphwarden.Adventure.PlayerPrefsManager.DefaultMusicVolume });
+            music.Play();
+        }
+
+        protected override void OnUpdate()
+        {
+            if (picked || Time.GameTime < PickupAt) return;
+            picked = true;
+            Runtime.Audio.PlayOneShot(new AudioClip("key", Pickup), Transform.Position, 1f);
         }
     }
 }

@@ -63,6 +63,9 @@ internal sealed class FrameDrawer : IDisposable
     public TextureCache Textures { get; }
     public FontBook Fonts { get; }
 
+    /// <summary>Drawn over the world while set: the developer's collider overlay.</summary>
+    public ColliderOverlay? Overlay { get; set; }
+
     /// <summary>Clears the picture with this colour instead of the camera's background (to find where nothing is drawn).</summary>
     public Engine.Color? ClearColour { get; set; }
 
@@ -80,6 +83,7 @@ internal sealed class FrameDrawer : IDisposable
 
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         DrawWorld(runtime, camera);
+        if (Overlay is { } overlay && WorldView.Of(camera) is var view) overlay.Draw(batch, runtime, view.ToScreen, view.PixelsPerUnit);
         DrawInterface(runtime);
         if (notice != null) DrawNotice(notice);
         batch.End();

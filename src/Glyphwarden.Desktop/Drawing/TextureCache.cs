@@ -70,6 +70,32 @@ internal sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// Reads the changed pictures among <paramref name="files"/> again; one that no longer loads keeps
+    /// its last good texture, and its error is shown.
+    /// </summary>
+    public void Refresh(IEnumerable<string> files, Content.LiveReload reload)
+    {
+        foreach (var file in files)
+        {
+            var imagePath = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
+            if (!textures.TryGetValue(imagePath, out var old)) continue;
+            try
+            {
+                using var stream = File.OpenRead(file);
+                var texture = Texture2D.FromStream(device, stream);
+                Premultiply(texture);
+                textures[imagePath] = texture;
+                old?.Dispose();
+            }
+            catch (Exception e)
+            {
+                log.Error($"The image {imagePath} cannot be loaded again: {e.Message}; the last good picture stays.");
+                reload.ShowError($"{imagePath}: {e.Message}");
+            }
+        }
+    }
+
     /// <summary>Drawing blends premultiplied colours, as the font's glyphs are.</summary>
     private static void Premultiply(Texture2D texture)
     {

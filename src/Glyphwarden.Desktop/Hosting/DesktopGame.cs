@@ -13,8 +13,10 @@ namespace Glyphwarden.Desktop.Hosting;
 
 /// <summary>
 /// The game's window: 1280 x 720 by default, resizable, F11 or Alt+Enter for full screen, 60
-/// frames a second with vertical sync. Each update reads the devices (or the replay) into the
-/// engine and runs one frame of the runtime; each draw shows the scene.
+/// frames a second with vertical sync and a sleeping wait (<see cref="FramePacer"/>) where the sync
+/// does not hold. Each update reads the devices (or the replay) into the engine and runs one frame
+/// of the runtime; each draw shows the scene, and a frame whose picture is the one already shown is
+/// not drawn again (<see cref="PictureDigest"/>), but for a refresh twice a second.
 /// </summary>
 internal sealed class DesktopGame : Game
 {
@@ -27,6 +29,7 @@ internal sealed class DesktopGame : Game
     private readonly ReplayScript? script;
     private readonly Log log;
     private readonly bool fixedFrames;
+    private readonly StopSignals? signals;
     private readonly List<Keys> keyPresses = new();
     private readonly List<Keys> framePresses = new();
     private readonly Func<Vector2, Vector2?> toVirtual;
@@ -38,12 +41,21 @@ internal sealed class DesktopGame : Game
     private bool resizing;
     private bool lastF11;
     private MouseButtonEvents? clicks;
+    private readonly FramePacer? pacer;
+    private readonly bool skipUnchanged;
+    private ulong shownPicture;
+    private double shownAt = double.NegativeInfinity;
     private int picturesWaited;
     private ReplayRecorder? recorder;
+    private ColliderOverlay? overlay;
     private bool backspaceTold;
 
-    public DesktopGame(LaunchOptions options, ReplayScript? script, Log log)
+    /// <summary>Even an unchanged picture is drawn again this often (a window uncovered, a driver that lost it).</summary>
+    private const double RefreshSeconds = 0.5;
+
+    public DesktopGame(LaunchOptions options, ReplayScript? script, Log log, StopSignals? signals = null)
     {
+        this.signals = signals;
         this.options = options;
         this.script = script;
         this.log = log;
@@ -60,9 +72,13 @@ internal sealed class DesktopGame : Game
         Window.AllowUserResizing = true;
         Window.Title = Title;
         IsMouseVisible = true;
-        // A screenshot run goes as fast as it can; everything else at 60 frames a second.
-        IsFixedTimeStep = options.Screenshot == null && options.RoomPictures == null;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // Screenshot runs and room pictures go as fast as they can; everything else at 60 frames a
+        // second, paced by our own sleeping wait (the framework's fixed step spins through the last
+        // milliseconds).
+        IsFixedTimeStep = false;
+        if (options.Screenshot == null && options.RoomPictures == null) pacer = new FramePacer(60);
+        // Runs that end on a frame count draw every frame; play and replays skip unchanged pictures.
+        skipUnchanged = options.Frames == null && options.Screenshot == null && options.RoomPictures == null;
         // Made once: a method group of the screen would build a delegate (and box the screen) every frame.
         toVirtual = p => screen.ToVirtual(p);
     }
@@ -109,6 +125,8 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
+        if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
+        if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);
         devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
         if (options.Record is { } file)
@@ -141,10 +159,19 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        pacer?.WaitForNextFrame();
+        if (signals is { Requested: true })
+        {
+            // Ctrl+C or SIGTERM: the same way out as closing the window.
+            ExitCode = signals.ExitCode;
+            Exit();
+            return;
+        }
         // The room pictures run their own frames, all in the first draw.
         if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
+        session.LiveReload?.BeforeFrame();
         if (session.Replay is { } replay)
         {
             try
@@ -181,11 +208,26 @@ internal sealed class DesktopGame : Game
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
         recorder?.AfterFrame();
+        // F3 (or a replay's key F3) shows and hides the collider overlay; hidden, the drawer never asks for it.
+        if (overlay != null && drawer != null && runtime.Input.GetKeyDown(Key.F3)) drawer.Overlay = drawer.Overlay == null ? overlay : null;
         Frames++;
         // A scene loaded at the end of this frame has not started yet (markers have not hidden what
         // is collected, keys are not tinted): keep the previous picture for this one frame.
         if (runtime.SceneLoadedThisFrame && Frames > 1) SuppressDraw();
+        else if (skipUnchanged && Unchanged(session)) SuppressDraw();
         base.Update(gameTime);
+    }
+
+    /// <summary>Whether this frame would draw the picture already shown (and shown recently enough).</summary>
+    private bool Unchanged(GameSession session)
+    {
+        var parameters = GraphicsDevice.PresentationParameters;
+        var picture = PictureDigest.Of(session.Runtime, parameters.BackBufferWidth, parameters.BackBufferHeight, session.Platform.CurrentNotice());
+        var now = session.Runtime.Time.RealTime;
+        if (picture == shownPicture && now - shownAt < RefreshSeconds) return true;
+        shownPicture = picture;
+        shownAt = now;
+        return false;
     }
 
     protected override void Draw(GameTime gameTime)

@@ -9,12 +9,12 @@ internal static class GameLauncher
 {
     public const string NoDisplayAdvice = "To run without a screen, use a virtual display: xvfb-run -a glyphwarden [options], or pass --headless with --replay FILE.";
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, StopSignals? signals = null)
     {
         if (options.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
-            return 2;
+            return LaunchOptions.BadUsage;
         }
         ReplayScript? script = null;
         if (options.Replay != null)
@@ -25,15 +25,16 @@ internal static class GameLauncher
             }
             catch (ReplayException e)
             {
+                // A replay that cannot be read is a bad --replay value.
                 Console.Error.WriteLine(e.Message);
-                return 1;
+                return LaunchOptions.BadUsage;
             }
         }
-        return options.Headless ? RunHeadless(options, script) : RunWindow(options, script);
+        return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
     }
 
     /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>
-    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null)
+    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null)
     {
         GameSession session;
         try
@@ -50,6 +51,12 @@ internal static class GameLauncher
             var runner = new HeadlessRunner(session.Runtime);
             while (true)
             {
+                if (signals is { Requested: true })
+                {
+                    session.Log.Info($"The run was stopped after {runner.Frames} frames.");
+                    return signals.ExitCode;
+                }
+                session.LiveReload?.BeforeFrame();
                 if (session.Replay is { } replay)
                 {
                     try
@@ -74,7 +81,7 @@ internal static class GameLauncher
         }
     }
 
-    public static int RunWindow(LaunchOptions options, ReplayScript? script)
+    public static int RunWindow(LaunchOptions options, ReplayScript? script, StopSignals? signals = null)
     {
         if (NoDisplay(Environment.GetEnvironmentVariable) is { } missing)
         {
@@ -85,7 +92,7 @@ internal static class GameLauncher
         DesktopGame game;
         try
         {
-            game = new DesktopGame(options, script, log);
+            game = new DesktopGame(options, script, log, signals);
         }
         catch (Exception e)
         {

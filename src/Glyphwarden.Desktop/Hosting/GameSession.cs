@@ -19,9 +19,12 @@ internal sealed class StartupException(string message) : Exception(message);
 internal sealed class GameSession : IDisposable
 {
     private readonly LocalLeaderboard? leaderboard;
+    private readonly ContentWatcher? watcher;
 
-    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard, ReplayStart? start)
+    private GameSession(Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, ReplayPlayer? replay, ControlRouter controls, DeviceInput devices, LocalLeaderboard? leaderboard, ReplayStart? start, LiveReload? reload)
     {
+        LiveReload = reload;
+        if (reload != null) watcher = new ContentWatcher(contentRoot, reload, runtime.Log);
         BeganIn = start;
         this.leaderboard = leaderboard;
         Runtime = runtime;
@@ -42,6 +45,9 @@ internal sealed class GameSession : IDisposable
 
     /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
     public ReplayStart? BeganIn { get; }
+
+    /// <summary>With --developer: reloads the scene when its files change. The hosts call it before each frame.</summary>
+    public LiveReload? LiveReload { get; }
 
     /// <summary>The input layer: the window's devices and a replay's keys both go through it.</summary>
     public DeviceInput Devices { get; }
@@ -67,7 +73,9 @@ internal sealed class GameSession : IDisposable
         var dataDir = paths.Directory;
         log.OpenFile(paths.LogFile);
 
-        contentRoot ??= GameContent.FindContentRoot();
+        // Another content folder when asked; a developer's run reads (and watches) the source tree's, where Tiled saves.
+        contentRoot ??= options.Content != null ? Path.GetFullPath(options.Content)
+            : options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
         var platform = new DesktopPlatform(log, environment);
         var backend = audio?.Invoke(contentRoot, log);
         // A recording begun in a room begins as its replay will: with a fresh adventure.
@@ -81,13 +89,15 @@ internal sealed class GameSession : IDisposable
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
-            Prefs = new SqlitePreferenceStore(paths.StoreFile, log),
+            // A run begun in a room plays a fresh adventure of its own: the stored game and settings stay as they are.
+            Prefs = start != null ? new MemoryPreferenceStore() : new SqlitePreferenceStore(paths.StoreFile, log),
             AudioBackend = backend,
             Platform = platform,
             Developer = options.Developer,
             Settings = settings,
         });
         platform.Now = () => runtime.Time.RealTime;
+        LiveReload? reload = null;
         if (CheckScenes.IsCheck(scene))
         {
             // The checks need nothing from the content, so they also run where it is broken.
@@ -97,7 +107,8 @@ internal sealed class GameSession : IDisposable
         {
             try
             {
-                GameContent.Install(runtime, contentRoot);
+                var library = GameContent.Install(runtime, contentRoot);
+                if (options.Developer) reload = new LiveReload(runtime, library);
             }
             catch (Exception e)
             {
@@ -108,7 +119,7 @@ internal sealed class GameSession : IDisposable
             if (!runtime.Scenes.Exists(scene))
             {
                 var rooms = runtime.Scenes.SceneNames;
-                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound]);
+                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound, CheckScenes.Mix]);
                 runtime.Dispose();
                 leaderboard?.Dispose();
                 throw new StartupException(script?.Start != null
@@ -122,7 +133,7 @@ internal sealed class GameSession : IDisposable
         var devices = new DeviceInput(runtime, controls);
         runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
         var replay = script == null ? null : new ReplayPlayer(script, runtime, controls, devices);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard, start);
+        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard, start, reload);
     }
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>
@@ -133,6 +144,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        watcher?.Dispose();
         Runtime.Dispose();
         leaderboard?.Dispose();
         Log.Dispose();

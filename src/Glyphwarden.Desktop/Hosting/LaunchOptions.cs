@@ -1,3 +1,4 @@
+using Glyphwarden.Content;
 using Glyphwarden.Engine;
 using Glyphwarden.Menus;
 
@@ -6,6 +7,10 @@ namespace Glyphwarden.Desktop.Hosting;
 /// <summary>What the command line (and the GLYPHWARDEN_* variables) asked for.</summary>
 internal sealed record LaunchOptions
 {
+    /// <summary>The exit code of a bad command line (an unknown option, a bad value or combination).</summary>
+    public const int BadUsage = 2;
+
+
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
@@ -13,8 +18,12 @@ internal sealed record LaunchOptions
     public string? Replay { get; init; }
     public string? Record { get; init; }
     public bool Headless { get; init; }
+    public bool Windowed { get; init; }
     public bool Fullscreen { get; init; }
     public bool Developer { get; init; }
+
+    /// <summary>Another content folder to play (one holding scenes.json); null for the game's own.</summary>
+    public string? Content { get; init; }
     public string? RankingV1 { get; init; }
     public string? RankingV2 { get; init; }
     public string? Probe { get; init; }
@@ -48,6 +57,10 @@ internal sealed record LaunchOptions
         if (Screenshot != null && Frames == null) return "--screenshot needs --frames N (the number of frames to run first).";
         if (Screenshot != null && Headless) return "--screenshot needs the window; it cannot be used with --headless.";
         if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";
+        if (Windowed && Fullscreen) return "Choose one of --windowed and --fullscreen.";
+        if (Headless && Fullscreen) return "--fullscreen needs the window; it cannot be used with --headless.";
+        if (Content != null && !File.Exists(Path.Combine(Content, GameContent.SceneListFile)))
+            return $"--content {Content}: no {GameContent.SceneListFile} there; give a folder of rooms like the game's content/.";
         if (RoomPictures != null && (Headless || Replay != null || Screenshot != null || Frames != null || Scene != null))
             return "--room-pictures runs on its own, in the window: it takes none of --headless, --replay, --screenshot, --frames and --scene.";
         // Every room is played from a fresh adventure, which would overwrite the stored one.

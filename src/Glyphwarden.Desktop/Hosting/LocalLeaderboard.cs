@@ -82,9 +82,17 @@ internal sealed class LocalLeaderboard : IDisposable
         return port;
     }
 
+    /// <summary>Stops the server (once a start still under way has finished, so nothing is left listening); requests still open after a second are cut off, so the game's exit never waits on them.</summary>
     public void Dispose()
     {
-        // A start still under way finishes first, so that nothing is left listening.
-        if (Started.GetAwaiter().GetResult()) host.StopAsync().GetAwaiter().GetResult();
+        if (!Started.GetAwaiter().GetResult()) return;
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        try
+        {
+            host.StopAsync(limit.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 }

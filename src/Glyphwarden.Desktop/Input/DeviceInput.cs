@@ -43,7 +43,7 @@ internal sealed class DeviceInput
         (Keys.A, Key.A), (Keys.D, Key.D), (Keys.S, Key.S), (Keys.W, Key.W), (Keys.P, Key.P), (Keys.Z, Key.Z), (Keys.X, Key.X),
         (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.Back, Key.Backspace),
         (Keys.Delete, Key.Delete), (Keys.Tab, Key.Tab), (Keys.Home, Key.Home), (Keys.End, Key.End),
-        (Keys.F11, Key.F11), (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
+        (Keys.F11, Key.F11), (Keys.F3, Key.F3), (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
         (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift),
     ];
 
@@ -81,9 +81,9 @@ internal sealed class DeviceInput
     private Scene? directionsScene;
 
     /// <summary>
-    /// Set while play is recorded: hears every input as the replay command that gives it. Space, Z
-    /// and gamepad A then press the on-screen jump control, as a replay's <c>jump</c> does, so that
-    /// the recorded play and its replay are the same.
+    /// Set while play is recorded: hears every input as the replay command that gives it (the jump
+    /// keys press the on-screen jump control, as a replay's <c>jump</c> does; moves over panels are
+    /// <c>key</c> commands), so that the recorded play and its replay are the same.
     /// </summary>
     public Action<string>? Recorded { get; set; }
 

@@ -39,22 +39,3 @@ public sealed class Rng
     /// <summary>An int in [min, max): max excluded; min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : random.Next(min, max);
 }
-
-/// <summary>The local date and time.</summary>
-public interface IClock
-{
-    /// <summary>Local date and time as 100-nanosecond ticks since 1 January of year 1.</summary>
-    long NowTicks { get; }
-}
-
-/// <summary>A clock that shows a set time (tests).</summary>
-public sealed class FixedClock(long ticks) : IClock
-{
-    public long NowTicks { get; set; } = ticks;
-}
-
-/// <summary>The computer's own clock.</summary>
-public sealed class SystemClock : IClock
-{
-    public long NowTicks => DateTime.Now.Ticks;
-}

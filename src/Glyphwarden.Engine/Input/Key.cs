@@ -10,4 +10,5 @@ public enum Key
     Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
     F11, LeftAlt, RightAlt,
     X, Shift,
+    F3,
 }

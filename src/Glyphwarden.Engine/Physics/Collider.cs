@@ -148,6 +148,35 @@ public abstract class Collider : Component
         return false;
     }
 
+    /// <summary>
+    /// The shape as the physics world holds it, in world space, for drawing: the edges of its polygons
+    /// and outlines, and its circles. Nothing until the world has built the shape (before the first
+    /// step or ray after it joined or changed).
+    /// </summary>
+    public void GetWorldShape(List<(Vector2 From, Vector2 To)> edges, List<(Vector2 Centre, float Radius)> circles)
+    {
+        foreach (var f in Fixtures)
+        {
+            var xf = f.Body.GetTransform();
+            switch (f.Shape)
+            {
+                case PolygonShape p:
+                    for (var i = 0; i < p.Vertices.Count; i++)
+                        edges.Add((ToWorld(p.Vertices[i], ref xf), ToWorld(p.Vertices[(i + 1) % p.Vertices.Count], ref xf)));
+                    break;
+                case EdgeShape e:
+                    edges.Add((ToWorld(e.Vertex1, ref xf), ToWorld(e.Vertex2, ref xf)));
+                    break;
+                case CircleShape c:
+                    circles.Add((ToWorld(c.Position, ref xf), c.Radius));
+                    break;
+            }
+        }
+
+        static Vector2 ToWorld(AVector2 v, ref nkast.Aether.Physics2D.Common.Transform xf) =>
+            nkast.Aether.Physics2D.Common.Transform.Multiply(v, ref xf).ToNumerics();
+    }
+
     /// <summary>Contacts under way mixed friction and bounciness when they began; they take the new values.</summary>
     private void RemixContacts()
     {

@@ -34,9 +34,6 @@ public sealed class Picture
     /// <summary>The placement point, 0 to 1 from the bottom left.</summary>
     public Vector2 Pivot { get; }
 
-    /// <summary>Size in world units.</summary>
-    public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
-
     public string Name { get; init; } = "";
 
     public override string ToString() => Name.Length > 0 ? Name : $"{ImagePath}[{X},{Y},{Width},{Height}]";

@@ -5,16 +5,25 @@ namespace Glyphwarden.Engine;
 
 /// <summary>
 /// The preference store in an SQLite file: one row per key with its kind ("int", "float" or
-/// "string"). Every set is its own committed transaction, so a value is on disk when the set returns.
+/// "string"). Every set is its own committed transaction, so a value is in the file when the set
+/// returns: it outlives the process being killed that moment.
 /// </summary>
 /// <remarks>
 /// <para>Values are read into memory when the store opens; reads never touch the file. A key holds
 /// one kind at a time: setting it with another kind replaces the value and its kind, and reading it
 /// as a kind it does not hold gives that kind's default (0, 0.0 or ""), as for a key never written.
 /// Floats are kept as their shortest exact text, so they read back bit for bit.</para>
-/// <para>A damaged file is moved aside (renamed, never deleted), logged as an error, and a fresh store
-/// takes its place. A set that cannot be written (read-only directory, full disk) logs an error line;
-/// the value still reads back for the rest of the run and the game goes on.</para>
+/// <para>The file is in write-ahead-log mode with normal sync: a commit is one write into the log,
+/// with no wait for the disk, so a set costs the frame some tens of microseconds. A killed process
+/// loses nothing that was committed; a power cut may lose the sets of the last moments, never the
+/// file's consistency. The log is copied back into the database (a checkpoint, which does wait for
+/// the disk) on a thread of its own, and once more when the store closes.</para>
+/// <para>A file the store cannot use as its own (not SQLite, damaged, another table layout, missing
+/// or wrong values, a newer format, a directory in its place, a file that cannot be written) is
+/// moved aside (renamed, never deleted) as <c>preferences.db.damaged-DATE-TIME</c>, logged in one
+/// line, and a fresh store takes its place. When even that is impossible (the directory cannot be
+/// written) the store says so once and keeps values in memory for the run. A set that cannot be
+/// written (a full disk) is logged once; the value still reads back for the rest of the run.</para>
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -22,16 +31,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const string FloatKind = "float";
     private const string StringKind = "string";
 
+    /// <summary>The file format this store writes (PRAGMA user_version); files of the first games say 0.</summary>
+    private const int FormatVersion = 1;
+
     // SQLite result codes that say the file is not a sound database of ours.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCantOpen = 14;
+
+    /// <summary>How often the log is copied back into the database while sets come in.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(2);
 
     private readonly object gate = new();
+    private readonly object checkpointGate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Log log;
     private SqliteConnection? connection;
     private SqliteCommand? upsert;
-    private string? notOpenReason;
+    private bool writeFailureLogged;
+    private Timer? checkpointer;
+    private SqliteConnection? checkpointConnection;
+    private int setsSinceCheckpoint;
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; problems are logged, never thrown.</summary>
     public SqlitePreferenceStore(string path, Log log)
@@ -39,12 +60,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Path = System.IO.Path.GetFullPath(path);
         this.log = log;
         Open();
+        if (connection != null) checkpointer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
     }
 
     /// <summary>The database file.</summary>
     public string Path { get; }
 
-    /// <summary>Where a damaged file was moved when the store opened; null when none was.</summary>
+    /// <summary>Where an unusable file was moved when the store opened; null when none was.</summary>
     public string? MovedAsidePath { get; private set; }
 
     /// <summary>True when sets reach the file; false when the store could not be opened at all.</summary>
@@ -74,11 +96,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (gate)
         {
             values[key] = value;
-            if (upsert == null)
-            {
-                log.Error($"The preference '{key}' was not saved: {notOpenReason}");
-                return;
-            }
+            // A store that could not open has said so once; the value lives for the run.
+            if (upsert == null) return;
             try
             {
                 upsert.Parameters["$key"].Value = key;
@@ -87,10 +106,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 // NULL and -0 into 0.
                 upsert.Parameters["$value"].Value = value is float f ? f.ToString("R", CultureInfo.InvariantCulture) : value;
                 upsert.ExecuteNonQuery();
+                Interlocked.Increment(ref setsSinceCheckpoint);
             }
             catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
             {
-                log.Error($"The preference '{key}' was not saved to {Path}: {e.Message}");
+                if (writeFailureLogged) return;
+                writeFailureLogged = true;
+                log.Error($"The preference '{key}' was not saved to {Path}: {e.Message}. Changes from now on may not be kept after this run.");
             }
         }
     }
@@ -104,6 +126,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             pragma.CommandText = $"PRAGMA max_page_count = {maxPages.ToString(CultureInfo.InvariantCulture)}";
             pragma.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>Copies the write-ahead log back into the database, off the frame thread.</summary>
+    internal void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref setsSinceCheckpoint, 0) == 0) return;
+        try
+        {
+            lock (checkpointGate)
+            {
+                if (checkpointer == null) return;
+                checkpointConnection ??= OpenConnection();
+                using var command = checkpointConnection.CreateCommand();
+                // Passive: never holds a set back; whatever is left waits for the next round.
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                command.ExecuteNonQuery();
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The sets are safe in the log; the next checkpoint, or the close, tries again.
+        }
+    }
+
+    private SqliteConnection OpenConnection()
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            // A second copy of the game holding the file makes a set wait this long, not half a minute.
+            DefaultTimeout = 5,
+        };
+        var opened = new SqliteConnection(builder.ToString());
+        opened.Open();
+        return opened;
     }
 
     private void Open()
@@ -123,15 +182,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Load();
             return;
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (Exception e) when (e is StoreUnusable or SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase or SqliteReadOnly or SqliteCantOpen } || IsMalformed(e))
         {
             CloseConnection();
             values.Clear();
+            // A store that cannot open in a directory that cannot be written is the machine's
+            // trouble, not the file's: it is left as it is.
+            if (!File.Exists(Path) && !Directory.Exists(Path))
+            {
+                NotOpen(e.Message);
+                return;
+            }
             if (!MoveAside(e.Message)) return;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
+            values.Clear();
             NotOpen(e.Message);
             return;
         }
@@ -140,7 +207,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             Load();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is StoreUnusable or SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
             values.Clear();
@@ -148,55 +215,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>A store file that is readable but not one this store can use as its own.</summary>
+    private sealed class StoreUnusable(string message) : Exception(message);
+
     private void Load()
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            // A second copy of the game holding the file makes a set wait this long, not half a minute.
-            DefaultTimeout = 5,
-        };
-        connection = new SqliteConnection(builder.ToString());
-        connection.Open();
+        if (Directory.Exists(Path)) throw new StoreUnusable("a directory stands where the file should be");
+        if (File.Exists(Path) && new FileInfo(Path).Length == 0) throw new StoreUnusable("the file is empty");
+        connection = OpenConnection();
         using (var pragma = connection.CreateCommand())
         {
-            // Full sync: a committed set survives a crash of the process and of the machine.
-            pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA quick_check;";
+            pragma.CommandText = "PRAGMA quick_check";
             var check = pragma.ExecuteScalar() as string;
             if (check != "ok") throw new SqliteException($"The integrity check failed: {check}", SqliteCorrupt);
+        }
+        var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version > FormatVersion) throw new StoreUnusable($"it is of a newer format ({version}) than this game's ({FormatVersion})");
+
+        var objects = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
+        var hasTable = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'preferences'"), CultureInfo.InvariantCulture) > 0;
+        if (!hasTable && objects > 0) throw new StoreUnusable("it has no preferences table");
+        if (hasTable)
+        {
+            // Everything is checked before the first write, so a file moved aside is as it was found.
+            CheckLayout();
+            ReadRows();
+        }
+
+        // Write-ahead log with normal sync: commits do not wait for the disk (see the remarks).
+        // Checkpoints run on their own thread, never inside a set. Both also prove the file writable.
+        using (var pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA journal_mode = WAL";
+            if (pragma.ExecuteScalar() is not string mode || !mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+                throw new StoreUnusable("the file cannot be written");
+            pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;";
+            pragma.ExecuteNonQuery();
         }
         using (var create = connection.CreateCommand())
         {
             create.CommandText =
+                "BEGIN IMMEDIATE; " +
                 "CREATE TABLE IF NOT EXISTS preferences (" +
                 "key TEXT PRIMARY KEY NOT NULL, " +
                 "kind TEXT NOT NULL CHECK (kind IN ('int', 'float', 'string')), " +
-                "value)";
+                "value); " +
+                $"PRAGMA user_version = {FormatVersion.ToString(CultureInfo.InvariantCulture)}; " +
+                "COMMIT;";
             create.ExecuteNonQuery();
-        }
-        using (var select = connection.CreateCommand())
-        {
-            select.CommandText = "SELECT key, kind, value FROM preferences";
-            using var reader = select.ExecuteReader();
-            while (reader.Read())
-            {
-                var key = reader.GetString(0);
-                var isNull = reader.IsDBNull(2);
-                switch (reader.GetString(1))
-                {
-                    case IntKind:
-                        values[key] = isNull ? 0 : unchecked((int)reader.GetInt64(2));
-                        break;
-                    case FloatKind:
-                        values[key] = isNull ? 0f : ReadFloat(reader.GetValue(2));
-                        break;
-                    case StringKind:
-                        values[key] = isNull ? "" : reader.GetString(2);
-                        break;
-                }
-            }
         }
         upsert = connection.CreateCommand();
         upsert.CommandText =
@@ -208,47 +274,86 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         upsert.Prepare();
     }
 
-    private static float ReadFloat(object stored) => stored switch
+    private void ReadRows()
+    {
+        using (var select = connection!.CreateCommand())
+        {
+            select.CommandText = "SELECT key, kind, value, typeof(value) FROM preferences";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0) || reader.IsDBNull(1)) throw new StoreUnusable("a row has no key or no kind");
+                var key = reader.GetValue(0) as string ?? throw new StoreUnusable("a key is not text");
+                var kind = reader.GetValue(1) as string;
+                var type = reader.GetString(3);
+                values[key] = (kind, type) switch
+                {
+                    (IntKind, "integer") when reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue => (int)reader.GetInt64(2),
+                    (FloatKind, "text" or "real" or "integer") => ReadFloat(reader.GetValue(2)) ?? throw new StoreUnusable($"the value of '{key}' is not a float"),
+                    (StringKind, "text") => reader.GetString(2),
+                    (IntKind or FloatKind or StringKind, _) => throw new StoreUnusable($"the value of '{key}' is not of its kind {kind}"),
+                    _ => throw new StoreUnusable($"'{key}' has the unknown kind '{kind}'"),
+                };
+            }
+        }
+    }
+
+    /// <summary>The table must be ours: key (the primary key), kind and value, in that order.</summary>
+    private void CheckLayout()
+    {
+        using var info = connection!.CreateCommand();
+        info.CommandText = "SELECT name, pk FROM pragma_table_info('preferences') ORDER BY cid";
+        var columns = new List<string>();
+        using (var reader = info.ExecuteReader())
+            while (reader.Read())
+                columns.Add($"{reader.GetString(0)}{(reader.GetInt64(1) == 1 ? "*" : "")}");
+        if (string.Join(",", columns) != "key*,kind,value")
+            throw new StoreUnusable($"its preferences table has another layout ({string.Join(", ", columns)})");
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static float? ReadFloat(object stored) => stored switch
     {
         double d => (float)d,
         long l => l,
         string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) => f,
-        _ => 0f,
+        _ => null,
     };
 
-    // Anything but a file that is there and unreadable as a database is the machine's trouble,
-    // not the file's: such a file is left where it is.
-    private static bool IsDamage(SqliteException e) =>
-        e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase || e.SqliteErrorCode == 1 && e.Message.Contains("malformed", StringComparison.OrdinalIgnoreCase);
+    private static bool IsMalformed(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 1 } s && s.Message.Contains("malformed", StringComparison.OrdinalIgnoreCase);
 
     private bool MoveAside(string problem)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{Path}.damaged-{stamp}";
-        for (var n = 2; File.Exists(aside); n++) aside = $"{Path}.damaged-{stamp}-{n}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{Path}.damaged-{stamp}-{n}";
         try
         {
-            File.Move(Path, aside);
-            // A journal left beside the damaged file belongs to it, never to the fresh store.
+            if (Directory.Exists(Path)) Directory.Move(Path, aside);
+            else File.Move(Path, aside);
+            // A journal left beside the file belongs to it, never to the fresh store.
             foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
                 if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"The preference store {Path} is damaged ({problem}) and cannot be moved aside: {e.Message}");
-            NotOpen("the store file is damaged");
+            NotOpen($"the file cannot be used ({problem}) and cannot be moved aside: {e.Message}");
             return false;
         }
         MovedAsidePath = aside;
-        log.Error($"The preference store {Path} is damaged ({problem}); it was moved to {aside} and a fresh store is used.");
+        log.Error($"The preference store {Path} cannot be used ({problem}); it was moved to {aside} and a fresh store is used.");
         return true;
     }
 
-    private void NotOpen(string reason)
-    {
-        notOpenReason = $"the store {Path} cannot be opened: {reason}";
+    private void NotOpen(string reason) =>
         log.Error($"The preference store {Path} cannot be opened ({reason}); settings and progress will not be kept after this run.");
-    }
 
     private void CloseConnection()
     {
@@ -260,6 +365,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void Dispose()
     {
-        lock (gate) CloseConnection();
+        // Waits for a checkpoint under way, then stops them and closes their connection.
+        lock (checkpointGate)
+        {
+            checkpointer?.Dispose();
+            checkpointer = null;
+            checkpointConnection?.Dispose();
+            checkpointConnection = null;
+        }
+        lock (gate)
+        {
+            if (connection != null)
+            {
+                try
+                {
+                    // The whole log into the database, so the file stands alone once closed.
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                    command.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // Left in the log; the next open reads it back.
+                }
+            }
+            CloseConnection();
+        }
     }
 }

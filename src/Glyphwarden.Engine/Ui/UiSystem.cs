@@ -32,6 +32,7 @@ public sealed class UiSystem
     private UiPanel? selectionPanel;
     private Component? selected;
     private readonly List<(UiPanel Panel, Component? Before)> openedPanels = new();
+    private bool awaitingFirst;
     private readonly List<(Component Widget, UiBox Box)> candidates = new();
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
@@ -73,6 +74,7 @@ public sealed class UiSystem
     /// <summary>Moves the focus to a widget; one that cannot take it now is refused.</summary>
     public bool Select(Component widget)
     {
+        awaitingFirst = false;
         CollectCandidates();
         foreach (var (w, _) in candidates)
             if (w == widget)
@@ -105,6 +107,7 @@ public sealed class UiSystem
             return field.Caret != caret;
         }
         if (selected == null) return false;
+        awaitingFirst = false;
         var current = BoxOf(selected.GameObject);
         var from = current.Center;
         Component? best = null;
@@ -141,6 +144,7 @@ public sealed class UiSystem
     public bool SelectNext(bool backwards = false)
     {
         RefreshSelection();
+        awaitingFirst = false;
         if (candidates.Count == 0) return false;
         var at = -1;
         for (var i = 0; i < candidates.Count; i++)
@@ -214,7 +218,16 @@ public sealed class UiSystem
                     openedPanels.RemoveAt(openedPanels.Count - 1);
                 }
             }
+            // A panel's first widget may show a moment later (a form behind a connection check):
+            // until the player moves the focus, it takes the focus as soon as it can.
+            awaitingFirst = topPanel != null && !IsCandidate(next) && next == topPanel.FirstSelected && next != null;
             SetSelected(IsCandidate(next) ? next : candidates.Count > 0 ? candidates[0].Widget : null);
+            return;
+        }
+        if (awaitingFirst && topPanel?.FirstSelected is { } first && IsCandidate(first))
+        {
+            awaitingFirst = false;
+            SetSelected(first);
             return;
         }
         if (!IsCandidate(selected)) SetSelected(candidates.Count > 0 ? candidates[0].Widget : null);
@@ -375,7 +388,11 @@ public sealed class UiSystem
         }
         else focused?.IsFocused = false;
         // The pointer and the keys share one focus.
-        if (widget != null && widget is not InputField { Interactable: false }) selected = widget;
+        if (widget != null && widget is not InputField { Interactable: false })
+        {
+            selected = widget;
+            awaitingFirst = false;
+        }
 
         switch (widget)
         {

@@ -25,7 +25,7 @@ public sealed class ContentLibrary
     public string Root { get; }
     public ResourceStore Resources { get; }
     public Log? Log { get; }
-    public TiledLoader Loader { get; }
+    public TiledLoader Loader { get; private set; }
 
     /// <summary>The folder of the object templates and prefab maps.</summary>
     public string TemplatesDir => Path.Combine(Root, "templates");
@@ -42,6 +42,16 @@ public sealed class ContentLibrary
             map = Loader.LoadMap(fullPath);
             maps[fullPath] = map;
             return map;
+        }
+    }
+
+    /// <summary>Forgets every map, tileset and template read so far: the next use reads the files again.</summary>
+    public void Forget()
+    {
+        lock (maps)
+        {
+            maps.Clear();
+            Loader = new TiledLoader(Root);
         }
     }
 

@@ -89,6 +89,7 @@ public static class GameContent
     public static void RegisterResources(ContentLibrary library)
     {
         var store = library.Resources;
+        store.Register(RoomAtlas.ResourcePath, () => RoomAtlas.Read(library));
         foreach (var png in Files(library.Root, "images", "*.png"))
         {
             var name = Path.GetFileNameWithoutExtension(png);
@@ -112,7 +113,7 @@ public static class GameContent
             {
                 var name = Path.GetFileNameWithoutExtension(file);
                 var rel = library.Relative(file);
-                store.Register(kind + name, () => new AudioClip(name, rel, ImageHeaders.WavSeconds(file)));
+                store.Register(kind + name, () => new AudioClip(name, rel, SoundHeaders.WavSeconds(file)));
             }
         foreach (var file in Files(library.Root, "templates", "*.tj").Concat(Files(library.Root, "templates", "*.tmj")))
         {
@@ -188,15 +189,25 @@ public static class GameContent
     /// The content folder: next to the executable, or, when running from the source tree, the
     /// repository's own content/ folder.
     /// </summary>
-    public static string FindContentRoot()
+    public static string FindContentRoot() => FindContentRoot(skipOwnCopy: false);
+
+    /// <summary>
+    /// The source tree's content/ folder when the game runs from a build inside the source tree
+    /// (the folder Tiled saves into, not the copy next to the executable); else the usual content folder.
+    /// </summary>
+    public static string FindSourceContentRoot() => FindContentRoot(skipOwnCopy: true);
+
+    private static string FindContentRoot(bool skipOwnCopy)
     {
+        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             // Only a folder holding the scene list counts, so an unrelated "content" folder further
             // up is never taken for the game's.
             var candidate = Path.Combine(dir.FullName, "content");
+            if (skipOwnCopy && Path.GetFullPath(candidate) == own) continue;
             if (File.Exists(Path.Combine(candidate, SceneListFile))) return candidate;
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return skipOwnCopy ? FindContentRoot(skipOwnCopy: false) : own;
     }
 }

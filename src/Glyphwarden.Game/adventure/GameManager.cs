@@ -42,8 +42,7 @@ public class GameManager : Component
     public Dictionary<string, bool> testRespawnItemsState = new();
 
     /// <summary>The single adventure state of the running game, or null before the start scene made it.</summary>
-    public static GameManager? Instance =>
-        instance is { IsDestroyed: false } i && i.GameObject.Runtime == Runtime.CurrentOrNull ? i : null;
+    public static GameManager? Instance => SingleInstance.Live(instance);
 
     /// <summary>Score of the running adventure.</summary>
     public int Score { get; private set; }
@@ -67,7 +66,7 @@ public class GameManager : Component
 
     protected internal override void OnCreated()
     {
-        MakeSingelton();
+        SingleInstance.KeepFirst(this, ref instance);
         PlayerPrefsManager.InitializePreferences();
         respawnItemsState = new Dictionary<string, bool>();
     }
@@ -81,7 +80,9 @@ public class GameManager : Component
 
     protected internal override void OnUpdate()
     {
-        if (instance != this || !Runtime.Options.Developer) return;
+        if (instance != this) return;
+        RunRecordClock();
+        if (!Runtime.Options.Developer) return;
         if (Input.GetKeyDown(Key.Digit2))
             Runtime.Scenes.LoadScene(RoomSceneName(GetCurrentRoomNumber() + 1));
         if (Input.GetKeyDown(Key.Digit1))
@@ -91,18 +92,6 @@ public class GameManager : Component
     protected internal override void OnDestroyed()
     {
         if (instance == this) instance = null;
-    }
-
-    /// <summary>Keeps the first adventure state alive across scene loads; a later copy removes itself.</summary>
-    private void MakeSingelton()
-    {
-        if (Instance is { } existing && existing != this)
-        {
-            Runtime.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Runtime.KeepAlive(GameObject);
     }
 
     /// <summary>Starts a new adventure in the first room.</summary>
@@ -193,6 +182,41 @@ public class GameManager : Component
             PlayerPrefsManager.SetInventoryItem(slot, "");
         PlayerPrefsManager.SetContinuedScore(0);
         PlayerPrefsManager.SetLastRoom(1);
+        PlayerPrefsManager.ClearRecord();
+        unsavedSeconds = 0;
+    }
+
+    /// <summary>Seconds of play a store write is put off for: the clock is stored about once a second.</summary>
+    public const float RecordClockStep = 1f;
+
+    private float unsavedSeconds;
+
+    /// <summary>The adventure's play time, in game seconds spent in rooms (a pause stops it).</summary>
+    public float PlaySeconds => PlayerPrefsManager.GetRecordSeconds() + unsavedSeconds;
+
+    /// <summary>Counts one death of the character into the record.</summary>
+    public void RecordDeath() => PlayerPrefsManager.SetRecordDeaths(PlayerPrefsManager.GetRecordDeaths() + 1);
+
+    /// <summary>Counts a scroll found into the record.</summary>
+    public void RecordScroll() => PlayerPrefsManager.SetRecordScrolls(PlayerPrefsManager.GetRecordScrolls() + 1);
+
+    /// <summary>Counts a diamond found into the record.</summary>
+    public void RecordDiamond() => PlayerPrefsManager.SetRecordDiamonds(PlayerPrefsManager.GetRecordDiamonds() + 1);
+
+    /// <summary>Stores the play time not yet stored (on leaving a room and at the end).</summary>
+    public void SaveRecordClock()
+    {
+        if (unsavedSeconds <= 0) return;
+        PlayerPrefsManager.SetRecordSeconds(PlayerPrefsManager.GetRecordSeconds() + unsavedSeconds);
+        unsavedSeconds = 0;
+    }
+
+    /// <summary>The clock runs in rooms only, in game time, so the start screen and a pause do not count.</summary>
+    private void RunRecordClock()
+    {
+        if (GameplayManager.Instance == null || Time.DeltaTime <= 0) return;
+        unsavedSeconds += Time.DeltaTime;
+        if (unsavedSeconds >= RecordClockStep) SaveRecordClock();
     }
 
     /// <summary>Writes the inventory list into the five stored slots: its names first, "" after them.</summary>

@@ -37,8 +37,7 @@ public class GameplayManager : Component
     public Button? pauseButton;
 
     /// <summary>The controller of the room created most recently, or null outside a room.</summary>
-    public static GameplayManager? Instance =>
-        instance is { IsDestroyed: false } i && i.GameObject.Runtime == Runtime.CurrentOrNull ? i : null;
+    public static GameplayManager? Instance => SingleInstance.Live(instance);
 
     protected internal override void OnCreated()
     {
@@ -86,9 +85,15 @@ public class GameplayManager : Component
     /// <summary>Starts an immortality window of ten game seconds.</summary>
     public void SetPlayerImmortal() => StartRoutine(SetImmortal());
 
+    /// <summary>Game seconds left of the latest immortality window (0 outside one), for the heads-up display.</summary>
+    public float ImmortalSecondsLeft => isImmortal ? MathF.Max(0, (float)(immortalUntil - Time.GameTime)) : 0;
+
+    private double immortalUntil;
+
     private IEnumerator SetImmortal()
     {
         isImmortal = true;
+        immortalUntil = Time.GameTime + ImmortalSeconds;
         yield return Wait.Seconds(ImmortalSeconds);
         isImmortal = false;
         GameManager.Instance?.UseItem("Mace");

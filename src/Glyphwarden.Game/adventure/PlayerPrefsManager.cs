@@ -24,6 +24,14 @@ public static class PlayerPrefsManager
     public const string INVENTORY_ITEMS_KEY = "inventory_items_";
     public const string BANNER_ID = "banner_id";
 
+    // The adventure's record and the rooms it has visited, for the pause panel's map and the end
+    // panel; keys of the game's own beside the original ones.
+    public const string VISITED_ROOMS_KEY = "visited_rooms";
+    public const string RECORD_SECONDS_KEY = "record_seconds";
+    public const string RECORD_DEATHS_KEY = "record_deaths";
+    public const string RECORD_SCROLLS_KEY = "record_scrolls";
+    public const string RECORD_DIAMONDS_KEY = "record_diamonds";
+
     /// <summary>Value of the first-run marker once the first-run initialisation has run.</summary>
     public const int InitializedMarker = 2;
 
@@ -34,6 +42,9 @@ public static class PlayerPrefsManager
     public const int InventorySlots = 5;
 
     public const string DefaultPlayerName = "Player";
+
+    /// <summary>The music volume of a first run.</summary>
+    public const float DefaultMusicVolume = 0.1f;
 
     private const string PlayerIdAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
     private const int PlayerIdRandomLength = 10;
@@ -51,7 +62,7 @@ public static class PlayerPrefsManager
         if (store.GetInt(INITIALIZED_KEY) == InitializedMarker) return;
         store.SetInt(INITIALIZED_KEY, InitializedMarker);
         store.SetFloat(SOUND_KEY, 1f);
-        store.SetFloat(MUSIC_KEY, 0.1f);
+        store.SetFloat(MUSIC_KEY, DefaultMusicVolume);
         store.SetInt(BEST_SCORE_KEY, 0);
     }
 
@@ -146,6 +157,50 @@ public static class PlayerPrefsManager
     public static string GetInventoryItems(int slot) => Store.GetString(InventoryItemKey(slot));
 
     public static void SetInventoryItem(int slot, string name) => Store.SetString(InventoryItemKey(slot), name);
+
+    /// <summary>The rooms the stored adventure has entered, in the order first entered.</summary>
+    public static List<int> GetVisitedRooms()
+    {
+        var rooms = new List<int>();
+        foreach (var part in Store.GetString(VISITED_ROOMS_KEY).Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var room) && room > 0 && !rooms.Contains(room)) rooms.Add(room);
+        return rooms;
+    }
+
+    /// <summary>Adds a room to the visited ones; a room already there changes nothing.</summary>
+    public static void AddVisitedRoom(int room)
+    {
+        var rooms = GetVisitedRooms();
+        if (room <= 0 || rooms.Contains(room)) return;
+        rooms.Add(room);
+        Store.SetString(VISITED_ROOMS_KEY, string.Join(",", rooms.Select(r => r.ToString(CultureInfo.InvariantCulture))));
+    }
+
+    public static float GetRecordSeconds() => Store.GetFloat(RECORD_SECONDS_KEY);
+
+    public static void SetRecordSeconds(float seconds) => Store.SetFloat(RECORD_SECONDS_KEY, seconds);
+
+    public static int GetRecordDeaths() => Store.GetInt(RECORD_DEATHS_KEY);
+
+    public static void SetRecordDeaths(int deaths) => Store.SetInt(RECORD_DEATHS_KEY, deaths);
+
+    public static int GetRecordScrolls() => Store.GetInt(RECORD_SCROLLS_KEY);
+
+    public static void SetRecordScrolls(int scrolls) => Store.SetInt(RECORD_SCROLLS_KEY, scrolls);
+
+    public static int GetRecordDiamonds() => Store.GetInt(RECORD_DIAMONDS_KEY);
+
+    public static void SetRecordDiamonds(int diamonds) => Store.SetInt(RECORD_DIAMONDS_KEY, diamonds);
+
+    /// <summary>A new adventure starts with no rooms visited and an empty record.</summary>
+    public static void ClearRecord()
+    {
+        Store.SetString(VISITED_ROOMS_KEY, "");
+        Store.SetFloat(RECORD_SECONDS_KEY, 0);
+        Store.SetInt(RECORD_DEATHS_KEY, 0);
+        Store.SetInt(RECORD_SCROLLS_KEY, 0);
+        Store.SetInt(RECORD_DIAMONDS_KEY, 0);
+    }
 
     public static int GetBanner() => Store.GetInt(BANNER_ID);
 

@@ -21,12 +21,11 @@ public class MusicManager : Component
     private AudioSource? audioSource;
 
     /// <summary>The music player of the running game, or null while there is none.</summary>
-    public static MusicManager? Instance =>
-        instance is { IsDestroyed: false } i && i.GameObject.Runtime == Runtime.CurrentOrNull ? i : null;
+    public static MusicManager? Instance => SingleInstance.Live(instance);
 
     protected internal override void OnCreated()
     {
-        MakeSingelton();
+        SingleInstance.KeepFirst(this, ref instance);
         if (instance != this) return;
         audioSource = GetComponent<AudioSource>();
         if (audioSource == null)
@@ -50,18 +49,6 @@ public class MusicManager : Component
     protected internal override void OnDestroyed()
     {
         if (instance == this) instance = null;
-    }
-
-    /// <summary>Keeps the first music player alive across scene loads; a later copy removes itself.</summary>
-    private void MakeSingelton()
-    {
-        if (Instance is { } existing && existing != this)
-        {
-            Runtime.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Runtime.KeepAlive(GameObject);
     }
 
     private void OnSceneLoaded(Scene scene) => PlayMusic();

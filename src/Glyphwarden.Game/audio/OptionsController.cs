@@ -32,7 +32,12 @@ public class OptionsController : Component
 
     protected internal override void OnUpdate()
     {
-        if (musicSlider != null && soundSlider != null) musicManager?.ChangeVolume(musicSlider.Value);
+        if (musicSlider == null || soundSlider == null) return;
+        // The switches beside the sliders store values too: the sliders show what is stored, so a
+        // switched-off music stays off instead of coming back at the slider's old value.
+        musicSlider.SetValueWithoutNotify(PlayerPrefsManager.GetMusicState());
+        soundSlider.SetValueWithoutNotify(PlayerPrefsManager.GetSoundState());
+        musicManager?.ChangeVolume(musicSlider.Value);
     }
 
     private void SaveSoundVolume() => PlayerPrefsManager.SetSoundState(soundSlider!.Value);

@@ -1,35 +1,15 @@
 using Glyphwarden.Adventure;
-using Glyphwarden.Engine;
 
 namespace Glyphwarden.Audio;
 
 /// <summary>The sound-effect switch: a click turns the effects off or back on; the button looks dimmed while they are off.</summary>
-public class SoundButtonLabelManager : Component
+public class SoundButtonLabelManager : SettingSwitch
 {
-    private Image? image;
-    private Color c;
-    private Button? button;
+    protected override string SwitchName => "sound";
 
-    protected internal override void OnCreated()
-    {
-        image = GetComponent<Image>();
-        button = GetComponent<Button>();
-        if (image == null || button == null)
-        {
-            Log.Error($"The sound switch '{Name}' needs an Image and a Button on its own object.");
-            return;
-        }
-        c = image.Color;
-        button.AddListener(SwitchSound);
-    }
+    protected override bool IsOn => PlayerPrefsManager.GetSoundState() > 0;
 
-    protected internal override void OnUpdate()
-    {
-        if (image == null) return;
-        var alpha = PlayerPrefsManager.GetSoundState() > 0 ? MusicButtonLabelManager.OnAlpha : MusicButtonLabelManager.OffAlpha;
-        c = c.WithAlpha(alpha / 255f);
-        image.Color = c;
-    }
+    protected override void Flip() => SwitchSound();
 
     /// <summary>
     /// Turns the effects off when the setting is above 0, otherwise on; each effect reads the setting

@@ -4,16 +4,10 @@ using Glyphwarden.Engine;
 namespace Glyphwarden.Level;
 
 /// <summary>A coloured key: touching it puts "Key-" and its colour into the inventory, for good.</summary>
-public class Key : Component
+public class Key : Pickup
 {
     /// <summary>The key's colour.</summary>
     public KeyType keyType;
-
-    public Collider? myCollider;
-    public SpriteRenderer? mySprite;
-
-    /// <summary>The pickup sound.</summary>
-    public AudioClip? actionSound;
 
     /// <summary>The inventory entry of a key or door colour: "Key-" and the colour's name.</summary>
     public static string InventoryName<TColour>(TColour colour) where TColour : struct, Enum => "Key-" + colour;
@@ -26,12 +20,6 @@ public class Key : Component
         3 => Color.FromBytes(0, 255, 0),
         _ => Color.FromBytes(255, 255, 255),
     };
-
-    protected internal override void OnCreated()
-    {
-        myCollider = GetComponent<Collider>();
-        mySprite = GetComponent<SpriteRenderer>();
-    }
 
     protected internal override void OnStart()
     {
@@ -46,16 +34,10 @@ public class Key : Component
         var marker = GetComponent<ReloadedItemState>()
             ?? throw new InvalidOperationException($"The key '{Name}' has no persisted-object marker.");
 
-        SoundEffect.PlayAt(actionSound, Transform.Position);
+        PlaySound();
         adventure.itemsCollectedNames.Add(InventoryName(keyType));
         adventure.MarkCollected(marker.GetIdentifier());
         adventure.RebuildInventory();
-        HideKey();
-    }
-
-    private void HideKey()
-    {
-        if (myCollider != null) myCollider.Enabled = false;
-        if (mySprite != null) mySprite.Enabled = false;
+        Hide();
     }
 }

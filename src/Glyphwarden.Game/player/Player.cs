@@ -91,6 +91,20 @@ public class Player : Component
     public AudioClip? dieSound;
 
     internal bool isJumping;
+    private bool isClimbing;
+    private bool isOnMovingFloor;
+
+    /// <summary>In the air after a jump, until it lands (as the latest frame's rules left it).</summary>
+    public bool IsJumping => isJumping;
+
+    /// <summary>A foot ray found ground in the latest frame.</summary>
+    public bool WasOnGround => isOnGroundThisUpdate;
+
+    /// <summary>Held by a ladder or rope in the latest frame: no gravity, the vertical input moves it.</summary>
+    public bool IsClimbing => isClimbing;
+
+    /// <summary>A moving floor under the feet pushed the character in the latest frame.</summary>
+    public bool IsOnMovingFloor => isOnMovingFloor;
 
     // The physics step count at the latest jump from the ground (-1: none yet).
     private long groundJumpStep = -1;
@@ -257,6 +271,7 @@ public class Player : Component
 
     private void LetGo()
     {
+        isClimbing = false;
         myBody.GravityScale = initialGravityScale;
         myAnimator.SetBool(ClimbingParameter, false);
     }
@@ -264,6 +279,7 @@ public class Player : Component
     /// <summary>Held by a ladder or rope: no gravity, the vertical input moves the character.</summary>
     private void Climb()
     {
+        isClimbing = true;
         myBody.Velocity = new Vector2(myBody.Velocity.X, verticalMoveForce * runSpeed);
         myBody.GravityScale = 0;
         if (!isOnGroundThisUpdate) myAnimator.SetBool(ClimbingParameter, true);
@@ -277,6 +293,7 @@ public class Player : Component
     /// </summary>
     private void ManageMovingFloor()
     {
+        isOnMovingFloor = false;
         var b = myCollider.Bounds;
         var physics = Runtime.Physics;
         var y = b.Min.Y + FloorProbeInset;
@@ -288,6 +305,7 @@ public class Player : Component
         }
         if (!hit.Collider!.CompareTag(MovingFloorTag)) return;
         if (hit.Collider.GetComponent<MovingFloor>() is not { } floor) return;
+        isOnMovingFloor = true;
         var push = floor.movingSide == MovingSide.Right ? movingFloorSpeed : -movingFloorSpeed;
         myBody.Velocity = new Vector2(myBody.Velocity.X + push, myBody.Velocity.Y);
     }
@@ -415,6 +433,7 @@ public class Player : Component
             else Log.Error($"The character '{Name}' has no death sound.");
         }
         isPlayerDead = true;
+        GameManager.Instance?.RecordDeath();
         myBody.Velocity = Vector2.Zero;
         isOnRope = false;
         isOnSlider = false;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Glyphwarden.Tools.Assets.Images;
 
 namespace Glyphwarden.Tools.Assets;
@@ -6,43 +7,48 @@ namespace Glyphwarden.Tools.Assets;
 public static class AssetCommands
 {
     /// <summary>generate-assets [--out DIR]: writes every generated file under DIR (default: the repository's content folder).</summary>
-    public static int Generate(string[] args)
+    public static int Generate(string[] args) => Program.Invoke(["generate-assets", .. args], Console.Out, Console.Error);
+
+    /// <summary>contact-sheet OUT.png: every picture, animation frame and tile with its name.</summary>
+    public static int ContactSheet(string[] args) => Program.Invoke(["contact-sheet", .. args], Console.Out, Console.Error);
+
+    internal static Command GenerateDefinition(TextWriter output, TextWriter errors)
     {
-        string? outDir = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
-            else
-            {
-                Console.Error.WriteLine($"generate-assets: unexpected argument '{args[i]}'. Usage: generate-assets [--out DIR]");
-                return 2;
-            }
-        }
+        var outDir = new Option<string?>("--out") { Description = "The folder to write into (default: the repository's content/)", HelpName = "DIR" };
+        var command = new Command("generate-assets", "Write every generated picture, sound and music file") { outDir };
+        command.SetAction(result => Generate(result.GetValue(outDir), output, errors));
+        return command;
+    }
+
+    internal static Command ContactSheetDefinition(TextWriter output)
+    {
+        var file = new Argument<string>("OUT.png") { Description = "The PNG file to write" };
+        var command = new Command("contact-sheet", "Draw every picture and animation frame with its name") { file };
+        command.SetAction(result => ContactSheet(result.GetValue(file)!, output));
+        return command;
+    }
+
+    private static int Generate(string? outDir, TextWriter output, TextWriter errors)
+    {
         outDir ??= AssetSet.FindContentDirectory(Directory.GetCurrentDirectory());
         if (outDir is null)
         {
-            Console.Error.WriteLine("generate-assets: no Glyphwarden.sln at or above the current folder; name the output folder with --out DIR.");
-            return 2;
+            errors.WriteLine("generate-assets: no Glyphwarden.sln at or above the current folder; name the output folder with --out DIR.");
+            return Program.BadUsage;
         }
         var files = AssetSet.Build();
         Write(files, outDir);
-        Console.WriteLine($"Wrote {files.Count} files to {Path.GetFullPath(outDir)} ({AssetSet.Describe(files)}).");
+        output.WriteLine($"Wrote {files.Count} files to {Path.GetFullPath(outDir)} ({AssetSet.Describe(files)}).");
         return 0;
     }
 
-    /// <summary>contact-sheet OUT.png: every picture, animation frame and tile with its name.</summary>
-    public static int ContactSheet(string[] args)
+    private static int ContactSheet(string file, TextWriter output)
     {
-        if (args.Length != 1 || args[0].StartsWith('-'))
-        {
-            Console.Error.WriteLine("Usage: contact-sheet OUT.png");
-            return 2;
-        }
         var sheet = Assets.ContactSheet.Draw();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(args[0]));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (dir is not null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(args[0], Png.Encode(sheet));
-        Console.WriteLine($"Wrote {args[0]} ({sheet.Width} x {sheet.Height}).");
+        File.WriteAllBytes(file, Png.Encode(sheet));
+        output.WriteLine($"Wrote {file} ({sheet.Width} x {sheet.Height}).");
         return 0;
     }
 

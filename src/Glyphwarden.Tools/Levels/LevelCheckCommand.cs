@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Glyphwarden.Content;
 
 namespace Glyphwarden.Tools.Levels;
@@ -8,37 +9,25 @@ public static class LevelCheckCommand
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>0 when the level data is sound, 1 when any problem was found, 2 for a wrong command line.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Program.Invoke(["check-levels", .. args], output, errors);
+
+    internal static Command Definition(TextWriter output, TextWriter errors)
     {
-        string? content = null;
-        string? scenes = null;
-        var verbose = false;
-        var routes = false;
-        var adventure = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length:
-                    content = args[++i];
-                    break;
-                case "--scenes" when i + 1 < args.Length:
-                    scenes = args[++i];
-                    break;
-                case "--verbose" or "-v":
-                    verbose = true;
-                    break;
-                case "--routes":
-                    routes = true;
-                    break;
-                case "--adventure":
-                    adventure = true;
-                    break;
-                default:
-                    errors.WriteLine($"check-levels: unknown option '{args[i]}'. Usage: check-levels [--content DIR] [--scenes DIR] [--routes] [--adventure] [--verbose]");
-                    return 2;
-            }
-        }
+        var content = new Option<string?>("--content") { Description = "The content folder to check (default: the repository's content/)", HelpName = "DIR" };
+        var scenes = new Option<string?>("--scenes") { Description = "A folder holding another scene list to check the rooms against", HelpName = "DIR" };
+        var verbose = new Option<bool>("--verbose", "-v") { Description = "Also list what every room holds, in the game's own words" };
+        var routes = new Option<bool>("--routes") { Description = "Also walk every route: traps, one-way passages (always for the game's own rooms)" };
+        var adventure = new Option<bool>("--adventure") { Description = "Also check the whole-game rules" };
+        var command = new Command("check-levels", "Load every room headless and report level-data problems") { content, scenes, verbose, routes, adventure };
+        command.SetAction(result => Check(result.GetValue(content), result.GetValue(scenes), result.GetValue(verbose), result.GetValue(routes), result.GetValue(adventure), output, errors));
+        return command;
+    }
+
+    private static int Check(string? content, string? scenes, bool verbose, bool routes, bool adventure, TextWriter output, TextWriter errors)
+    {
+        // The game's own rooms are always walked: the route rules hold for them (the whole-game
+        // rules join once both levels are in).
+        if (content == null && scenes == null) routes = true;
         content ??= GameContent.FindContentRoot();
         if (!Directory.Exists(content))
         {

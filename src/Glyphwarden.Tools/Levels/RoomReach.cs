@@ -180,28 +180,26 @@ internal sealed class RoomReach
 
     private readonly RoomModel room;
     private readonly HashSet<int> closedDoors;
-    private readonly bool floorsPresent;
-    private readonly List<RoomModel.Thing> solids;
+    private readonly List<RoomModel.Thing>[] solidColumns;
     private readonly HashSet<int> ladderTops;
-    private readonly List<RoomModel.Thing> oneWays;
+    private readonly List<RoomModel.Thing>[] oneWayColumns;
     private readonly List<RoomModel.Thing> climbables;
     private readonly List<RoomModel.Thing> slides;
-    private readonly List<RoomModel.Thing> touchables;
+    private readonly List<RoomModel.Thing>[] touchableColumns;
 
     public RoomReach(RoomModel room, IReadOnlySet<int> openDoors, bool floorsPresent)
     {
         this.room = room;
-        this.floorsPresent = floorsPresent;
         closedDoors = room.Of(RoomModel.Kind.Door).Select(d => d.Index).Where(i => !openDoors.Contains(i)).ToHashSet();
-        solids = room.Things.Where(t => t.Kind is RoomModel.Kind.Solid or RoomModel.Kind.LadderTop
+        solidColumns = ByColumn(room.Things.Where(t => t.Kind is RoomModel.Kind.Solid or RoomModel.Kind.LadderTop
             || (t.Kind == RoomModel.Kind.Door && closedDoors.Contains(t.Index))
-            || (t.Kind == RoomModel.Kind.AnkhFloor && floorsPresent)).ToList();
+            || (t.Kind == RoomModel.Kind.AnkhFloor && floorsPresent)));
         ladderTops = room.Of(RoomModel.Kind.LadderTop).Select(t => t.Index).ToHashSet();
-        oneWays = room.Of(RoomModel.Kind.OneWay).ToList();
+        oneWayColumns = ByColumn(room.Of(RoomModel.Kind.OneWay));
         climbables = room.Things.Where(t => t.Kind is RoomModel.Kind.Ladder or RoomModel.Kind.Rope).ToList();
         slides = room.Of(RoomModel.Kind.Slide).ToList();
-        touchables = room.Things.Where(t => t.Kind is RoomModel.Kind.Exit or RoomModel.Kind.Key or RoomModel.Kind.Door or RoomModel.Kind.Scroll
-            or RoomModel.Kind.Pickup or RoomModel.Kind.Ankh or RoomModel.Kind.EndZone).ToList();
+        touchableColumns = ByColumn(room.Things.Where(t => t.Kind is RoomModel.Kind.Exit or RoomModel.Kind.Key or RoomModel.Kind.Door or RoomModel.Kind.Scroll
+            or RoomModel.Kind.Pickup or RoomModel.Kind.Ankh or RoomModel.Kind.EndZone));
     }
 
     /// <summary>The things (by index) the character can touch from <paramref name="from"/> (feet position).</summary>
@@ -367,8 +365,9 @@ internal sealed class RoomReach
     private void Touch(float x, float y, HashSet<int> touched)
     {
         var box = Box(x, y);
-        foreach (var t in touchables)
-            if (box.Overlaps(t.Box, t.Kind == RoomModel.Kind.Door ? 0.05f : 0f)) touched.Add(t.Index);
+        for (var c = Column(box.Left - 0.05f); c <= Column(box.Right + 0.05f); c++)
+            foreach (var t in touchableColumns[c])
+                if (box.Overlaps(t.Box, t.Kind == RoomModel.Kind.Door ? 0.05f : 0f)) touched.Add(t.Index);
     }
 
     private RoomModel.RectangleF Box(float x, float feet) =>
@@ -385,9 +384,23 @@ internal sealed class RoomReach
             for (var c = (int)MathF.Floor(b.Left + e); c <= (int)MathF.Floor(b.Right - e); c++)
                 if (room.SolidCell(c, r)) return true;
         var shrunk = new RoomModel.RectangleF(b.Left + e, b.Top + e, b.Right - e, b.Bottom - e);
-        foreach (var s in solids)
-            if (shrunk.Overlaps(s.Box) && !(climbing && ladderTops.Contains(s.Index))) return true;
+        for (var c = Column(b.Left); c <= Column(b.Right); c++)
+            foreach (var s in solidColumns[c])
+                if (shrunk.Overlaps(s.Box) && !(climbing && ladderTops.Contains(s.Index))) return true;
         return false;
+    }
+
+    /// <summary>The column bucket of an x: the map's columns, with one spare on either side for everything beyond.</summary>
+    private int Column(float x) => Math.Clamp((int)MathF.Floor(x) - room.Left + 1, 0, room.Columns + 1);
+
+    /// <summary>The things of a list by the column buckets their boxes reach into.</summary>
+    private List<RoomModel.Thing>[] ByColumn(IEnumerable<RoomModel.Thing> things)
+    {
+        var columns = new List<RoomModel.Thing>[room.Columns + 2];
+        for (var i = 0; i < columns.Length; i++) columns[i] = new List<RoomModel.Thing>();
+        foreach (var t in things)
+            for (var c = Column(t.Box.Left); c <= Column(t.Box.Right); c++) columns[c].Add(t);
+        return columns;
     }
 
     /// <summary>Whether moving the feet from <paramref name="y"/> to <paramref name="ny"/> meets ground, one-way platforms from above included.</summary>
@@ -396,8 +409,9 @@ internal sealed class RoomReach
         if (Blocked(x, ny)) return true;
         if (ny <= y) return false;
         var b = Box(x, ny);
-        foreach (var o in oneWays)
-            if (y <= o.Box.Top + 0.002f && ny > o.Box.Top && b.Left < o.Box.Right && o.Box.Left < b.Right) return true;
+        for (var c = Column(b.Left); c <= Column(b.Right); c++)
+            foreach (var o in oneWayColumns[c])
+                if (y <= o.Box.Top + 0.002f && ny > o.Box.Top && b.Left < o.Box.Right && o.Box.Left < b.Right) return true;
         return false;
     }
 }

@@ -19,7 +19,7 @@ public sealed record RandomPlayFinding(string Room, int From, int Seed, float Se
 /// Plays rooms with seeded random input on the headless runner, as a restless player would: runs,
 /// jumps with and without up or down held, climbs. Each run starts in its room with a fresh
 /// adventure, at the scene's start or at an entry point (the runs of a room take its arrivals in
-/// turn), and plays on in that room: leaving it or dying brings the player back to the same arrival.
+/// turn), and plays on in that room: leaving it, dying or reaching the end brings the player back to the same arrival.
 /// A run reports the first frame the character ends inside solid ground (for <see cref="InsideFrames"/> frames in a row), and the first stretch of
 /// <see cref="StuckSeconds"/> in which input was held all along and the character did not move.
 /// </summary>
@@ -117,8 +117,16 @@ public sealed class RandomPlay
                 continue;
             }
             player = game.Player;
-            // A dead character (its collider off until the reload) or one halted at the end stands still.
-            if (player == null || !player.Enabled || player.GetComponent<Collider>() is not { Enabled: true })
+            if (player is { Enabled: false })
+            {
+                // Halted at the end of the adventure: play the room again from the same arrival.
+                game.Enter(room, from);
+                window.Clear();
+                segmentLeft = 0;
+                continue;
+            }
+            // A dead character stands still, its collider off, until its room is reloaded.
+            if (player == null || player.GetComponent<Collider>() is not { Enabled: true })
             {
                 window.Clear();
                 continue;

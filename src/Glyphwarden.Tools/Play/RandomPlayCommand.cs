@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Glyphwarden.Content;
 
@@ -6,33 +7,31 @@ namespace Glyphwarden.Tools.Play;
 /// <summary>random-play: seeded random input in every room, reporting characters stuck or inside solid ground.</summary>
 public static class RandomPlayCommand
 {
-    private const string Usage = "Usage: random-play [--room RoomN] [--from M] [--runs N] [--seed S] [--seconds 60] [--content DIR]";
-
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>0 when no run found anything, 1 when one did, 2 for a wrong command line.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Program.Invoke(["random-play", .. args], output, errors);
+
+    internal static Command Definition(TextWriter output, TextWriter errors)
     {
-        string? room = null, content = null;
-        int runs = 20, seed = 1;
-        int? from = null;
-        var seconds = 60f;
-        for (var i = 0; i < args.Length; i++)
+        var room = new Option<string?>("--room") { Description = "Play only this room (default: every room)", HelpName = "RoomN" };
+        var from = ToolOptions.WholeNumber("--from", "Arrive only as from room M (0: at the room's start; needs --room)", "a room number of 0 or more", n => n >= 0);
+        var runs = ToolOptions.WholeNumber("--runs", "Runs per room and arrival (default: 20)", "a whole number above 0", n => n > 0);
+        var seed = ToolOptions.WholeNumber("--seed", "The first seed (default: 1)", "a whole number", _ => true);
+        var seconds = ToolOptions.Decimal("--seconds", "Seconds of play per run (default: 60, at most 3600)", "seconds above 0 and at most 3600", t => t > 0 && t <= 3600);
+        var content = new Option<string?>("--content") { Description = "The content folder to play (default: the repository's content/)", HelpName = "DIR" };
+        var command = new Command("random-play", "Seeded random input in every room: stuck characters, characters in solid ground") { room, from, runs, seed, seconds, content };
+        command.Validators.Add(result =>
         {
-            bool Int(out int value) => int.TryParse(i + 1 < args.Length ? args[++i] : "", NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-            switch (args[i])
-            {
-                case "--room" when i + 1 < args.Length: room = args[++i]; break;
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                case "--runs" when Int(out var n) && n > 0: runs = n; break;
-                case "--seed" when Int(out var s): seed = s; break;
-                case "--from" when Int(out var f) && f >= 0: from = f; break;
-                case "--seconds" when i + 1 < args.Length && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 && t <= 3600: seconds = t; break;
-                default:
-                    errors.WriteLine($"random-play: '{args[i]}' is not understood here. {Usage}");
-                    return 2;
-            }
-        }
+            if (result.GetResult(from) != null && result.GetResult(room) == null) result.AddError("--from needs --room.");
+        });
+        command.SetAction(result => Play(result.GetValue(room), result.GetValue(content), result.GetValue(runs) ?? 20, result.GetValue(seed) ?? 1,
+            result.GetValue(from), result.GetValue(seconds) ?? 60f, output, errors));
+        return command;
+    }
+
+    private static int Play(string? room, string? content, int runs, int seed, int? from, float seconds, TextWriter output, TextWriter errors)
+    {
         content ??= GameContent.FindContentRoot();
         var play = new RandomPlay(content);
         IReadOnlyList<string> rooms;
@@ -48,11 +47,6 @@ public static class RandomPlayCommand
         if (room != null && !rooms.Contains(room))
         {
             errors.WriteLine($"random-play: there is no room '{room}'. Rooms: {string.Join(", ", rooms)}.");
-            return 2;
-        }
-        if (from != null && room == null)
-        {
-            errors.WriteLine("random-play: --from needs --room.");
             return 2;
         }
         var started = DateTime.UtcNow;

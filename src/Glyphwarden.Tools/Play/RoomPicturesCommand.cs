@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Glyphwarden.Content;
 
@@ -10,18 +11,21 @@ namespace Glyphwarden.Tools.Play;
 /// </summary>
 public static class RoomPicturesCommand
 {
-    private const string Usage = "Usage: room-pictures OUT_DIR";
-
     public static int Run(string[] args) => Run(args, Console.Error);
 
-    public static int Run(string[] args, TextWriter errors)
+    public static int Run(string[] args, TextWriter errors) => Program.Invoke(["room-pictures", .. args], Console.Out, errors);
+
+    internal static Command Definition(TextWriter errors)
     {
-        if (args.Length != 1 || args[0].StartsWith('-'))
-        {
-            errors.WriteLine($"room-pictures: {Usage}");
-            return 2;
-        }
-        var output = Path.GetFullPath(args[0]);
+        var folder = new Argument<string>("OUT_DIR") { Description = "The folder the pictures go into" };
+        var command = new Command("room-pictures", "A picture of every room at its start and every entry point (the game's window)") { folder };
+        command.SetAction(result => Draw(result.GetValue(folder)!, errors));
+        return command;
+    }
+
+    private static int Draw(string folder, TextWriter errors)
+    {
+        var output = Path.GetFullPath(folder);
         var project = DesktopProject();
         if (project == null)
         {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Reflection;
 using Glyphwarden.Tools.Assets;
@@ -16,57 +17,41 @@ public static class ReleaseCommand
 
     public const string ServerRuntime = "linux-x64";
 
-    public const string Usage = "Usage: release OUT_DIR [--rid RID]... [--no-server]";
-
     /// <summary>The version every build and archive carries: the one set in Directory.Build.props.</summary>
     public static string Version =>
         typeof(ReleaseCommand).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Program.Invoke(["release", .. args], Console.Out, Console.Error);
+
+    internal static Command Definition(TextWriter output, TextWriter errors)
     {
-        string? outDir = null;
-        var rids = new List<string>();
-        var server = true;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--rid" when i + 1 < args.Length:
-                    rids.Add(args[++i]);
-                    break;
-                case "--no-server":
-                    server = false;
-                    break;
-                case var a when !a.StartsWith('-') && outDir is null:
-                    outDir = a;
-                    break;
-                default:
-                    Console.Error.WriteLine($"release: unexpected argument '{args[i]}'. {Usage}");
-                    return 2;
-            }
-        }
-        if (outDir is null)
-        {
-            Console.Error.WriteLine($"release: name the output folder. {Usage}");
-            return 2;
-        }
+        var folder = new Argument<string>("OUT_DIR") { Description = "The folder the archives go into" };
+        var rid = new Option<string[]>("--rid") { Description = $"A platform to build the game for, once per platform (default: {string.Join(", ", GameRuntimes)})", HelpName = "RID" };
+        var noServer = new Option<bool>("--no-server") { Description = "Leave out the ranking server's build" };
+        var command = new Command("release", "Self-contained builds of the game and the ranking server, packed") { folder, rid, noServer };
+        command.SetAction(result => Build(result.GetValue(folder)!, result.GetValue(rid) ?? [], !result.GetValue(noServer), output, errors));
+        return command;
+    }
+
+    private static int Build(string outDir, string[] rids, bool server, TextWriter output, TextWriter errors)
+    {
         var content = AssetSet.FindContentDirectory(Directory.GetCurrentDirectory());
         if (content is null)
         {
-            Console.Error.WriteLine("release: run it inside the repository (no Glyphwarden.sln at or above the current folder).");
-            return 2;
+            errors.WriteLine("release: run it inside the repository (no Glyphwarden.sln at or above the current folder).");
+            return Program.BadUsage;
         }
         var repo = Path.GetDirectoryName(content)!;
         var builder = new ReleaseBuilder(repo, Path.GetFullPath(outDir), Version);
-        foreach (var rid in rids.Count > 0 ? rids.ToArray() : GameRuntimes)
+        foreach (var rid in rids.Length > 0 ? rids : GameRuntimes)
         {
             var archive = builder.Game(rid);
-            Console.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
+            output.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
         }
         if (server)
         {
             var archive = builder.Server(ServerRuntime);
-            Console.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
+            output.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
         }
         return 0;
     }

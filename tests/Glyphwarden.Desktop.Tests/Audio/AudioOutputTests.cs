@@ -20,6 +20,34 @@ public class AudioOutputTests
     }
 
     [DisplayFact]
+    public void At_the_default_settings_music_and_a_pickup_sit_within_8_dB_and_nothing_clips()
+    {
+        Display.Require();
+        var (samples, rate) = Output("MixCheck", frames: 240);
+        // The pickup sounds one second in and is over within half a second; the music alone is
+        // measured at the end of the output, whenever the output began.
+        var seconds = samples.Length / (double)rate;
+        var music = Rms(samples, rate, seconds - 1.4, seconds - 0.2);
+        var loudestWithPickup = 0.0;
+        for (var t = 0.0; t < seconds - 1.4; t += 0.05) loudestWithPickup = Math.Max(loudestWithPickup, Rms(samples, rate, t, t + 0.1));
+        var pickup = Math.Sqrt(Math.Max(0, loudestWithPickup * loudestWithPickup - music * music));
+        Assert.True(music > 0.005, $"no music in the mix (RMS {music})");
+        var apart = Math.Abs(20 * Math.Log10(pickup / music));
+        Assert.True(apart <= 8, $"music RMS {music:0.000} and the pickup's {pickup:0.000} are {apart:0.0} dB apart");
+        Assert.True(samples.Max(Math.Abs) < 0.99f, $"a sample reaches full scale ({samples.Max(Math.Abs)})");
+    }
+
+    private static double Rms(float[] samples, int rate, double from, double to)
+    {
+        var a = Math.Clamp((int)(from * rate), 0, samples.Length);
+        var b = Math.Clamp((int)(to * rate), a, samples.Length);
+        if (b <= a) return 0;
+        double sum = 0;
+        for (var i = a; i < b; i++) sum += samples[i] * samples[i];
+        return Math.Sqrt(sum / (b - a));
+    }
+
+    [DisplayFact]
     public void Without_an_audio_device_the_game_runs_silently_after_one_line()
     {
         Display.Require();
@@ -29,6 +57,17 @@ public class AudioOutputTests
         var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "SoundCheck", "--frames", "10"], new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(["No audio device was found; the game runs without sound."], run.ErrorLines);
+    }
+
+    private static (float[] Samples, int Rate) Output(string scene, int frames)
+    {
+        using var dir = new TempDir();
+        var wav = dir.File("out.wav");
+        var conf = dir.File("alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\n[wave]\nfile = {wav}\n");
+        var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", scene, "--frames", frames.ToString()], new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return WaveFile.Samples(File.ReadAllBytes(wav));
     }
 
     private static float Loudest(string scene, double from = 0)
@@ -75,6 +114,38 @@ internal static class WaveFile
                 var skip = (int)(from * rate) * channels * (bits / 8);
                 var start = Math.Min(end, at + 8 + skip);
                 return Peak(file.AsSpan(start, end - start), bits, isFloat);
+            }
+            at += 8 + (int)size + (int)(size & 1);
+        }
+        throw new InvalidDataException("the output has no data chunk");
+    }
+
+    /// <summary>The first channel's samples, as -1 to 1, with the sample rate.</summary>
+    public static (float[] Samples, int Rate) Samples(byte[] file)
+    {
+        int rate = 48000, channels = 2, bits = 16;
+        var isFloat = false;
+        var at = 12;
+        while (at + 8 <= file.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(file, at, 4);
+            var size = BitConverter.ToUInt32(file, at + 4);
+            if (id == "fmt ")
+            {
+                var tag = BitConverter.ToUInt16(file, at + 8);
+                channels = BitConverter.ToUInt16(file, at + 10);
+                rate = BitConverter.ToInt32(file, at + 12);
+                bits = BitConverter.ToUInt16(file, at + 22);
+                isFloat = tag == 3 || (tag == 0xFFFE && BitConverter.ToUInt16(file, at + 32) == 3);
+            }
+            else if (id == "data")
+            {
+                var end = size == 0 || size == uint.MaxValue || at + 8 + size > file.Length ? file.Length : at + 8 + (int)size;
+                var frame = channels * (bits / 8);
+                var list = new List<float>();
+                for (var i = at + 8; i + frame <= end; i += frame)
+                    list.Add(isFloat && bits == 32 ? BitConverter.ToSingle(file, i) : BitConverter.ToInt16(file, i) / 32768f);
+                return (list.ToArray(), rate);
             }
             at += 8 + (int)size + (int)(size & 1);
         }

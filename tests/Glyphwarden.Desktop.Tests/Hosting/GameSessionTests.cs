@@ -40,6 +40,31 @@ public class GameSessionTests
     }
 
     [Fact]
+    public void The_game_starts_over_a_save_file_it_cannot_use_keeping_it_aside_and_the_next_run_keeps_what_this_one_wrote()
+    {
+        using var dir = new TempDir();
+        var store = Path.Combine(dir.Path, DataPaths.StoreFileName);
+        var foreign = Enumerable.Range(0, 5000).Select(i => (byte)(i * 31 % 256)).ToArray();
+        File.WriteAllBytes(store, foreign);
+        var options = new LaunchOptions { DataDir = dir.Path, Scene = "DisplayCheck" };
+        var log = QuietLog();
+        using (var session = GameSession.Start(options, null, null, log))
+        {
+            new HeadlessRunner(session.Runtime).Run(3);
+            session.Runtime.Prefs.SetInt("best_score_new", 40);
+        }
+        var line = Assert.Single(log.Errors);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, DataPaths.StoreFileName + ".damaged-*"));
+        Assert.Contains(aside, line);
+        Assert.Equal(foreign, File.ReadAllBytes(aside));
+
+        var next = QuietLog();
+        using (var session = GameSession.Start(options, null, null, next))
+            Assert.Equal(40, session.Runtime.Prefs.GetInt("best_score_new"));
+        Assert.Empty(next.Errors);
+    }
+
+    [Fact]
     public void Preferences_and_the_log_live_in_the_data_directory_and_survive_a_restart()
     {
         using var dir = new TempDir();

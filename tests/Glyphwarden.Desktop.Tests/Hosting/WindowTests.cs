@@ -59,17 +59,24 @@ public class WindowTests
     }
 
     [Theory]
-    [InlineData(new[] { "--frames", "zero" }, "zero")]
+    [InlineData(new[] { "--bogus" }, "'--bogus'")]
+    [InlineData(new[] { "stray" }, "'stray'")]
+    [InlineData(new[] { "--scene" }, "--scene")]
+    [InlineData(new[] { "--frames", "zero" }, "'zero'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
     [InlineData(new[] { "--screenshot", "x.png" }, "--frames")]
     [InlineData(new[] { "--headless" }, "--replay")]
+    [InlineData(new[] { "--headless", "--frames", "2", "--fullscreen" }, "--fullscreen")]
     [InlineData(new[] { "--windowed", "--fullscreen" }, "--fullscreen")]
-    public void Bad_command_lines_fail_with_a_clear_line(string[] args, string mentioned)
+    [InlineData(new[] { "--content", "/no/such/folder" }, "scenes.json")]
+    [InlineData(new[] { "--replay", "/no/such/replay.txt" }, "/no/such/replay.txt")]
+    public void Bad_command_lines_are_one_line_and_exit_2(string[] args, string mentioned)
     {
         using var dir = new TempDir();
         var run = GameProcess.Run(["--data-dir", dir.Path, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null });
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains(mentioned, run.StandardError);
-        Assert.DoesNotContain("   at ", run.StandardError);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(mentioned, Assert.Single(run.ErrorLines));
+        Assert.Equal("", run.StandardOutput);
     }
 
     [Fact]
@@ -77,7 +84,7 @@ public class WindowTests
     {
         var run = GameProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--replay", "--headless", "--windowed", "--fullscreen", "--developer", "--ranking-v1", "--ranking-v2", "--probe" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--replay", "--record", "--headless", "--windowed", "--fullscreen", "--developer", "--content", "--ranking-v1", "--ranking-v2", "--probe" })
             Assert.Contains(option, run.StandardOutput);
     }
 }

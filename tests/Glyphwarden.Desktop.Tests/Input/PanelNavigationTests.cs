@@ -127,7 +127,8 @@ public class PanelNavigationTests
         Assert.Equal("Write To Us", s.Focus);
         s.Press();
         Assert.True(s.Shown("Message Panel"));
-        Assert.Equal("Message Field", s.Focus);
+        // The form shows once the connection check has reached the server; the focus goes to it then.
+        Assert.True(WaitFor(s, () => s.Focus == "Message Field"), s.Focus);
         s.Back();
         Assert.True(s.Shown("Info Panel"));
         Assert.Equal("Write To Us", s.Focus);
@@ -155,11 +156,11 @@ public class PanelNavigationTests
             Assert.NotEqual(was, s.Focus);
         }
         s.Right();
-        Assert.Equal(0.2f, PlayerPrefsManager.GetMusicState(), 3);
+        Assert.Equal(0.2f, s.Runtime.Prefs.GetFloat(PlayerPrefsManager.MUSIC_KEY), 3);
         s.Down();
         Assert.Equal("Sound Slider", s.Focus);
         s.Left();
-        Assert.Equal(0.9f, PlayerPrefsManager.GetSoundState(), 3);
+        Assert.Equal(0.9f, s.Runtime.Prefs.GetFloat(PlayerPrefsManager.SOUND_KEY), 3);
     }
 
     [Theory]
@@ -173,10 +174,10 @@ public class PanelNavigationTests
             fresh.Down();
             Assert.Equal("New Game", fresh.Focus);
             fresh.Press();
-            Assert.Equal("Room1", fresh.Runtime.ActiveScene.Name);
+            Assert.True(fresh.Runtime.ActiveScene.Name == "Room1", string.Join("\n", fresh.Session.Log.Texts.Prepend(fresh.Runtime.ActiveScene.Name)));
         }
 
-        using var s = new Screen(pad, before: _ => PlayerPrefsManager.SetLastRoom(2));
+        using var s = new Screen(pad, before: r => r.Prefs.SetInt(PlayerPrefsManager.LAST_ROOM_KEY, 2));
         s.Press();
         s.Down();
         s.Press();
@@ -185,12 +186,12 @@ public class PanelNavigationTests
         s.Back();
         Assert.False(s.Shown("New Game Question"));
         Assert.Equal("00_Start", s.Runtime.ActiveScene.Name);
-        Assert.Equal(2, PlayerPrefsManager.GetLastRoom());
+        Assert.Equal(2, s.Runtime.Prefs.GetInt(PlayerPrefsManager.LAST_ROOM_KEY));
         Assert.Equal("New Game", s.Focus);
 
         s.Press();
         s.Press();
-        Assert.Equal(2, PlayerPrefsManager.GetLastRoom());
+        Assert.Equal(2, s.Runtime.Prefs.GetInt(PlayerPrefsManager.LAST_ROOM_KEY));
         s.Press();
         s.Right();
         Assert.Equal("New Game Yes", s.Focus);
@@ -224,5 +225,61 @@ public class PanelNavigationTests
         s.Runner.Step();
         Assert.Equal("00_Start", s.Runtime.ActiveScene.Name);
         Assert.Equal(1f, s.Runtime.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(Pad.Keys)]
+    [InlineData(Pad.Gamepad)]
+    public void The_end_panel_holds_the_keys_and_its_answer_leads_home(Pad pad)
+    {
+        using var s = new Screen(pad, scene: "Room1");
+        var canvas = s.Runtime.FindObject("Canvas")!;
+        s.Runtime.Instantiate(s.Runtime.Resources.Load<Template>("Prefabs/EndPanel"), canvas);
+        s.Runner.Run(2);
+        Assert.Equal("Rate", s.Focus);
+        var character = s.Runtime.FindComponent<Glyphwarden.Player.Player>()!.Transform;
+        var x = character.Position.X;
+        // Over the panel the arrows move the focus, never the character.
+        s.Right();
+        Assert.Equal("Home", s.Focus);
+        s.Runner.Run(10);
+        Assert.Equal(x, character.Position.X, 3);
+        s.Press();
+        s.Runner.Step();
+        Assert.Equal("00_Start", s.Runtime.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_message_form_checks_the_connection_and_sends_to_the_local_leaderboard_from_the_keys()
+    {
+        using var s = new Screen(Pad.Keys);
+        s.Down(); s.Right();
+        s.Press();
+        s.Down();
+        s.Press();
+        Assert.True(s.Shown("Message Panel"));
+        // The connection check probes the leaderboard the game runs itself.
+        Assert.True(WaitFor(s, () => s.Shown("Message Form")), "the connection check never showed the form");
+        Assert.False(s.Shown("No Connection"));
+        Assert.Equal("Message Field", s.Focus);
+        s.Runtime.Input.AddText("Hello from the keys");
+        s.Runner.Step();
+        s.Down();
+        Assert.Equal("Send Message", s.Focus);
+        s.Press();
+        Assert.True(WaitFor(s, () => s.Shown("Message Sent")), string.Join("\n", s.Session.Log.Texts));
+        Assert.False(s.Shown("Send Message"));
+        Assert.False(s.Shown("Message Error"));
+    }
+
+    /// <summary>Frames, with real time passing for the HTTP exchanges, until the condition holds.</summary>
+    private static bool WaitFor(Screen s, Func<bool> condition)
+    {
+        for (var i = 0; i < 500 && !condition(); i++)
+        {
+            Thread.Sleep(10);
+            s.Runner.Step();
+        }
+        return condition();
     }
 }

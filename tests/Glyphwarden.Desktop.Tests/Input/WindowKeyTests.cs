@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Glyphwarden.Tests.Desktop.Support;
 
 namespace Glyphwarden.Tests.Desktop.Input;
@@ -72,21 +71,5 @@ public class WindowKeyTests
         Thread.Sleep(300);
         Xdotool.Run("click", "1");
         Assert.True(game.WaitForLine("Shared to the clipboard: Glyphwarden display check"), string.Join('\n', game.Lines));
-    }
-
-    private static class Xdotool
-    {
-        public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
-
-        public static string Run(params string[] args)
-        {
-            var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(30000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish"); }
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-            return output.Result;
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Glyphwarden.Desktop.Hosting;
 using Glyphwarden.Desktop.Input;
@@ -98,28 +97,33 @@ public partial class ReplayRecordTests
         Assert.StartsWith($"The recording {dir.File("no/such/dir/r.txt")} cannot be written:", e.Message);
     }
 
-    /// <summary>Real keys sent to the recording window; its file played back in the window and headless.</summary>
+    /// <summary>
+    /// Real keys sent to the recording window, which Ctrl+C then closes as its close button would;
+    /// the file played back in the window and headless.
+    /// </summary>
     [DisplayFact]
     public void Keys_played_in_the_window_are_recorded_and_played_back_in_the_window_and_headless_to_the_same_state()
     {
         Display.Require();
-        Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is needed to send keys to the window (Debian package xdotool).");
+        Assert.True(Xdotool.Available, "xdotool is needed to send keys to the window (Debian package xdotool).");
         using var dir = new TempDir();
         var file = dir.File("played.txt");
         GameRun recording;
-        using (var game = GameProcess.Start(["--data-dir", dir.Path, "--scene", "Room1", "--record", file, "--frames", "360"]))
+        using (var game = GameProcess.Start(["--data-dir", dir.Path, "--scene", "Room1", "--record", file]))
         {
             Assert.True(game.WaitForLine("Recording what is pressed"), string.Join('\n', game.Lines));
-            var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Glyphwarden$").Split('\n')[0].Trim();
-            Xdotool("windowfocus", "--sync", window);
-            Xdotool("keydown", "Right");
+            var window = Xdotool.Run("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Glyphwarden$").Split('\n')[0].Trim();
+            Xdotool.Run("windowfocus", "--sync", window);
+            Xdotool.Run("keydown", "Right");
             Thread.Sleep(700);
-            Xdotool("key", "space");
+            Xdotool.Run("key", "space");
             Thread.Sleep(400);
-            Xdotool("keyup", "Right");
-            Xdotool("keydown", "Left");
+            Xdotool.Run("keyup", "Right");
+            Xdotool.Run("keydown", "Left");
             Thread.Sleep(300);
-            Xdotool("keyup", "Left");
+            Xdotool.Run("keyup", "Left");
+            Thread.Sleep(500);
+            using (var interrupt = System.Diagnostics.Process.Start("kill", ["-INT", game.Id.ToString()])) interrupt.WaitForExit();
             Assert.True(game.WaitForLine("The recording played.txt has ended", 30000), string.Join('\n', game.Lines));
             recording = new GameRun(0, "", string.Join('\n', game.Lines));
         }
@@ -130,16 +134,5 @@ public partial class ReplayRecordTests
         var recorded = State(Assert.Single(recording.ErrorLines, l => l.StartsWith("The recording played.txt has ended")));
         Assert.Equal(recorded, PlayBack(file, "--headless"));
         Assert.Equal(recorded, PlayBack(file));
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(30000)) { p.Kill(); throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish"); }
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output.Result;
     }
 }

@@ -1,5 +1,6 @@
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Replays;
+using CsCheck;
 using Glyphwarden.Tests.Desktop.Support;
 
 namespace Glyphwarden.Tests.Desktop.Replays;
@@ -58,5 +59,45 @@ public class ReplayScriptTests
         var player = new ReplayPlayer(ReplayScript.Parse("wait 0\n\npress up", "r.txt"), room.Runtime, new ControlRouter(room.Runtime));
         var e = Assert.Throws<ReplayException>(() => player.BeforeFrame(1f / 60));
         Assert.Equal("r.txt line 3: the scene Room1 has no on-screen control 'Up'.", e.Message);
+    }
+
+    // Lines made of the replay's own words, numbers and names in any order, with stray bytes.
+    private static readonly Gen<string> Lines = Gen.OneOf(
+        Gen.OneOf<string>("wait", "press", "release", "hold", "jump", "button", "click", "key", "type", "expect", "scene", "here", "gone", "left", "up", "#", "1", "-1", "1e39", "NaN", "0.5", "Escape", "\t", "\0")
+            .Array[0, 5].Select(words => string.Join(' ', words)),
+        Gen.String[0, 40])
+        .Array[0, 12].Select(lines => string.Join('\n', lines));
+
+    [Fact]
+    public void Any_text_reads_as_a_replay_or_fails_naming_its_line()
+    {
+        Lines.Sample(text =>
+        {
+            try
+            {
+                ReplayScript.Parse(text, "r.txt");
+            }
+            catch (ReplayException e)
+            {
+                Assert.Matches(@"^r\.txt line \d+: [^\n]+$", e.Message);
+            }
+        }, iter: 500);
+    }
+
+    [Fact]
+    public void A_malformed_replay_file_is_one_line_and_exit_2()
+    {
+        using var dir = new TempDir();
+        var random = new Random(13);
+        var bytes = new byte[2000];
+        random.NextBytes(bytes);
+        File.WriteAllBytes(dir.File("noise.txt"), bytes);
+        File.WriteAllText(dir.File("bad.txt"), "wait 0.5\nhold sideways 2\n");
+        foreach (var (file, mentioned) in new[] { ("noise.txt", "noise.txt line "), ("bad.txt", "bad.txt line 2: 'sideways'") })
+        {
+            var run = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--replay", dir.File(file)]);
+            Assert.True(run.ExitCode == 2, run.ToString());
+            Assert.StartsWith(mentioned, Assert.Single(run.ErrorLines));
+        }
     }
 }

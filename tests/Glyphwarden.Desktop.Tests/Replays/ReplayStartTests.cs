@@ -57,18 +57,21 @@ public class ReplayStartTests
     }
 
     [Fact]
-    public void A_run_begins_in_the_room_at_the_arrival_with_the_items_and_a_fresh_adventure()
+    public void A_run_begins_in_the_room_at_the_arrival_with_the_items_and_a_fresh_adventure_leaving_the_stored_one_alone()
     {
         using var dir = new TempDir();
-        // A stored adventure that has taken Room2's scroll and carries a torch: the start forgets it.
-        var (old, _) = Begin(dir, "start Room2");
-        using (old)
+        // A stored adventure that has taken a scroll and carries a torch, in a run of its own.
+        void Stored(Action<IPreferenceStore> act)
         {
-            old.Runtime.MakeCurrent();
-            GameManager.Instance!.MarkCollected("2-scroll-stale");
-            PlayerPrefsManager.SetInventoryItem(0, "Torch");
-            PlayerPrefsManager.SetContinuedScore(55);
+            using var normal = GameSession.Start(new LaunchOptions { DataDir = dir.Path, Scene = "Room2" }, null, null, new Log { Capture = true, WriteToStandardError = false });
+            act(normal.Runtime.Prefs);
         }
+        Stored(prefs =>
+        {
+            prefs.SetString(PlayerPrefsManager.SaveItemStateKey(0), "2-scroll-stale");
+            prefs.SetString(PlayerPrefsManager.InventoryItemKey(0), "Torch");
+            prefs.SetInt(PlayerPrefsManager.CONTINUED_SCORE_KEY, 55);
+        });
 
         var (session, adventure) = Begin(dir, "start Room2 from 3 with Sword,Key-Red\nwait 5");
         using (session)
@@ -90,6 +93,14 @@ public class ReplayStartTests
             Assert.NotNull(runtime.FindObject("MusicManager"));
             Assert.Null(runtime.FindObject("Play"));
         }
+
+        // The run forgot the stored adventure, and left it as it was.
+        Stored(prefs =>
+        {
+            Assert.Equal("2-scroll-stale", prefs.GetString(PlayerPrefsManager.SaveItemStateKey(0)));
+            Assert.Equal("Torch", prefs.GetString(PlayerPrefsManager.InventoryItemKey(0)));
+            Assert.Equal(55, prefs.GetInt(PlayerPrefsManager.CONTINUED_SCORE_KEY));
+        });
 
         var (plain, _) = Begin(dir, "start Room2\nwait 5");
         using (plain)

@@ -92,6 +92,22 @@ public sealed class RunningGame : IDisposable
         return false;
     }
 
+    /// <summary>SIGKILL: no handler runs, nothing is flushed or closed.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+    }
+
+    /// <summary>Sends a POSIX signal to the game (2 SIGINT, 15 SIGTERM).</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(process.Id, signal));
+
+    /// <summary>The exit code once the game has ended within the time; null while it still runs.</summary>
+    public int? WaitForExit(int timeoutMs) => process.WaitForExit(timeoutMs) ? process.ExitCode : null;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);

@@ -265,7 +265,14 @@ public class HttpExchangeTests
         runner.Run(5);
         Assert.Null(waiter.Outcome);
         reply.SetResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("done") });
-        Assert.True(runner.RunUntil(() => waiter.Outcome != null, maxFrames: 600));
+        // The reply is read on a worker thread: frames go on (a millisecond apart) until it is applied.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (waiter.Outcome == null && DateTime.UtcNow < until)
+        {
+            runner.Step();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(waiter.Outcome);
         Assert.Equal("done", waiter.Outcome!.Body);
         Assert.Empty(log.Lines);
     }

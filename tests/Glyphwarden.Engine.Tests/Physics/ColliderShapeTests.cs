@@ -73,4 +73,38 @@ public class ColliderShapeTests
         box.Enabled = false;
         Assert.False(f.World.Raycast(new Vector2(-10, 0), Vector2.UnitX, 20));
     }
+
+    [Fact]
+    public void The_world_shape_is_what_the_physics_world_built_in_world_space()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.Box("box", new Vector2(3, 1), new Vector2(2, 1));
+        box.Transform.LocalRotation = 90;
+        var tiles = f.Tiles("tiles", new Vector2(-4, 0), "##", "#.");
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        ball.AddComponent(new CircleCollider { Radius = 0.5f, Offset = new Vector2(1, 0) });
+        f.Scene.Add(ball);
+        var edges = new List<(Vector2 From, Vector2 To)>();
+        var circles = new List<(Vector2 Centre, float Radius)>();
+        box.GetWorldShape(edges, circles);
+        Assert.Empty(edges); // not built before the first step
+        f.Steps(1);
+
+        box.GetWorldShape(edges, circles);
+        // Turned a quarter: one wide, two high, about its object at (3, 1).
+        var corners = edges.Select(e => (MathF.Round(e.From.X, 3), MathF.Round(e.From.Y, 3))).OrderBy(p => p).ToArray();
+        Assert.Equal([(2.5f, 0f), (2.5f, 2f), (3.5f, 0f), (3.5f, 2f)], corners);
+
+        edges.Clear();
+        tiles.GetWorldShape(edges, circles);
+        // The L of three cells is one outline of six edges, below the layer's top-left corner at (-4, 0).
+        Assert.Equal(6, edges.Count);
+        Assert.All(edges, e => Assert.InRange(e.From.X, -4f, -2f));
+        Assert.All(edges, e => Assert.InRange(e.From.Y, -2f, 0f));
+
+        ball.GetComponent<CircleCollider>()!.GetWorldShape(edges, circles);
+        var (centre, radius) = Assert.Single(circles);
+        Assert.Equal((1f, 5f, 0.5f), (MathF.Round(centre.X, 3), MathF.Round(centre.Y, 3), radius));
+    }
 }

@@ -1,4 +1,5 @@
 using Glyphwarden.Engine;
+using Microsoft.Data.Sqlite;
 
 namespace Glyphwarden.Tests.Storage;
 
@@ -51,39 +52,146 @@ public class SqlitePreferenceStoreTests
         Assert.Equal((0, "five"), (reopened.GetInt("kind_changes"), reopened.GetString("kind_changes")));
     }
 
-    public static TheoryData<string> Damages => new() { "not a database", "cut short", "empty header page" };
+    /// <summary>Files the store cannot use as its own, each made from a store the game wrote.</summary>
+    public static TheoryData<string> Unusable => new()
+    {
+        "not a database", "random bytes", "cut short", "empty header page", "zero bytes", "a directory",
+        "null key", "no kind column", "no primary key", "unknown kind", "value of the wrong kind",
+        "an int out of range", "no preferences table", "a newer format",
+    };
 
     [Theory]
-    [MemberData(nameof(Damages))]
-    public void A_damaged_file_is_moved_aside_logged_and_replaced_by_a_fresh_store(string damage)
+    [MemberData(nameof(Unusable))]
+    public void A_file_the_store_cannot_use_is_moved_aside_as_it_was_logged_once_and_replaced_by_a_fresh_store(string damage)
     {
         using var dir = new TempDir();
         var path = dir.File("preferences.db");
         using (var store = new SqlitePreferenceStore(path, QuietLog()))
             for (var i = 0; i < 40; i++) store.SetString($"saved_item_state_{i}", new string('k', 1500));
         var bytes = File.ReadAllBytes(path);
-        bytes = damage switch
+        void Sql(string sql)
         {
-            "not a database" => "this is not what the game wrote\n"u8.ToArray(),
-            "cut short" => bytes[..(bytes.Length / 2 + 100)],
-            _ => [.. new byte[4096], .. bytes[4096..]],
-        };
-        File.WriteAllBytes(path, bytes);
+            using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+        const string Foreign = "DROP TABLE preferences; ";
+        switch (damage)
+        {
+            case "not a database": File.WriteAllText(path, "this is not what the game wrote\n"); break;
+            case "random bytes": File.WriteAllBytes(path, Enumerable.Range(0, 9000).Select(i => (byte)(i * 7919 % 251)).ToArray()); break;
+            case "cut short": File.WriteAllBytes(path, bytes[..(bytes.Length / 2 + 100)]); break;
+            case "empty header page": File.WriteAllBytes(path, [.. new byte[4096], .. bytes[4096..]]); break;
+            case "zero bytes": File.WriteAllBytes(path, []); break;
+            case "a directory":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+                break;
+            // SQLite lets a NULL into a primary key that is not an integer.
+            case "null key": Sql(Foreign + "CREATE TABLE preferences (key TEXT PRIMARY KEY, kind TEXT, value); INSERT INTO preferences VALUES (NULL, 'int', 3);"); break;
+            case "no kind column": Sql(Foreign + "CREATE TABLE preferences (key TEXT PRIMARY KEY, value); INSERT INTO preferences VALUES ('sound', 1.0);"); break;
+            case "no primary key": Sql(Foreign + "CREATE TABLE preferences (key TEXT, kind TEXT, value); INSERT INTO preferences VALUES ('sound', 'float', '1');"); break;
+            case "unknown kind": Sql(Foreign + "CREATE TABLE preferences (key TEXT PRIMARY KEY, kind TEXT, value); INSERT INTO preferences VALUES ('sound', 'bool', 1);"); break;
+            case "value of the wrong kind": Sql("INSERT INTO preferences VALUES ('last_room', 'int', 'three');"); break;
+            case "an int out of range": Sql("INSERT INTO preferences VALUES ('best_score_new', 'int', 5000000000);"); break;
+            case "no preferences table": Sql(Foreign + "CREATE TABLE scores (name TEXT, score INT);"); break;
+            case "a newer format": Sql("PRAGMA user_version = 7;"); break;
+        }
+        var before = Directory.Exists(path) ? null : File.ReadAllBytes(path);
 
         var log = QuietLog();
         using (var store = new SqlitePreferenceStore(path, log))
         {
+            Assert.True(store.IsPersistent);
             Assert.NotNull(store.MovedAsidePath);
-            Assert.Equal(bytes, File.ReadAllBytes(store.MovedAsidePath!));
-            var error = Assert.Single(log.Errors);
-            Assert.Contains("damaged", error);
-            Assert.Contains(store.MovedAsidePath!, error);
+            Assert.StartsWith(path + ".damaged-", store.MovedAsidePath);
+            if (before != null) Assert.Equal(before, File.ReadAllBytes(store.MovedAsidePath!));
+            else Assert.Equal("kept", File.ReadAllText(Path.Combine(store.MovedAsidePath!, "inside.txt")));
+            var line = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains(store.MovedAsidePath!, line.Text);
             Assert.Equal("", store.GetString("saved_item_state_0"));
             store.SetInt("initialized", 2);
         }
-        using var fresh = new SqlitePreferenceStore(path, QuietLog());
+        var next = QuietLog();
+        using var fresh = new SqlitePreferenceStore(path, next);
         Assert.Null(fresh.MovedAsidePath);
         Assert.Equal(2, fresh.GetInt("initialized"));
+        Assert.Empty(next.Lines);
+    }
+
+    [Fact]
+    public void Damaged_files_moved_aside_in_the_same_second_are_all_kept()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        var kept = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            File.WriteAllText(path, $"damaged file {i}\n");
+            using var store = new SqlitePreferenceStore(path, QuietLog());
+            Assert.NotNull(store.MovedAsidePath);
+            kept.Add(store.MovedAsidePath!);
+            store.SetInt("last_room", 4);
+        }
+        Assert.Equal(3, kept.Distinct().Count());
+        for (var i = 0; i < 3; i++) Assert.Equal($"damaged file {i}\n", File.ReadAllText(kept[i]));
+    }
+
+    [Fact]
+    public void A_store_in_a_data_directory_not_made_yet_makes_it_and_keeps_what_it_writes()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "first", "run", "preferences.db");
+        using (var store = new SqlitePreferenceStore(path, QuietLog()))
+        {
+            Assert.True(store.IsPersistent);
+            store.SetString("name", "Ann");
+        }
+        using var again = new SqlitePreferenceStore(path, QuietLog());
+        Assert.Equal("Ann", again.GetString("name"));
+    }
+
+    [Fact]
+    public void A_file_of_the_first_format_and_an_empty_database_are_used_as_they_are()
+    {
+        using var dir = new TempDir();
+        var old = dir.File("old.db");
+        using (var connection = new SqliteConnection($"Data Source={old};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            // As the first games wrote it: a rollback journal, user_version 0, floats as text or real.
+            command.CommandText =
+                "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL CHECK (kind IN ('int', 'float', 'string')), value); " +
+                "INSERT INTO preferences VALUES ('last_room', 'int', 3), ('music', 'float', '0.1'), ('sound', 'float', 1.0), ('user_name', 'string', 'Ada');";
+            command.ExecuteNonQuery();
+        }
+        var empty = dir.File("empty.db");
+        using (var connection = new SqliteConnection($"Data Source={empty};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA user_version = 0; VACUUM;";
+            command.ExecuteNonQuery();
+        }
+        var log = QuietLog();
+        using (var store = new SqlitePreferenceStore(old, log))
+        {
+            Assert.Null(store.MovedAsidePath);
+            Assert.Equal((3, 0.1f, 1f, "Ada"), (store.GetInt("last_room"), store.GetFloat("music"), store.GetFloat("sound"), store.GetString("user_name")));
+        }
+        using (var store = new SqlitePreferenceStore(empty, log))
+        {
+            Assert.Null(store.MovedAsidePath);
+            store.SetInt("initialized", 2);
+        }
+        using (var store = new SqlitePreferenceStore(empty, log))
+            Assert.Equal(2, store.GetInt("initialized"));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
@@ -96,9 +204,11 @@ public class SqlitePreferenceStoreTests
         Assert.False(store.IsPersistent);
         Assert.Single(log.Errors, e => e.Contains("cannot be opened"));
 
+        // Said once, when it opened; the values live for the run.
         store.SetInt("last_room", 3);
-        Assert.Equal(3, store.GetInt("last_room"));
-        Assert.Single(log.Errors, e => e.Contains("'last_room'") && e.Contains("not saved"));
+        store.SetInt("last_room", 4);
+        Assert.Equal(4, store.GetInt("last_room"));
+        Assert.Single(log.Errors);
     }
 
     [Fact]
@@ -113,6 +223,7 @@ public class SqlitePreferenceStoreTests
             store.LimitPages(3);
             var big = new string('x', 64 * 1024);
             store.SetString("user_name", big);
+            store.SetString("continued_score", big);
             Assert.Single(log.Errors, e => e.Contains("'user_name'") && e.Contains("not saved"));
             Assert.Equal(big, store.GetString("user_name"));
             store.SetInt("best_score_new", 7);

@@ -99,4 +99,29 @@ public class HudTests
         Assert.Contains(game.Log.Errors, e => e.Contains("Images/item_torch"));
         Assert.Equal("Images/item_sword", game.Object("Slot").GetComponent<Image>()!.Picture!.Name);
     }
+
+    [Fact]
+    public void The_immortality_window_counts_down_beside_the_mace_and_hides_when_it_ends()
+    {
+        using var game = RoomWithHud();
+        var canvas = game.Runtime.FindObject("Canvas")!;
+        var icon = game.Runtime.ActiveScene.CreateObject("Mace icon", canvas);
+        icon.AddComponent<Image>();
+        var count = game.Runtime.ActiveScene.CreateObject("Countdown", canvas);
+        var text = count.AddComponent<Text>();
+        count.AddComponent(new ImmortalityDisplay { icon = icon });
+        game.Frames(2);
+        Assert.False(icon.ActiveSelf);
+        Assert.Equal("", text.Value);
+
+        GameplayManager.Instance!.SetPlayerImmortal();
+        game.Frames(2);
+        Assert.True(icon.ActiveSelf);
+        Assert.Equal("10", text.Value);
+        game.Runner.RunSeconds(4);
+        Assert.Equal("6", text.Value);
+        game.Runner.RunSeconds(6.2f);
+        Assert.False(icon.ActiveSelf);
+        Assert.Equal("", text.Value);
+    }
 }

@@ -1,6 +1,5 @@
 using Glyphwarden.Adventure;
 using Glyphwarden.Audio;
-using Glyphwarden.Engine;
 using static Glyphwarden.Tests.Audio.MusicGame;
 
 namespace Glyphwarden.Tests.Audio;

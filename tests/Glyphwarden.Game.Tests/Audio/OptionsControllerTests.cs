@@ -1,4 +1,3 @@
-using Glyphwarden.Adventure;
 using Glyphwarden.Audio;
 using Glyphwarden.Engine;
 using static Glyphwarden.Tests.Audio.MusicGame;

@@ -227,8 +227,12 @@ public class CollectiblesTests
             Assert.Equal(["Sword", "Torch"], game.Adventure.itemsCollectedNames);
             Assert.False(Dark(game));
 
+            // Carrying one torch, the player leaves the next where it lies: no second slot is filled.
+            var sounds = game.Audio.OneShots.Count;
             Touch(game, "Torch");
-            Assert.Equal(["Sword", "Torch", "Torch"], game.Adventure.itemsCollectedNames);
+            Assert.Equal(["Sword", "Torch"], game.Adventure.itemsCollectedNames);
+            Assert.False(Hidden(game.Object("Torch")));
+            Assert.Equal(sounds, game.Audio.OneShots.Count);
             Assert.Equal(["1-diamond", "1-scroll", "1-sword", "1-mace"], game.StoredList());
         }
 

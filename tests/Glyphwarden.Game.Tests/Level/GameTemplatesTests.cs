@@ -69,7 +69,7 @@ public class GameTemplatesTests
         Assert.Equal(["1-key-green", "1-door-green"], game.StoredList());
         Assert.All(game.Slots(), s => Assert.Equal("", s));
         Assert.Equal(0, slot.Color.A);
-        Assert.Equal(["key", "door"], game.Audio.OneShots.Select(o => o.Clip));
+        Assert.Equal(["click", "key", "door"], game.Audio.OneShots.Select(o => o.Clip));
         Assert.Equal(TestRoomNumber, PlayerPrefsManager.GetLastRoom());
         Assert.Empty(game.Log.Errors);
     }

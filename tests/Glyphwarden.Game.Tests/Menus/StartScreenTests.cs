@@ -14,7 +14,7 @@ public class StartScreenTests
         {
             Phone = new FakePhone { DeviceLanguage = deviceLanguage };
             Log = new Log { Capture = true, WriteToStandardError = false };
-            Runtime = new Runtime(new RuntimeOptions { Log = Log, Prefs = store ?? new MemoryPreferenceStore(), Platform = Phone });
+            Runtime = new Runtime(new RuntimeOptions { Log = Log, Prefs = store ?? new MemoryPreferenceStore(), Platform = Phone, AudioBackend = Audio });
             GameContent.Install(Runtime, GameContent.FindContentRoot());
             Runner = new HeadlessRunner(Runtime);
             Runtime.Scenes.LoadScene(GameContent.StartScene);
@@ -22,6 +22,7 @@ public class StartScreenTests
         }
 
         public FakePhone Phone { get; }
+        public RecordingAudioBackend Audio { get; } = new();
         public Log Log { get; }
         public Runtime Runtime { get; }
         public HeadlessRunner Runner { get; }
@@ -42,6 +43,19 @@ public class StartScreenTests
         }
 
         public void Dispose() => Runtime.Dispose();
+    }
+
+    [Fact]
+    public void Every_button_clicks_while_the_sound_is_on_and_is_silent_while_it_is_off()
+    {
+        using var game = new Game("en");
+        game.Click("Play");
+        game.Click("Info");
+        game.Click("Info Panel Close");
+        Assert.Equal(["click", "click", "click"], game.Audio.OneShots.Select(o => o.Clip));
+        PlayerPrefsManager.SetSoundState(0);
+        game.Click("Options");
+        Assert.Equal(3, game.Audio.OneShots.Count);
     }
 
     [Fact]
@@ -88,6 +102,10 @@ public class StartScreenTests
         game.Click("Sound Switch");
         Assert.Equal(0f, PlayerPrefsManager.GetSoundState());
         Assert.Equal("Efekty: wył.", game.Label("Sound Caption"));
+        Assert.Equal(0f, game.Object("Sound Slider").GetComponent<Slider>()!.Value);
+        game.Click("Music Switch");
+        Assert.Equal(0f, game.Object("Music Slider").GetComponent<Slider>()!.Value);
+        Assert.Equal(0f, Glyphwarden.Audio.MusicManager.Instance!.GetComponent<AudioSource>()!.Volume);
         Assert.Equal("Muzyka", game.Label("Music Caption"));
         game.Click("Deutsch");
         game.Runner.Run(1);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Net;
-using Glyphwarden.Adventure;
 using Glyphwarden.Engine;
 using Glyphwarden.Ranking;
 

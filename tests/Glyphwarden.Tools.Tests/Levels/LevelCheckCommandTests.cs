@@ -62,7 +62,7 @@ public class LevelCheckCommandTests
     {
         var errors = new StringWriter();
         Assert.Equal(2, LevelCheckCommand.Run(["--frobnicate"], TextWriter.Null, errors));
-        Assert.Contains("unknown option '--frobnicate'", errors.ToString());
+        Assert.Equal($"Unrecognized command or argument '--frobnicate'. Try --help.{Environment.NewLine}", errors.ToString());
         Assert.Equal(2, LevelCheckCommand.Run(["--content", "/nonexistent/content"], TextWriter.Null, TextWriter.Null));
         Assert.Equal(2, LevelCheckCommand.Run(["--scenes", "/nonexistent/scenes"], TextWriter.Null, TextWriter.Null));
     }

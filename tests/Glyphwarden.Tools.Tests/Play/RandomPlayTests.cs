@@ -70,12 +70,11 @@ public class RoomPicturesCommandTests
 {
     [Theory]
     [InlineData]
-    [InlineData("--help")]
     [InlineData("one", "two")]
     public void Room_pictures_need_exactly_one_folder(params string[] args)
     {
         var errors = new StringWriter();
         Assert.Equal(2, RoomPicturesCommand.Run(args, errors));
-        Assert.Contains("room-pictures OUT_DIR", errors.ToString());
+        Assert.EndsWith($"Try --help.{Environment.NewLine}", errors.ToString());
     }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Glyphwarden.Tests.Assets;
 using Glyphwarden.Tools.Release;
 using Xunit.Abstractions;
 

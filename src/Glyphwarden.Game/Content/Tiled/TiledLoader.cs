@@ -64,6 +64,8 @@ public sealed class TiledLoader
             BackgroundColor = root.TryGetProperty("backgroundcolor", out var bg) ? ctx.ParseColor(bg.GetString() ?? "") : null,
             Properties = ctx.Properties(root),
         };
+        if (map.TileWidth <= 0 || map.TileHeight <= 0) throw ctx.Error($"the tile size {map.TileWidth} x {map.TileHeight} is not a positive number of pixels");
+        if (map.Width < 0 || map.Height < 0) throw ctx.Error($"the map size {map.Width} x {map.Height} is negative");
         ctx.Map = map;
         if (root.TryGetProperty("tilesets", out var sets))
             foreach (var set in sets.EnumerateArray())
@@ -120,6 +122,8 @@ public sealed class TiledLoader
             ImagePath = ctx.Resolve(image.GetString() ?? ""),
             Properties = ctx.Properties(root),
         };
+        if (tileset.TileWidth <= 0 || tileset.TileHeight <= 0 || tileset.Columns <= 0 || tileset.TileCount < 0)
+            throw ctx.Error($"the tile size {tileset.TileWidth} x {tileset.TileHeight} in {tileset.Columns} columns does not make a tileset");
         if (root.TryGetProperty("tiles", out var tiles))
             foreach (var tile in tiles.EnumerateArray())
             {
@@ -345,7 +349,7 @@ public sealed class TiledLoader
             }
             var properties = ctx.Properties(o);
             if (template != null) properties = template.Properties.MergedWith(properties);
-            return new TiledObject
+            var placed = new TiledObject
             {
                 Id = id,
                 Name = o.TryGetProperty("name", out var n) ? n.GetString() ?? "" : template?.Name ?? "",
@@ -363,6 +367,12 @@ public sealed class TiledLoader
                 Properties = properties,
                 Layer = layer,
             };
+            // A place or size no room could hold (a slip of the keyboard, a damaged file) would
+            // reach the physics as a body of astronomical size.
+            float[] measures = [placed.X, placed.Y, placed.Width, placed.Height, placed.Rotation, .. placed.Points.SelectMany(p => new[] { p.X, p.Y })];
+            if (measures.Any(m => !float.IsFinite(m) || MathF.Abs(m) > MaxPixels))
+                throw ctx.Error($"its place or size is beyond {MaxPixels:0} pixels");
+            return placed;
         }
         catch (InvalidOperationException e)
         {
@@ -373,6 +383,9 @@ public sealed class TiledLoader
             ctx.ObjectId = null;
         }
     }
+
+    /// <summary>The largest place or size an object may have, in pixels, either way from the map's corner.</summary>
+    public const float MaxPixels = 1_000_000f;
 
     private static TiledTileRef ResolveTemplateGid(Ctx ctx, uint raw)
     {

@@ -139,9 +139,9 @@ public static class InterfaceArt
         m.Frame(1, 1, 34, 34, GoldDark);
         m.Frame(2, 2, 32, 32, Gold);
         m.Frame(3, 3, 30, 30, Ink);
-        for (var j = 4; j < 32; j++)
-            for (var i = 4; i < 32; i++)
-                if ((i + j) % 2 == 0) m[i, j] = Ink;
+        // A solid backing, light enough for the dark blue key and dark enough for the white one.
+        m.Fill(4, 4, 28, 28, Grey4);
+        m.Fill(4, 4, 28, 2, Grey3);
         return m;
     }
 

@@ -167,13 +167,6 @@ public sealed class Pixmap
                     this[i, j] = c;
     }
 
-    /// <summary>Replaces one colour with another everywhere.</summary>
-    public void Swap(byte from, byte to)
-    {
-        for (var k = 0; k < pixels.Length; k++)
-            if (pixels[k] == from) pixels[k] = to;
-    }
-
     /// <summary>Replaces colours through a map; colours the map lacks stay.</summary>
     public Pixmap Recolour(IReadOnlyDictionary<byte, byte> map)
     {

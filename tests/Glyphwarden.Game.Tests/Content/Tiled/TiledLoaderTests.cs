@@ -60,6 +60,8 @@ public class TiledLoaderTests
     [InlineData("zstd", "broken/zstd.tmj: layer 'Walls': the tile data compression 'zstd' is not supported; use none, zlib or gzip")]
     [InlineData("unknown-tile", "broken/unknown-tile.tmj: layer 'Walls': the tile id 99 belongs to no tileset of the map")]
     [InlineData("missing-tileset", "broken/missing-tileset.tmj: its tileset '../tilesets/none.tsj' does not exist")]
+    [InlineData("huge-object", "broken/huge-object.tmj: layer 'Objects', object 1: its place or size is beyond 1000000 pixels")]
+    [InlineData("bad-tile-size", "broken/bad-tile-size.tmj: the tile size -1 x 32 is not a positive number of pixels")]
     public void What_is_not_supported_is_refused_naming_file_layer_and_object(string file, string message)
     {
         var loader = Loader(out var root);

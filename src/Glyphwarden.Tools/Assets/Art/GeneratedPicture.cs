@@ -2,9 +2,6 @@ using Glyphwarden.Tools.Assets.Images;
 
 namespace Glyphwarden.Tools.Assets.Art;
 
-/// <summary>How a strip is cut into frames and played; written to the picture's sidecar.</summary>
-public sealed record StripInfo(int FrameWidth, int FrameHeight, double Fps, bool Loop);
-
 /// <summary>A generated picture under content/images, with what its sidecar says (nothing when both are null).</summary>
 public sealed record GeneratedPicture(string Name, Pixmap Image, StripInfo? Strip = null, (double X, double Y)? Pivot = null)
 {

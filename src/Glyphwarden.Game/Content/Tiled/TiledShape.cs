@@ -1,0 +1,3 @@
+namespace Glyphwarden.Content.Tiled;
+
+public enum TiledShape { Rectangle, Point, Ellipse, Polygon, Polyline, Tile }

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Numerics;
+using Glyphwarden.Content;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Adventure;
+
+/// <summary>
+/// The pause panel's map of the adventure: a box for every room visited so far, placed by the
+/// rooms' own exits (<see cref="RoomAtlas.Layout"/>), a bar for every passage between two of them,
+/// and the current room marked. It draws itself once, when the panel opens, inside its own rectangle.
+/// </summary>
+public class RoomMap : Component
+{
+    /// <summary>A plain rectangle, tinted by the colours below.</summary>
+    private static readonly Picture plain = new("", 0, 0, 1, 1) { Name = "plain" };
+
+    /// <summary>Largest size of one room's cell, in virtual pixels.</summary>
+    public float maxCell = 28f;
+
+    public Color roomColor = Color.FromBytes(150, 120, 80);
+    public Color currentColor = Color.FromBytes(240, 200, 80);
+    public Color passageColor = Color.FromBytes(110, 100, 90);
+    public Color numberColor = Color.FromBytes(30, 24, 20);
+
+    /// <summary>The rooms drawn, by number, with the cell each stands in (read by tests).</summary>
+    public IReadOnlyDictionary<int, (int X, int Y)> Shown { get; private set; } = new Dictionary<int, (int, int)>();
+
+    /// <summary>The room marked as the current one, or 0.</summary>
+    public int Current { get; private set; }
+
+    protected internal override void OnStart()
+    {
+        if (Runtime.Resources.TryLoad<RoomAtlas>(RoomAtlas.ResourcePath) is not { } atlas) return;
+        var visited = PlayerPrefsManager.GetVisitedRooms();
+        Current = GameManager.GetCurrentRoomNumber();
+        if (Current > 0 && !visited.Contains(Current)) visited.Add(Current);
+        var layout = atlas.Layout();
+        var shown = visited.Where(layout.ContainsKey).ToDictionary(r => r, r => layout[r]);
+        if (shown.Count == 0) return;
+
+        var box = UiSystem.BoxOf(GameObject);
+        shown = Fold(shown, box.Width, box.Height);
+        Shown = shown;
+        int minX = shown.Values.Min(c => c.X), maxX = shown.Values.Max(c => c.X);
+        int minY = shown.Values.Min(c => c.Y), maxY = shown.Values.Max(c => c.Y);
+        var cell = MathF.Min(maxCell, MathF.Min(box.Width / (maxX - minX + 1), box.Height / (maxY - minY + 1)));
+        var size = cell * 0.7f;
+        // Centred in the map's rectangle.
+        var left = (box.Width - cell * (maxX - minX + 1)) / 2;
+        var top = (box.Height - cell * (maxY - minY + 1)) / 2;
+        Vector2 Centre((int X, int Y) c) => new(left + (c.X - minX + 0.5f) * cell, top + (c.Y - minY + 0.5f) * cell);
+
+        var picture = plain;
+        // Passages first, so that the rooms lie over their ends.
+        foreach (var (room, at) in shown)
+            foreach (var exit in atlas.Rooms[room].Exits)
+            {
+                if (exit.NextRoom <= room || !shown.TryGetValue(exit.NextRoom, out var to)) continue;
+                // Straight bars only: rooms that a fold or a crowded spot put off the line get none.
+                if (to.X != at.X && to.Y != at.Y) continue;
+                var a = Centre(at);
+                var b = Centre(to);
+                var thick = MathF.Max(2, cell / 8);
+                var min = Vector2.Min(a, b) - new Vector2(thick / 2);
+                var span = Vector2.Abs(b - a) + new Vector2(thick);
+                Add($"Passage {room}-{exit.NextRoom}", min, span, picture, passageColor);
+            }
+        foreach (var (room, at) in shown)
+        {
+            var centre = Centre(at);
+            var square = Add($"Room {room}", centre - new Vector2(size / 2), new Vector2(size), picture, room == Current ? currentColor : roomColor);
+            var label = square.AddComponent(new Text
+            {
+                Value = room.ToString(CultureInfo.InvariantCulture),
+                FontSize = MathF.Max(6, MathF.Min(12, size / 2)),
+                Color = numberColor,
+                RaycastTarget = false,
+            });
+            label.Alignment = TextAlignment.Center;
+        }
+    }
+
+    /// <summary>
+    /// A long chain of rooms folds into bands, back and forth like a snake, so that the map's cells
+    /// stay as large as the rectangle allows; rooms side by side stay side by side, and the two ends
+    /// of a fold stand one above the other.
+    /// </summary>
+    internal static Dictionary<int, (int X, int Y)> Fold(Dictionary<int, (int X, int Y)> cells, float width, float height)
+    {
+        int minX = cells.Values.Min(c => c.X), minY = cells.Values.Min(c => c.Y);
+        var across = cells.Values.Max(c => c.X) - minX + 1;
+        var tall = cells.Values.Max(c => c.Y) - minY + 1;
+        var (bestFold, bestCell) = (across, 0f);
+        for (var fold = across; fold >= 1; fold--)
+        {
+            var bands = (across + fold - 1) / fold;
+            var cell = MathF.Min(width / fold, height / (bands * tall + bands - 1));
+            if (cell > bestCell + 0.01f) (bestFold, bestCell) = (fold, cell);
+        }
+        return cells.ToDictionary(p => p.Key, p =>
+        {
+            var x = p.Value.X - minX;
+            var band = x / bestFold;
+            var column = x % bestFold;
+            if (band % 2 == 1) column = bestFold - 1 - column;
+            return (column, band * (tall + 1) + p.Value.Y - minY);
+        });
+    }
+
+    private GameObject Add(string name, Vector2 at, Vector2 size, Picture? picture, Color color)
+    {
+        var o = GameObject.Scene!.CreateObject(name, GameObject);
+        o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Offset = at, Size = size });
+        o.AddComponent(new Image { Picture = picture, Color = color, RaycastTarget = false });
+        return o;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using Glyphwarden.Adventure;
+using Glyphwarden.Content;
+using Glyphwarden.Engine;
+
+namespace Glyphwarden.Menus;
+
+/// <summary>
+/// The end panel's record of the adventure, in the interface language: the play time, the deaths,
+/// and the scrolls and diamonds found out of all the game has.
+/// </summary>
+public class AdventureRecordText : Component
+{
+    protected internal override void OnStart()
+    {
+        if (GetComponent<Text>() is not { } text) return;
+        var adventure = GameManager.Instance;
+        adventure?.SaveRecordClock();
+        var atlas = Runtime.Resources.TryLoad<RoomAtlas>(RoomAtlas.ResourcePath);
+        text.Value = Line(
+            adventure?.PlaySeconds ?? PlayerPrefsManager.GetRecordSeconds(),
+            PlayerPrefsManager.GetRecordDeaths(),
+            PlayerPrefsManager.GetRecordScrolls(), atlas?.TotalScrolls ?? 0,
+            PlayerPrefsManager.GetRecordDiamonds(), atlas?.TotalDiamonds ?? 0);
+    }
+
+    /// <summary>The record as one line: "Time 1:02:03   Deaths 4   Scrolls 10/12   Diamonds 3/5".</summary>
+    public static string Line(float seconds, int deaths, int scrolls, int totalScrolls, int diamonds, int totalDiamonds)
+    {
+        var time = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
+        var clock = time.TotalHours >= 1
+            ? time.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture)
+            : time.ToString(@"m\:ss", CultureInfo.InvariantCulture);
+        string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+        return $"{GameTexts.Get("record_time")} {clock}   {GameTexts.Get("record_deaths")} {N(deaths)}   "
+            + $"{GameTexts.Get("record_scrolls")} {N(scrolls)}/{N(totalScrolls)}   {GameTexts.Get("record_diamonds")} {N(diamonds)}/{N(totalDiamonds)}";
+    }
+}

@@ -11,24 +11,34 @@ namespace Glyphwarden.Bench;
 /// flames carried along paths, skulls rolling and jumping in a walled box, chains on their cycle,
 /// and pickups waiting: the time it takes and the managed bytes it allocates.
 /// </summary>
+/// <remarks>
+/// The room is as long as its objects need, one column of them every <see cref="Spacing"/> units, so
+/// that ten times the objects is ten times the same neighbourhood rather than the same room packed
+/// ten times as densely (where the objects would lie on each other and every frame would carry many
+/// more contacts).
+/// </remarks>
 public class HazardFrameBenchmark : RoomFrameBenchmark
 {
     [Params(10, 100)]
     public int Objects { get; set; }
+
+    /// <summary>Units between two columns of objects.</summary>
+    public const float Spacing = 7f;
 
     protected override void AfterSettling() => GameplayManager.Instance!.isImmortal = true;
 
     protected override void Build(Scene s)
     {
         s.CreateObject("GameplayManager").AddComponent<GameplayManager>();
-        Box(s, "Floor", 0, -1, 80, 1, solid: true);
-        Box(s, "Left wall", -40, 5, 1, 12, solid: true);
-        Box(s, "Right wall", 40, 5, 1, 12, solid: true);
-        Box(s, "Ceiling", 0, 11, 80, 1, solid: true);
+        var width = Spacing * Objects;
+        Box(s, "Floor", width / 2, -1, width + 2, 1, solid: true);
+        Box(s, "Left wall", -0.5f, 5, 1, 12, solid: true);
+        Box(s, "Right wall", width + 0.5f, 5, 1, 12, solid: true);
+        Box(s, "Ceiling", width / 2, 11, width + 2, 1, solid: true);
 
         for (var i = 0; i < Objects; i++)
         {
-            var x = -35 + 70f * i / Objects;
+            var x = Spacing * (i + 0.5f);
             var enemy = Box(s, "Enemy", x, 2, 0.8f, 0.8f, layer: Layers.Enemy);
             enemy.AddComponent<SpriteRenderer>().Color = new Color(0.8f, 0.2f, 0.2f, 1f);
             enemy.AddComponent<Enemy>();

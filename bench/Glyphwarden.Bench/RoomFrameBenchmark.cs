@@ -12,6 +12,9 @@ public abstract class RoomFrameBenchmark
 {
     protected Runtime runtime = null!;
 
+    /// <summary>The room's runtime, for the report's counts.</summary>
+    public Runtime Runtime => runtime;
+
     [GlobalSetup]
     public void Setup()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FontStashSharp;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework.Graphics;
@@ -13,6 +14,10 @@ namespace Glyphwarden.Desktop.Drawing;
 /// breaking ties), then every canvas in screen space (images, buttons, sliders, input fields,
 /// texts) by canvas order, then the host's own short notice. Everything is drawn nearest-neighbour.
 /// </summary>
+/// <remarks>
+/// A steady frame builds nothing: each text keeps its layout until its text, font size or width
+/// changes, and the pressed twins of pictures are looked up once.
+/// </remarks>
 internal sealed class FrameDrawer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
@@ -23,7 +28,13 @@ internal sealed class FrameDrawer : IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly RenderTarget2D target;
-    private readonly List<(int Order, int Sequence, Component Renderer)> world = new();
+    // Sized for a busy room, so that more sprites coming into view than ever before builds nothing.
+    private readonly List<(int Order, int Sequence, Component Renderer)> world = new(2048);
+    private readonly ConditionalWeakTable<object, TextBlock> blocks = new();
+    private readonly Dictionary<Picture, Picture?> pressedTwins = new(ReferenceEqualityComparer.Instance);
+    private readonly object noticeKey = new();
+    private static readonly Comparison<(int Order, int Sequence, Component Renderer)> drawingOrder =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     public FrameDrawer(GraphicsDevice device, TextureCache textures, FontBook fonts)
     {
@@ -32,6 +43,21 @@ internal sealed class FrameDrawer : IDisposable
         Fonts = fonts;
         batch = new SpriteBatch(device);
         target = new RenderTarget2D(device, VirtualScreen.VirtualWidth, VirtualScreen.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        GrowBatch();
+    }
+
+    /// <summary>Quads the batch is made ready for: a busy room's frame, letters included.</summary>
+    private const int PreparedQuads = 8192;
+
+    // The batch grows its arrays the first time a frame draws more than any frame before; growing
+    // them once here keeps a room that scrolls into a busier view from building anything then.
+    private void GrowBatch()
+    {
+        device.SetRenderTarget(target);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (var i = 0; i < PreparedQuads; i++) batch.Draw(Textures.White, new Rectangle(0, 0, 1, 1), XnaColor.Transparent);
+        batch.End();
+        device.SetRenderTarget(null);
     }
 
     public TextureCache Textures { get; }
@@ -77,16 +103,22 @@ internal sealed class FrameDrawer : IDisposable
         var view = WorldView.Of(camera);
         world.Clear();
         var sequence = 0;
-        foreach (var scene in new[] { runtime.ActiveScene, runtime.KeepAliveScene })
-            foreach (var root in scene.RootObjects)
-                CollectWorld(root, ref sequence);
-        world.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        CollectWorld(runtime.ActiveScene, ref sequence);
+        CollectWorld(runtime.KeepAliveScene, ref sequence);
+        world.Sort(drawingOrder);
         var time = (float)runtime.Time.GameTime;
-        foreach (var (_, _, renderer) in world)
+        for (var i = 0; i < world.Count; i++)
         {
+            var renderer = world[i].Renderer;
             if (renderer is SpriteRenderer sprite) DrawSprite(sprite, view);
             else if (renderer is TileLayerRenderer tiles) DrawTiles(tiles, view, time);
         }
+    }
+
+    private void CollectWorld(Scene scene, ref int sequence)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++) CollectWorld(roots[i], ref sequence);
     }
 
     private void CollectWorld(GameObject obj, ref int sequence)
@@ -142,10 +174,12 @@ internal sealed class FrameDrawer : IDisposable
         // runs out of the layer, and no more cells are drawn than the screen holds.
         var lastColumn = layer.Columns - 1;
         var lastRow = layer.Rows - 1;
+        // A cell is drawn when it reaches into the screen, and no cell that does not (a cell's
+        // picture fills its square exactly, turned or flipped).
         var c0 = (int)MathF.Floor((view.Left - p.X) / size);
-        var c1 = (int)MathF.Floor((view.Right - p.X) / size);
+        var c1 = (int)MathF.Ceiling((view.Right - p.X) / size) - 1;
         var r0 = (int)MathF.Floor((p.Y - view.Top) / size);
-        var r1 = (int)MathF.Floor((p.Y - view.Bottom) / size);
+        var r1 = (int)MathF.Ceiling((p.Y - view.Bottom) / size) - 1;
         if (!layer.ExtendsEdges)
         {
             c0 = Math.Max(0, c0);
@@ -189,8 +223,10 @@ internal sealed class FrameDrawer : IDisposable
         Rectangle? focusBox = null;
         // Canvases in order, parents before children: the interface's own layout, so that what is
         // drawn is exactly where the pointer finds it.
-        foreach (var element in runtime.Ui.Layout())
+        var elements = runtime.Ui.Layout();
+        for (var i = 0; i < elements.Count; i++)
         {
+            var element = elements[i];
             var obj = element.Object;
             var rect = element.Box;
             var button = obj.GetComponent<Button>();
@@ -204,7 +240,7 @@ internal sealed class FrameDrawer : IDisposable
             if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
             if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
             if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
-            if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text.Runs, text.FontSize, text.Alignment, rect, wrap: true);
+            if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text, text.Runs, text.FontSize, text.Alignment, rect);
         }
         if (focusBox is { } f) DrawFocus(f);
     }
@@ -227,7 +263,8 @@ internal sealed class FrameDrawer : IDisposable
         if (button is { IsPressed: true } && button.IsActiveAndEnabled)
         {
             // The pressed look: the picture's "_pressed" twin when the content has one, else a shade.
-            var twin = picture.Name.Length > 0 ? runtime.Resources.TryLoad<Picture>($"Images/{picture.Name}_pressed") : null;
+            if (!pressedTwins.TryGetValue(picture, out var twin))
+                pressedTwins[picture] = twin = picture.Name.Length > 0 ? runtime.Resources.TryLoad<Picture>($"Images/{picture.Name}_pressed") : null;
             if (twin != null) picture = twin;
             else color = new Engine.Color(color.R * PressedShade, color.G * PressedShade, color.B * PressedShade, color.A);
         }
@@ -262,10 +299,10 @@ internal sealed class FrameDrawer : IDisposable
         var inner = new UiBox(rect.X + padding, rect.Y, MathF.Max(0, rect.Width - 2 * padding), rect.Height);
         if (Fonts.Get(size) is not { } font) return;
         var caret = Math.Clamp(field.Caret, 0, field.Value.Length);
-        var (start, length) = TextLayout.VisibleSlice(field.Value, caret, t => font.MeasureString(t).X, inner.Width);
-        DrawText([new TextRun(field.Value.Substring(start, length), field.TextColor)], size, TextAlignment.Left, inner, wrap: false);
+        var block = FieldBlock(field, font, size, caret, inner.Width);
+        DrawLines(block.Lines, font, TextAlignment.Left, inner);
         if (!field.IsFocused || (int)(realTime / CaretBlinkSeconds) % 2 == 1) return;
-        var before = caret == start ? 0 : font.MeasureString(field.Value[start..caret]).X;
+        var before = block.CaretX;
         var lineHeight = font.LineHeight;
         Fill(new UiBox(inner.X + before, rect.Y + (rect.Height - lineHeight) / 2, 1, lineHeight), field.TextColor);
     }
@@ -274,14 +311,78 @@ internal sealed class FrameDrawer : IDisposable
     {
         var box = new UiBox(170, 316, 300, 24);
         Fill(box, new Engine.Color(0, 0, 0, 0.75f));
-        DrawText([new TextRun(notice, Engine.Color.White)], 8, TextAlignment.Center, box, wrap: false);
+        DrawText(noticeKey, notice, Engine.Color.White, 8, TextAlignment.Center, box);
     }
 
-    /// <summary>Draws colour runs in a rectangle: line breaks, word wrap, alignment.</summary>
-    private void DrawText(IReadOnlyList<TextRun> runs, float size, TextAlignment alignment, UiBox rect, bool wrap)
+    /// <summary>Draws a label's colour runs in its rectangle, wrapped between words to its width.</summary>
+    private void DrawText(Text owner, IReadOnlyList<TextRun> runs, float size, TextAlignment alignment, UiBox rect)
     {
         if (runs.Count == 0 || Fonts.Get(size) is not { } font) return;
-        var layout = TextLayout.Lay(runs, s => font.MeasureString(s).X, wrap ? rect.Width : float.PositiveInfinity);
+        var block = blocks.GetValue(owner, static _ => new TextBlock());
+        // A label lays its runs out again only when they, its size or its width change.
+        if (!ReferenceEquals(block.Runs, runs) || block.Size != size || block.Width != rect.Width)
+        {
+            block.Runs = runs;
+            block.Single = null;
+            block.Size = size;
+            block.Width = rect.Width;
+            block.Lines = Lay(runs, font, rect.Width);
+        }
+        DrawLines(block.Lines, font, alignment, rect);
+    }
+
+    /// <summary>Draws one line of one colour (the notice), not wrapped.</summary>
+    private void DrawText(object owner, string text, Engine.Color color, float size, TextAlignment alignment, UiBox rect)
+    {
+        if (Fonts.Get(size) is not { } font) return;
+        var block = blocks.GetValue(owner, static _ => new TextBlock());
+        if (!string.Equals(block.Single, text, StringComparison.Ordinal) || block.Color != color || block.Size != size)
+        {
+            block.Runs = null;
+            block.Single = text;
+            block.Color = color;
+            block.Size = size;
+            block.Lines = Lay([new TextRun(text, color)], font, float.PositiveInfinity);
+        }
+        DrawLines(block.Lines, font, alignment, rect);
+    }
+
+    /// <summary>
+    /// An input field's visible part (scrolled to keep the caret in view) and the caret's place,
+    /// worked out again only when the value, the caret, the colour, the size or the width change.
+    /// </summary>
+    private TextBlock FieldBlock(InputField field, SpriteFontBase font, float size, int caret, float width)
+    {
+        var block = blocks.GetValue(field, static _ => new TextBlock());
+        var value = field.Value;
+        if (!string.Equals(block.Single, value, StringComparison.Ordinal) || block.Color != field.TextColor || block.Size != size || block.CaretIndex != caret || block.Width != width)
+            SliceField(block, field, font, size, caret, width);
+        return block;
+    }
+
+    private static void SliceField(TextBlock block, InputField field, SpriteFontBase font, float size, int caret, float width)
+    {
+        var value = field.Value;
+        Func<string, float> measure = t => font.MeasureString(t).X;
+        var (start, length) = TextLayout.VisibleSlice(value, caret, measure, width);
+        block.Runs = null;
+        block.Single = value;
+        block.Color = field.TextColor;
+        block.Size = size;
+        block.CaretIndex = caret;
+        block.Width = width;
+        block.Lines = TextLayout.Lay([new TextRun(value.Substring(start, length), field.TextColor)], measure, float.PositiveInfinity);
+        block.CaretX = caret == start ? 0 : measure(value[start..caret]);
+    }
+
+    // Apart from the drawing methods: a lambda over a local builds its closure as the method starts,
+    // whether or not the text is laid out again.
+    private static List<TextLayout.Line> Lay(IReadOnlyList<TextRun> runs, SpriteFontBase font, float maxWidth) =>
+        TextLayout.Lay(runs, s => font.MeasureString(s).X, maxWidth);
+
+    /// <summary>Draws laid-out lines in a rectangle, aligned.</summary>
+    private void DrawLines(List<TextLayout.Line> layout, SpriteFontBase font, TextAlignment alignment, UiBox rect)
+    {
         var lineHeight = font.LineHeight * TextLayout.LineSpacing;
         var total = TextLayout.Height(layout.Count, font.LineHeight);
         var (h, v) = Split(alignment);
@@ -289,8 +390,10 @@ internal sealed class FrameDrawer : IDisposable
         foreach (var line in layout)
         {
             var x = h switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.X + rect.Width - line.Width };
-            foreach (var piece in line.Pieces)
+            var pieces = line.Pieces;
+            for (var i = 0; i < pieces.Count; i++)
             {
+                var piece = pieces[i];
                 font.DrawText(batch, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(piece.Color));
                 DrawnItems++;
             }
@@ -355,6 +458,19 @@ internal sealed class FrameDrawer : IDisposable
         batch.Dispose();
     }
 
+    /// <summary>A text's layout as last drawn, and what it was laid out from.</summary>
+    private sealed class TextBlock
+    {
+        public IReadOnlyList<TextRun>? Runs;
+        public string? Single;
+        public Engine.Color Color;
+        public float Size = -1;
+        public float Width = -1;
+        public List<TextLayout.Line> Lines = new();
+        public int CaretIndex = -1;
+        public float CaretX;
+    }
+
     /// <summary>The part of the world the camera shows.</summary>
     private readonly record struct WorldView(float CentreX, float CentreY, float PixelsPerUnit)
     {
@@ -367,10 +483,10 @@ internal sealed class FrameDrawer : IDisposable
             return new WorldView(MathF.Round(p.X * pixelsPerUnit) / pixelsPerUnit, MathF.Round(p.Y * pixelsPerUnit) / pixelsPerUnit, pixelsPerUnit);
         }
 
-        public float Left => CentreX - VirtualScreen.VirtualWidth / 2f / PixelsPerUnit - 1;
-        public float Right => CentreX + VirtualScreen.VirtualWidth / 2f / PixelsPerUnit + 1;
-        public float Top => CentreY + VirtualScreen.VirtualHeight / 2f / PixelsPerUnit + 1;
-        public float Bottom => CentreY - VirtualScreen.VirtualHeight / 2f / PixelsPerUnit - 1;
+        public float Left => CentreX - VirtualScreen.VirtualWidth / 2f / PixelsPerUnit;
+        public float Right => CentreX + VirtualScreen.VirtualWidth / 2f / PixelsPerUnit;
+        public float Top => CentreY + VirtualScreen.VirtualHeight / 2f / PixelsPerUnit;
+        public float Bottom => CentreY - VirtualScreen.VirtualHeight / 2f / PixelsPerUnit;
 
         public Vector2 ToScreen(float x, float y) =>
             new((x - CentreX) * PixelsPerUnit + VirtualScreen.VirtualWidth / 2f, VirtualScreen.VirtualHeight / 2f - (y - CentreY) * PixelsPerUnit);

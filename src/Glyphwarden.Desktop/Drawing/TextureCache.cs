@@ -30,6 +30,12 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => textures.Count;
 
+    /// <summary>
+    /// Managed bytes spent loading pictures on their first use (reading and decoding the files), so
+    /// that allocation checks can tell a first load from a steady frame.
+    /// </summary>
+    public long LoadAllocatedBytes { get; private set; }
+
     /// <summary>The texture of the picture and the part of it to draw; false when there is nothing to draw.</summary>
     public bool TryGet(Picture picture, out Texture2D texture, out Microsoft.Xna.Framework.Rectangle source)
     {
@@ -47,6 +53,7 @@ internal sealed class TextureCache : IDisposable
     public Texture2D? Get(string imagePath)
     {
         if (textures.TryGetValue(imagePath, out var cached)) return cached;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Texture2D? texture = null;
         try
         {
@@ -59,6 +66,7 @@ internal sealed class TextureCache : IDisposable
             log.Error($"The image {imagePath} cannot be loaded: {e.Message}");
         }
         textures[imagePath] = texture;
+        LoadAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return texture;
     }
 

@@ -31,6 +31,9 @@ internal sealed class DesktopGame : Game
     private readonly bool fixedFrames;
     private readonly StopSignals? signals;
     private readonly List<Keys> keyPresses = new();
+    private readonly List<Keys> framePresses = new();
+    private readonly Func<Vector2, Vector2?> toVirtual;
+    private VirtualScreen screen;
     private FrameDrawer? drawer;
     private TextureCache? textures;
     private FontBook? fonts;
@@ -76,6 +79,8 @@ internal sealed class DesktopGame : Game
         if (options.Screenshot == null && options.RoomPictures == null) pacer = new FramePacer(60);
         // Runs that end on a frame count draw every frame; play and replays skip unchanged pictures.
         skipUnchanged = options.Frames == null && options.Screenshot == null && options.RoomPictures == null;
+        // Made once: a method group of the screen would build a delegate (and box the screen) every frame.
+        toVirtual = p => screen.ToVirtual(p);
     }
 
     public GameSession? Session { get; private set; }
@@ -85,6 +90,9 @@ internal sealed class DesktopGame : Game
 
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>When the first frame was drawn (UTC), for start-up measurements; null before.</summary>
+    public DateTime? FirstFrameDrawnAt { get; private set; }
 
     protected override void Initialize()
     {
@@ -188,13 +196,14 @@ internal sealed class DesktopGame : Game
         }
         else
         {
-            var screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+            screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
             // Not gated on focus: without a window manager the window may never hear that it has it,
             // and an unfocused window reads no keys anyway.
-            var presses = keyPresses.ToArray();
+            framePresses.Clear();
+            framePresses.AddRange(keyPresses);
             keyPresses.Clear();
             recorder?.BeforeFrame();
-            devices.Apply(DeviceInput.Read(clicks, presses), screen.ToVirtual);
+            devices.Apply(DeviceInput.Read(clicks, framePresses), toVirtual);
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
@@ -234,6 +243,7 @@ internal sealed class DesktopGame : Game
             return;
         }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
+        FirstFrameDrawnAt ??= DateTime.UtcNow;
         if (options.Frames is { } wanted && Frames >= wanted)
         {
             if (options.Screenshot is { } file)

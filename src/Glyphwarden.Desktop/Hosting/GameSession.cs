@@ -139,6 +139,9 @@ internal sealed class GameSession : IDisposable
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>
     public string? LocalLeaderboardAddress => leaderboard?.BaseAddress;
 
+    /// <summary>Completes once the local leaderboard answers (true) or has failed (false); true at once when none is hosted.</summary>
+    public Task<bool> LocalLeaderboardStarted => leaderboard?.Started ?? Task.FromResult(true);
+
     public void Dispose()
     {
         watcher?.Dispose();

@@ -145,15 +145,16 @@ internal sealed class DeviceInput
         var play = !navigating && runtime.Time.TimeScale != 0;
 
         var stick = pad.ThumbSticks.Left;
-        var dirHeld = new[]
-        {
+        // On the stack: a frame's reading builds nothing.
+        Span<bool> dirHeld =
+        [
             keyboard.IsKeyDown(Keys.Left) || Letter(Keys.A) || pad.DPad.Left == ButtonState.Pressed || stick.X <= -StickThreshold,
             keyboard.IsKeyDown(Keys.Right) || Letter(Keys.D) || pad.DPad.Right == ButtonState.Pressed || stick.X >= StickThreshold,
             keyboard.IsKeyDown(Keys.Up) || Letter(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
             keyboard.IsKeyDown(Keys.Down) || Letter(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
-        };
-        var tappedDirections = new[] { Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S) };
-        var wentDown = new bool[4];
+        ];
+        Span<bool> tappedDirections = [Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S)];
+        Span<bool> wentDown = stackalloc bool[4];
         for (var i = 0; i < 4; i++)
         {
             wentDown[i] = (dirHeld[i] && !lastHeld[i]) || (!dirHeld[i] && tappedDirections[i]);
@@ -313,8 +314,9 @@ internal sealed class DeviceInput
         if (frame.Clicks is { Count: > 0 } clicks)
         {
             // Each edge where it happened, so a click between two frames still reaches the interface.
-            foreach (var (down, x, y) in clicks)
+            for (var i = 0; i < clicks.Count; i++)
             {
+                var (down, x, y) = clicks[i];
                 if (toVirtual(new Vector2(x, y)) is { } p) input.SetPointer(p, down);
                 else if (!down) input.SetPointer(input.PointerPosition, false);
             }
@@ -357,11 +359,18 @@ internal sealed class DeviceInput
     /// <summary>The readings of this moment from MonoGame's devices, with the clicks SDL reported.</summary>
     public static DeviceFrame Read(MouseButtonEvents? clicks = null, IReadOnlyList<Keys>? keyPresses = null)
     {
-        var touches = new List<(Vector2, bool)>();
+        // Most frames have no touch: they build no list.
+        IReadOnlyList<(Vector2, bool)> touches = [];
         try
         {
-            foreach (var t in TouchPanel.GetState())
-                touches.Add((new Vector2(t.Position.X, t.Position.Y), t.State is TouchLocationState.Pressed or TouchLocationState.Moved));
+            var state = TouchPanel.GetState();
+            if (state.Count > 0)
+            {
+                var list = new List<(Vector2, bool)>(state.Count);
+                foreach (var t in state)
+                    list.Add((new Vector2(t.Position.X, t.Position.Y), t.State is TouchLocationState.Pressed or TouchLocationState.Moved));
+                touches = list;
+            }
         }
         catch (InvalidOperationException)
         {

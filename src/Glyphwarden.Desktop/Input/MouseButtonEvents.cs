@@ -21,6 +21,7 @@ internal sealed class MouseButtonEvents : IDisposable
     private delegate void EventWatch(EventFilter filter, IntPtr userData);
 
     private readonly EventFilter filter;
+    private static readonly List<(bool Down, int X, int Y)> none = new();
     private readonly List<(bool Down, int X, int Y)> pending = new();
     private readonly bool watching;
 
@@ -38,10 +39,12 @@ internal sealed class MouseButtonEvents : IDisposable
     public bool Watching => watching;
 
     /// <summary>The presses and releases since the last call, in order, in window pixels.</summary>
-    public List<(bool Down, int X, int Y)> Take()
+    public IReadOnlyList<(bool Down, int X, int Y)> Take()
     {
         lock (pending)
         {
+            // Most frames have no click: they share one empty list.
+            if (pending.Count == 0) return none;
             var taken = pending.ToList();
             pending.Clear();
             return taken;

@@ -21,6 +21,8 @@ public class BoxCollider : Collider
 
     internal override Bounds2 LocalBounds => new(Offset - size * 0.5f, Offset + size * 0.5f);
 
+    internal override bool MirrorSymmetric => Offset == Vector2.Zero;
+
     internal override void CollectShapes(List<ShapePart> into)
     {
         if (size.X <= 0 || size.Y <= 0)

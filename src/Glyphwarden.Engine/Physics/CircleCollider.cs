@@ -20,6 +20,8 @@ public class CircleCollider : Collider
 
     internal override Bounds2 LocalBounds => new(Offset - new Vector2(radius), Offset + new Vector2(radius));
 
+    internal override bool MirrorSymmetric => Offset == Vector2.Zero;
+
     public override Bounds2 Bounds
     {
         get

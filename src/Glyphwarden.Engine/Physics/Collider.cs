@@ -10,6 +10,10 @@ namespace Glyphwarden.Engine;
 /// (<see cref="Component.Enabled"/>) or making it a trigger ends its solid contacts with end callbacks.
 /// </summary>
 /// <remarks>
+/// Switching a collider off and on again keeps its built shape and its body, and switching between
+/// trigger and solid flips its shapes in place: flickering platforms and chains cost nothing per cycle.
+/// </remarks>
+/// <remarks>
 /// A collider belongs to the body of the nearest enabled <see cref="Rigidbody"/> on its object or an
 /// ancestor; without one it is static. Its shape follows its object's placement and scale.
 /// </remarks>
@@ -30,7 +34,8 @@ public abstract class Collider : Component
         {
             if (isTrigger == value) return;
             isTrigger = value;
-            OnShapeOrModeChanged();
+            if (ShapeFollowsTrigger) OnShapeOrModeChanged();
+            else World?.OnTriggerChanged(this);
         }
     }
 
@@ -105,6 +110,14 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => Runtime.Physics.Register(this);
 
     protected internal override void OnDisabled() => World?.Unregister(this);
+
+    protected internal override void OnDestroyed() => World?.Remove(this);
+
+    /// <summary>Whether the shape itself differs between trigger and solid (else the switch only flips it).</summary>
+    internal virtual bool ShapeFollowsTrigger => false;
+
+    /// <summary>Whether the shape is its own mirror image in its object's axes, so a flip of the object (turning to face the other way) leaves it as built.</summary>
+    internal virtual bool MirrorSymmetric => false;
 
     /// <summary>The shape's box in the object's own space (before the object's scale and rotation).</summary>
     internal abstract Bounds2 LocalBounds { get; }
@@ -185,6 +198,14 @@ public abstract class Collider : Component
     internal List<Fixture> Fixtures { get; } = new();
     internal bool ShapeDirty { get; set; }
     internal bool Registered { get; set; }
+
+    /// <summary>Switched off with its shapes kept aside, to be put back as they are when it comes on again.</summary>
+    internal bool Parked { get; set; }
+
+    /// <summary>Something the shapes depend on changed while parked: they are built anew on return.</summary>
+    internal bool RebuildOnReturn { get; set; }
+
+    internal bool Subscribed { get; private set; }
     internal int TouchingLayers { get; set; }
 
     /// <summary>Where the collider's object stood relative to its body's object when the shape was built.</summary>
@@ -192,16 +213,28 @@ public abstract class Collider : Component
     internal float BuiltRelativeRotation { get; set; }
     internal Vector3 BuiltScale { get; set; }
 
-    internal void Subscribe(PhysicsWorld world)
+    // Subscribed once, for the collider's whole life: adding and removing handlers at every switch
+    // would build new delegate lists each time.
+    internal void Subscribe()
     {
-        layerChanged ??= () => World?.OnLayerChanged(this);
-        placementChanged ??= () => World?.OnColliderPlacementChanged(this);
+        if (Subscribed) return;
+        Subscribed = true;
+        layerChanged ??= () =>
+        {
+            if (Registered) World?.OnLayerChanged(this);
+        };
+        placementChanged ??= () =>
+        {
+            if (Registered) World?.OnColliderPlacementChanged(this);
+        };
         GameObject.LayerChanged += layerChanged;
         Transform.Changed += placementChanged;
     }
 
     internal void Unsubscribe()
     {
+        if (!Subscribed) return;
+        Subscribed = false;
         if (layerChanged != null) GameObject.LayerChanged -= layerChanged;
         if (placementChanged != null) Transform.Changed -= placementChanged;
     }

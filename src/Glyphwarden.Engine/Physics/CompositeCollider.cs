@@ -16,6 +16,9 @@ namespace Glyphwarden.Engine;
 public class CompositeCollider : Collider
 {
     public float CellSize { get; private set; } = 1f;
+
+    // A trigger layer is rectangles, a solid one outlines.
+    internal override bool ShapeFollowsTrigger => true;
     public int Columns { get; private set; }
     public int Rows { get; private set; }
     public bool[] Solid { get; private set; } = Array.Empty<bool>();

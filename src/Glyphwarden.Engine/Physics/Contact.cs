@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Glyphwarden.Engine;
 
-/// <summary>A solid contact as one side sees it.</summary>
+/// <summary>A solid contact as one side sees it, valid during the callback it is given to (contacts are reused).</summary>
 public sealed class Contact
 {
     public Contact(Collider collider, Collider otherCollider)
@@ -12,10 +12,18 @@ public sealed class Contact
     }
 
     /// <summary>The collider of the component's own object.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; }
 
     /// <summary>The other collider.</summary>
-    public Collider OtherCollider { get; }
+    public Collider OtherCollider { get; private set; }
+
+    internal void Reset(Collider collider, Collider otherCollider)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+        Point = default;
+        Normal = default;
+    }
 
     public GameObject GameObject => OtherCollider.GameObject;
 

@@ -18,14 +18,24 @@ namespace Glyphwarden.Engine;
 internal sealed class ContactTracker
 {
     private readonly Runtime runtime;
-    private readonly Dictionary<long, Pair> pairs = new();
-    private readonly List<Pair> active = new();
-    private readonly List<Event> events = new();
-    private readonly List<Collider> touched = new();
+    // Sized for a busy room up front, so that a room's first crowded moment builds nothing either.
+    private const int Prepared = 128;
+    private readonly Dictionary<long, Pair> pairs = new(Prepared);
+
+    // Pairs that ended, kept for the next two colliders that meet, so that steady play builds none.
+    private readonly Stack<Pair> free = new(Prepared);
+    private const int FreeKept = 4096;
+    private readonly List<Pair> active = new(Prepared);
+    private readonly List<Event> events = new(2 * Prepared);
+    private readonly List<Collider> touched = new(Prepared);
     private static readonly Comparison<Event> eventOrder = CompareEvents;
     private int stamp;
 
-    public ContactTracker(Runtime runtime) => this.runtime = runtime;
+    public ContactTracker(Runtime runtime)
+    {
+        this.runtime = runtime;
+        for (var i = 0; i < Prepared; i++) free.Push(new Pair());
+    }
 
     /// <summary>Reads the touching contacts of the latest step and records what began, lasted and ended.</summary>
     public void Collect(World world)
@@ -48,7 +58,14 @@ internal sealed class ContactTracker
             var key = ((long)a.Id << 32) | (uint)b.Id;
             if (!pairs.TryGetValue(key, out var pair))
             {
-                pair = new Pair(a, b, key) { Trigger = trigger, Seen = stamp };
+                if (free.TryPop(out var again))
+                {
+                    pair = again;
+                    pair.Reuse(a, b, key);
+                }
+                else pair = new Pair(a, b, key);
+                pair.Trigger = trigger;
+                pair.Seen = stamp;
                 pairs.Add(key, pair);
                 active.Add(pair);
                 events.Add(new Event(pair, ContactPhase.Begin, trigger));
@@ -74,6 +91,7 @@ internal sealed class ContactTracker
             events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
             pairs.Remove(pair.Key);
             active.RemoveAt(i);
+            if (free.Count < FreeKept) free.Push(pair);
         }
         events.Sort(eventOrder);
 
@@ -177,9 +195,27 @@ internal sealed class ContactTracker
             Key = key;
         }
 
-        public Collider A { get; }
-        public Collider B { get; }
-        public long Key { get; }
+        /// <summary>A pair made ahead, with its contacts, for the first two colliders that meet.</summary>
+        public Pair()
+        {
+            A = B = null!;
+            ForA = new Contact(null!, null!);
+            ForB = new Contact(null!, null!);
+        }
+
+        public Collider A { get; private set; }
+        public Collider B { get; private set; }
+        public long Key { get; private set; }
+
+        /// <summary>Takes the pair (and its contacts) for two other colliders.</summary>
+        public void Reuse(Collider a, Collider b, long key)
+        {
+            A = a;
+            B = b;
+            Key = key;
+            ForA?.Reset(a, b);
+            ForB?.Reset(b, a);
+        }
         public bool Trigger { get; set; }
         public int Seen { get; set; }
         public Contact? ForA { get; set; }

@@ -31,6 +31,9 @@ internal sealed class PhysicsBody
     public Rigidbody? Rigidbody { get; private set; }
     public List<Collider> Colliders { get; } = new();
     public bool PoseDirty { get; set; }
+
+    /// <summary>Where the body stands in the world's list of bodies.</summary>
+    public int Index { get; set; }
     public bool IsEmpty => Rigidbody == null && Colliders.Count == 0;
 
     /// <summary>Position at the step before the latest, and at the latest, for drawing in between.</summary>

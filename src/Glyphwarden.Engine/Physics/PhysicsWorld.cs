@@ -62,6 +62,12 @@ public sealed class PhysicsWorld
 
     internal ContactTracker Contacts { get; }
 
+    /// <summary>
+    /// Managed bytes allocated inside the physics engine's own step and ray queries on this thread,
+    /// so that allocation checks can tell the engine's share from ours.
+    /// </summary>
+    public long AetherAllocatedBytes { get; private set; }
+
     /// <summary>Bodies in the physics engine now (static holders of colliders included).</summary>
     internal int BodyCount => Aether.BodyList.Count;
 
@@ -96,7 +102,9 @@ public sealed class PhysicsWorld
             b.Body.LinearVelocity = v;
         }
 
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Aether.Step(dt);
+        AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         // Steps never run ahead of game time in the frame loop; a step driven from outside it
         // (a tool, a benchmark) must not leave drawing stuck a step behind.
@@ -133,7 +141,9 @@ public sealed class PhysicsWorld
         rayLength = distance;
         rayMask = layerMask ?? Layers.DefaultRayMask;
         rayBest = RaycastHit.None;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Aether.RayCast(rayCallback, origin.ToAether(), (origin + dir * distance).ToAether());
+        AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         var hit = rayBest;
         rayBest = RaycastHit.None;
         return hit;
@@ -197,17 +207,61 @@ public sealed class PhysicsWorld
         c.Registered = true;
         c.World = this;
         if (c.Id == 0) c.Id = ++nextColliderId;
-        c.Subscribe(this);
+        c.Subscribe();
+        if (c.Parked && !c.RebuildOnReturn && c.Owner is { } body && bodies.ContainsKey(body.Owner))
+        {
+            // Back as it was: the kept shapes go back on their body, which checks they still fit.
+            c.Parked = false;
+            OnLayerChanged(c);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var f in c.Fixtures) body.Body.Add(f);
+            AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            MarkPoseDirty(body);
+            return;
+        }
+        if (c.Parked)
+        {
+            c.Parked = false;
+            c.Fixtures.Clear();
+        }
+        c.RebuildOnReturn = false;
         MarkShapeDirty(c);
     }
 
+    /// <summary>Takes a switched-off collider out of the world, keeping its shapes and body for its return.</summary>
     internal void Unregister(Collider c)
     {
         if (!c.Registered) return;
         c.Registered = false;
+        if (c.Owner is { } body && !c.Parked && c.Fixtures.Count > 0)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var f in c.Fixtures) body.Body.Remove(f);
+            AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            c.Parked = true;
+        }
+        else if (c.Owner == null) c.Fixtures.Clear();
+        Contacts.Forget(c);
+    }
+
+    /// <summary>A destroyed collider leaves for good: its shapes go, and its body when nothing else holds it.</summary>
+    internal void Remove(Collider c)
+    {
+        Unregister(c);
         c.Unsubscribe();
         Detach(c);
-        Contacts.Forget(c);
+        c.Parked = false;
+    }
+
+    /// <summary>The trigger switch flips the built shapes in place; the contact tracker sees the pair change kind.</summary>
+    internal void OnTriggerChanged(Collider c)
+    {
+        if (c.Fixtures.Count == 0 || c.ShapeDirty)
+        {
+            MarkShapeDirty(c);
+            return;
+        }
+        foreach (var f in c.Fixtures) f.IsSensor = c.IsTrigger;
     }
 
     internal void Register(Rigidbody rb)
@@ -234,7 +288,12 @@ public sealed class PhysicsWorld
 
     internal void MarkShapeDirty(Collider c)
     {
-        if (!c.Registered || c.ShapeDirty) return;
+        if (!c.Registered)
+        {
+            if (c.Parked) c.RebuildOnReturn = true;
+            return;
+        }
+        if (c.ShapeDirty) return;
         c.ShapeDirty = true;
         dirtyColliders.Add(c);
     }
@@ -387,7 +446,12 @@ public sealed class PhysicsWorld
     private static bool PlacementChanged(Collider c, PhysicsBody body)
     {
         var t = c.Transform;
-        if (t.LossyScale != c.BuiltScale) return true;
+        var scale = t.LossyScale;
+        if (scale != c.BuiltScale)
+        {
+            if (!c.MirrorSymmetric || Vector3.Abs(scale) != Vector3.Abs(c.BuiltScale)) return true;
+            c.BuiltScale = scale;
+        }
         if (body.Owner == c.GameObject) return false;
         var (bodyPosition, bodyAngle) = body.TargetPose();
         var relative = (t.Position.AsVector2() - bodyPosition).Rotate(-bodyAngle);
@@ -416,7 +480,7 @@ public sealed class PhysicsWorld
     private PhysicsBody GetOrCreateBody(GameObject owner)
     {
         if (bodies.TryGetValue(owner, out var body)) return body;
-        body = new PhysicsBody(this, owner);
+        body = new PhysicsBody(this, owner) { Index = bodyList.Count };
         bodies.Add(owner, body);
         bodyList.Add(body);
         return body;
@@ -425,8 +489,10 @@ public sealed class PhysicsWorld
     private void Detach(Collider c)
     {
         if (c.Owner is not { } body) return;
-        foreach (var f in c.Fixtures) body.Body.Remove(f);
+        if (!c.Parked)
+            foreach (var f in c.Fixtures) body.Body.Remove(f);
         c.Fixtures.Clear();
+        c.Parked = false;
         body.Colliders.Remove(c);
         c.Owner = null;
         RemoveIfEmpty(body);
@@ -437,6 +503,10 @@ public sealed class PhysicsWorld
         if (!body.IsEmpty) return;
         body.Destroy();
         bodies.Remove(body.Owner);
-        bodyList.Remove(body);
+        // The last body takes the place of the one that goes, so a room's unload stays linear.
+        var last = bodyList[^1];
+        bodyList[body.Index] = last;
+        last.Index = body.Index;
+        bodyList.RemoveAt(bodyList.Count - 1);
     }
 }

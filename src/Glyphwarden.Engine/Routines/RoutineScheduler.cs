@@ -26,17 +26,22 @@ public sealed class RoutineScheduler
             routine.End();
             return routine;
         }
-        if (Step(routine)) routines.Add(routine);
+        if (Step(routine))
+        {
+            routines.Add(routine);
+            (owner.Routines ??= new List<Routine>()).Add(routine);
+        }
         return routine;
     }
 
     /// <summary>Called by the runtime as a frame begins.</summary>
     internal void BeginFrame() => frame++;
 
+    /// <summary>Ends the routines the component started: its own, not a walk of every routine.</summary>
     internal void StopAll(Component owner)
     {
-        foreach (var r in routines)
-            if (r.Owner == owner) r.End();
+        if (owner.Routines is not { } own) return;
+        for (var i = 0; i < own.Count; i++) own[i].End();
     }
 
     /// <summary>Resumes every routine whose wait is over; drops ended ones. Allocates nothing while routines wait.</summary>
@@ -53,7 +58,19 @@ public sealed class RoutineScheduler
             if (!r.Ready(time, frame)) continue;
             Step(r);
         }
-        routines.RemoveAll(static r => r.IsDone);
+        // Ended routines leave the list and their owner's, keeping the order of the rest.
+        var kept = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone)
+            {
+                r.Owner.Routines?.Remove(r);
+                continue;
+            }
+            routines[kept++] = r;
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     /// <summary>Ends the routines owned by components of objects that are gone or inactive.</summary>

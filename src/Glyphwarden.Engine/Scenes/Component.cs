@@ -44,10 +44,23 @@ public abstract class Component
     public Log Log => Runtime.Log;
 
     internal bool Created { get; set; }
+
+    /// <summary>The routines this component started that are still in the scheduler's list.</summary>
+    internal List<Routine>? Routines { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledNotified { get; set; }
     internal bool DestroyPending { get; set; }
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            GameObject?.Scene?.Runtime.SceneChanged();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>The component's own switch; a disabled component gets no per-frame callbacks.</summary>
     public bool Enabled
@@ -57,6 +70,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            GameObject?.Scene?.Runtime.SceneChanged();
             if (GameObject is { IsLive: true } && GameObject.Runtime is { } runtime) runtime.OnComponentEnabledChanged(this);
         }
     }

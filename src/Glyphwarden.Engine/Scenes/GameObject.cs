@@ -63,9 +63,28 @@ public sealed class GameObject
     public bool IsLive { get; internal set; }
 
     /// <summary>True once <see cref="Runtime.Destroy(GameObject, float)"/> took effect.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Scene?.Runtime.SceneChanged();
+        }
+    }
 
-    internal bool DestroyPending { get; set; }
+    internal bool DestroyPending
+    {
+        get => destroyPending;
+        set
+        {
+            destroyPending = value;
+            Scene?.Runtime.SceneChanged();
+        }
+    }
+
+    private bool isDestroyed;
+    private bool destroyPending;
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
@@ -81,6 +100,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        Scene?.Runtime.SceneChanged();
         if (IsLive && wasActive != ActiveInHierarchy) Runtime?.OnActiveChanged(this, ActiveInHierarchy);
     }
 
@@ -95,6 +115,8 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'.");
         var world = Transform.Position;
         var wasActive = ActiveInHierarchy;
+        Scene?.Runtime.SceneChanged();
+        newParent?.Scene?.Runtime.SceneChanged();
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
@@ -112,11 +134,13 @@ public sealed class GameObject
     internal void MoveToScene(Scene scene)
     {
         Scene = scene;
+        scene.Runtime.SceneChanged();
         foreach (var child in children) child.MoveToScene(scene);
     }
 
     internal void DetachFromParentForDestroy()
     {
+        Scene?.Runtime.SceneChanged();
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = null;
@@ -131,6 +155,7 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException($"{component.GetType().Name} is already attached to '{component.GameObject.Name}'.");
         component.Attach(this);
         components.Add(component);
+        Scene?.Runtime.SceneChanged();
         if (IsLive) Runtime?.GoLive(component);
         return component;
     }
@@ -145,7 +170,11 @@ public sealed class GameObject
         return AddComponent(component);
     }
 
-    internal void RemoveComponentEntry(Component component) => components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        components.Remove(component);
+        Scene?.Runtime.SceneChanged();
+    }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

@@ -45,6 +45,7 @@ public sealed class Scene
             obj.SetParent(parent);
         }
         else roots.Add(obj);
+        Runtime.SceneChanged();
         if (IsLive) Runtime.GoLiveTree(obj);
         return obj;
     }
@@ -52,9 +53,14 @@ public sealed class Scene
     internal void AddRoot(GameObject obj)
     {
         if (!roots.Contains(obj)) roots.Add(obj);
+        Runtime.SceneChanged();
     }
 
-    internal void RemoveRoot(GameObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(GameObject obj)
+    {
+        roots.Remove(obj);
+        Runtime.SceneChanged();
+    }
 
     /// <summary>Every object of the scene, depth first in scene order.</summary>
     public IEnumerable<GameObject> AllObjects()
@@ -77,6 +83,48 @@ public sealed class Scene
         foreach (var root in roots)
             root.CollectInChildren(into, includeInactive);
     }
+
+    /// <summary>The first live component of the type in scene order, found without building anything; null when none.</summary>
+    internal T? First<T>(bool includeInactive) where T : class
+    {
+        for (var i = 0; i < roots.Count; i++)
+            if (First<T>(roots[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The number of live components of the type, counted without building anything.</summary>
+    internal int Count<T>(bool includeInactive) where T : class
+    {
+        var count = 0;
+        for (var i = 0; i < roots.Count; i++) count += Count<T>(roots[i], includeInactive);
+        return count;
+    }
+
+    private static T? First<T>(GameObject o, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && Live(components[i])) return t;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (First<T>(children[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static int Count<T>(GameObject o, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.ActiveInHierarchy) return 0;
+        var count = 0;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T && Live(components[i])) count++;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) count += Count<T>(children[i], includeInactive);
+        return count;
+    }
+
+    private static bool Live(Component c) => !c.IsDestroyed && !c.GameObject.DestroyPending;
 
     public override string ToString() => Name;
 }

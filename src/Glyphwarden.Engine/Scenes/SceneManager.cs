@@ -13,7 +13,17 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>The scene now playing; an empty scene before the first load.</summary>
-    public Scene ActiveScene { get; internal set; } = null!;
+    public Scene ActiveScene
+    {
+        get => activeScene;
+        internal set
+        {
+            activeScene = value;
+            runtime.SceneChanged();
+        }
+    }
+
+    private Scene activeScene = null!;
 
     /// <summary>Fires after a load has replaced the active scene and its objects are live.</summary>
     public event Action<Scene>? SceneLoaded;

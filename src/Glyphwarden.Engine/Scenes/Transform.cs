@@ -89,7 +89,8 @@ public sealed class Transform
     internal void RaiseChangedInTree()
     {
         Changed?.Invoke();
-        foreach (var child in GameObject.Children) child.Transform.RaiseChangedInTree();
+        var children = GameObject.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Transform.RaiseChangedInTree();
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)

@@ -17,12 +17,25 @@ public interface IPreferenceStore
 /// <summary>A store that lives in memory only (tests, and the fallback when no file can be used).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
+    // Numbers live in boxes of their own kind that a later set of the same kind overwrites, so a
+    // value set every second (the play clock) builds nothing.
+    private sealed class Box<T>(T value)
+    {
+        public T Value = value;
+    }
+
     private readonly Dictionary<string, object> values = new();
 
-    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is int i ? i : 0;
-    public float GetFloat(string key) => values.TryGetValue(key, out var v) && v is float f ? f : 0f;
+    public int GetInt(string key) => values.TryGetValue(key, out var v) && v is Box<int> i ? i.Value : 0;
+    public float GetFloat(string key) => values.TryGetValue(key, out var v) && v is Box<float> f ? f.Value : 0f;
     public string GetString(string key) => values.TryGetValue(key, out var v) && v is string s ? s : "";
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetFloat(string key, float value) => values[key] = value;
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
     public void SetString(string key, string value) => values[key] = value;
+
+    private void Set<T>(string key, T value)
+    {
+        if (values.TryGetValue(key, out var v) && v is Box<T> box) box.Value = value;
+        else values[key] = new Box<T>(value);
+    }
 }

@@ -255,8 +255,10 @@ public sealed class UiSystem
     {
         var all = Layout();
         candidates.Clear();
-        foreach (var e in all)
+        // By index: the layout is read every frame the focus shows, and an enumerator of the list's interface would be built each time.
+        for (var n = 0; n < all.Count; n++)
         {
+            var e = all[n];
             if (topPanel != null && !IsUnder(e.Object, topPanel.GameObject)) continue;
             if (e.Box.Width <= 0 || e.Box.Height <= 0) continue;
             var list = e.Object.Components;

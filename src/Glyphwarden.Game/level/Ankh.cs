@@ -17,12 +17,22 @@ public class Ankh : Component
     /// </summary>
     public static int CountPresent(Runtime runtime)
     {
-        // The room's counter and ankh floors ask every frame, so the walk builds nothing.
-        var roots = runtime.ActiveScene.RootObjects;
-        var count = 0;
-        for (var i = 0; i < roots.Count; i++) count += CountPresent(roots[i]);
-        return count;
+        // The room's counter and ankh floors ask every frame: the count is kept until the scene changes.
+        if (runtime != countedIn || runtime.SceneVersion != countedAt)
+        {
+            var roots = runtime.ActiveScene.RootObjects;
+            var count = 0;
+            for (var i = 0; i < roots.Count; i++) count += CountPresent(roots[i]);
+            countedIn = runtime;
+            countedAt = runtime.SceneVersion;
+            counted = count;
+        }
+        return counted;
     }
+
+    [ThreadStatic] private static Runtime? countedIn;
+    [ThreadStatic] private static long countedAt;
+    [ThreadStatic] private static int counted;
 
     private static int CountPresent(GameObject obj)
     {

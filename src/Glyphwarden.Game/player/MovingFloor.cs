@@ -15,9 +15,6 @@ public class MovingFloor : Component
     /// <summary>Real seconds from the character reaching the floor's height to the floor turning solid.</summary>
     public const float SolidDelay = 0.1f;
 
-    // One wait serves every routine: a wait yielded again costs nothing.
-    private static readonly Wait solidDelay = Wait.RealSeconds(SolidDelay);
-
     /// <summary>The direction this floor carries the character.</summary>
     public MovingSide movingSide;
 
@@ -34,18 +31,41 @@ public class MovingFloor : Component
         else if (movingSide == MovingSide.Left) myAnimator?.Play(FloorLeftAnimation);
     }
 
+    // Every frame at or above the floor sets another delay going (none is cancelled by dropping
+    // below); one watcher per floor turns it solid as each delay runs out, in the routines' turn of
+    // the frame, with no routine started per frame.
+    private readonly Queue<double> solidAt = new();
+    private Routine? watcher;
+
     protected internal override void OnUpdate()
     {
         if (player == null || myCollider == null) return;
         if (player.Transform.Position.Y < Transform.Position.Y) myCollider.IsTrigger = true;
-        // Every frame at or above the floor starts another wait; none is cancelled by dropping below.
-        else StartRoutine(ChangeToNonTrigger());
+        else
+        {
+            // A watcher ended by the floor's object going inactive took its delays with it.
+            if (watcher is not { IsDone: false })
+            {
+                solidAt.Clear();
+                watcher = StartRoutine(TurnSolidWhenDue());
+            }
+            solidAt.Enqueue(Time.RealTime + SolidDelay);
+        }
     }
 
-    private IEnumerator ChangeToNonTrigger()
+    private IEnumerator TurnSolidWhenDue()
     {
-        // Real time, so that the delay also runs out while the game is paused.
-        yield return solidDelay;
-        if (myCollider != null) myCollider.IsTrigger = false;
+        while (true)
+        {
+            yield return null;
+            // Real time, so that the delay also runs out while the game is paused.
+            var due = false;
+            while (solidAt.Count > 0 && Time.RealTime >= solidAt.Peek() - 1e-9)
+            {
+                solidAt.Dequeue();
+                due = true;
+            }
+            if (due && myCollider != null) myCollider.IsTrigger = false;
+        }
     }
 }

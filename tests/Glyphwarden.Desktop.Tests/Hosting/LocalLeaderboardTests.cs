@@ -19,6 +19,8 @@ public class LocalLeaderboardTests
         Assert.NotNull(address);
         Assert.StartsWith("http://127.0.0.1:", address);
         Assert.Equal(address, session.Runtime.Options.Settings[SettingKeys.RankingV2]);
+        // The server comes up in the background; the session does not wait for it.
+        Assert.True(await session.LocalLeaderboardStarted);
         Assert.True(File.Exists(Path.Combine(dir.Path, LocalLeaderboard.DatabaseFile)));
 
         // The exchanges read the runtime of this thread when they are built; an await may resume elsewhere.

@@ -284,3 +284,46 @@ public class SceneCoreTests
         cases[name](world);
     }
 }
+
+/// <summary>Lookups asked every frame answer from memory, and follow every change to the scene.</summary>
+public class LookupTests
+{
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void The_first_component_and_the_count_follow_objects_coming_going_and_being_hidden()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false } });
+        var runner = new HeadlessRunner(runtime);
+        runner.LoadScene("S", s => { s.CreateObject("empty"); });
+        Assert.Null(runtime.FindComponent<Marker>());
+
+        var a = runtime.ActiveScene.CreateObject("a").AddComponent<Marker>();
+        var holder = runtime.ActiveScene.CreateObject("holder");
+        var b = runtime.ActiveScene.CreateObject("b", holder).AddComponent<Marker>();
+        Assert.Same(a, runtime.FindComponent<Marker>());
+        Assert.Equal(2, runtime.CountComponents<Marker>());
+
+        a.GameObject.SetActive(false);
+        Assert.Same(b, runtime.FindComponent<Marker>());
+        Assert.Same(a, runtime.FindComponent<Marker>(includeInactive: true));
+        Assert.Equal(1, runtime.CountComponents<Marker>());
+
+        holder.SetActive(false);
+        Assert.Null(runtime.FindComponent<Marker>());
+        holder.SetActive(true);
+        runtime.Destroy(b.GameObject);
+        Assert.Null(runtime.FindComponent<Marker>());
+        Assert.Equal(1, runtime.CountComponents<Marker>(includeInactive: true));
+
+        a.GameObject.SetActive(true);
+        runner.Step();
+        Assert.Same(a, runtime.FindComponent<Marker>());
+        var kept = runtime.ActiveScene.CreateObject("kept").AddComponent<Marker>();
+        runtime.KeepAlive(kept.GameObject);
+        runtime.Scenes.LoadScene("S");
+        runner.Step();
+        Assert.Same(kept, runtime.FindComponent<Marker>());
+        Assert.Equal(1, runtime.CountComponents<Marker>());
+    }
+}

@@ -88,4 +88,33 @@ public class MovingFloorTests
         Assert.InRange(room.Position.Y, standing + 2.5f - 0.05f, standing + 2.5f + 0.05f);
         Assert.Equal(-2f, room.Velocity.X);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_frame_level_with_the_floor_turns_it_solid_for_one_frame_a_tenth_of_a_real_second_later(bool paused)
+    {
+        using var room = new TestRoom(s =>
+        {
+            AddMovingFloor(s, MovingSide.Right, centreY: 0, height: 0.25f);
+            TestRoom.AddCharacter(s, 30, -5, gravityScale: 0);
+        });
+        room.Step(3);
+        var belt = room.Runtime.FindObject("Moving floor")!.GetComponent<Collider>()!;
+        Assert.True(belt.IsTrigger);
+        if (paused) room.Runtime.Time.TimeScale = 0;
+
+        var character = room.Character.Transform;
+        var below = character.Position;
+        character.Position = below with { Y = 5 };
+        room.Step();
+        character.Position = below;
+        var solidFrames = new List<int>();
+        for (var frame = 1; frame <= 20; frame++)
+        {
+            room.Step();
+            if (!belt.IsTrigger) solidFrames.Add(frame);
+        }
+        Assert.Equal([6], solidFrames);
+    }
 }

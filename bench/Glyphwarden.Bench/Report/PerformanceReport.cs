@@ -31,8 +31,10 @@ internal static class PerformanceReport
         new("linear-costs", Sections.LinearCosts),
         new("physics", Sections.Physics),
         new("drawing", Sections.Drawing, Isolated: true),
+        new("developer-overlay", Sections.DeveloperOverlay),
         new("start-up", Sections.StartUp, Isolated: true),
         new("preferences", Sections.Preferences),
+        Section.Subcommand("idle-cpu"),
         Section.Subcommand("ranking-load"),
     ];
 
@@ -47,6 +49,11 @@ internal static class PerformanceReport
         {
             var output = args.Length >= 3 && args[1] == "--out" ? args[2] : Path.Combine(RepositoryRoot(), DefaultOutput);
             exitCode = WriteReport(output);
+            return true;
+        }
+        if (args is [Sections.DeveloperFrameCommand, var mode])
+        {
+            exitCode = Sections.DeveloperFrame(mode);
             return true;
         }
         if (args[0] == StartUpProbe.Command)

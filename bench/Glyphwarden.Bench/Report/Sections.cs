@@ -1,3 +1,4 @@
+using System.Globalization;
 using Glyphwarden.Content;
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Desktop.Input;
@@ -159,6 +160,43 @@ internal static class Sections
         }
         if (missed)
             w.Text("What the drawer does beyond the bare pass each frame: it walks the scene for the sprites and tile layers and sorts them by order, looks up each picture's texture by its image path, works out each sprite's place from its object (rotation, flip, pivot), lays out the interface, and looks up each text's kept layout. The pictures already share one texture and the batch draws in one deferred pass, so batching by texture has nothing left to gain here; the GL device is Mesa's software renderer, whose timings on this shared machine spread by ±10% between runs. Not met: keeping each picture's texture beside the picture rather than finding it by path is the next step.");
+    }
+
+    /// <summary>A frame of Room1 as a player runs it, against a developer's run with the collider overlay hidden.</summary>
+    public static void DeveloperOverlay(ReportWriter w)
+    {
+        w.Heading("Developer overlay");
+        if (!HasDisplay(w, "the developer overlay's cost")) return;
+        w.Text("One whole frame of Room1 (the runtime's frame, the frame drawer's picture and one pixel read back) as a player runs it, and as a developer runs it (`--developer`) with the collider overlay hidden, which must cost nothing; each in a process and a window of its own, three of each taken in turn (medians).");
+        double Frame(DeveloperOverlayBenchmark.Run mode) =>
+            double.Parse(PerformanceReport.RunChild([DeveloperFrameCommand, mode.ToString()], TimeSpan.FromMinutes(3)).Trim(), CultureInfo.InvariantCulture);
+        var player = new List<double>();
+        var hidden = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            player.Add(Frame(DeveloperOverlayBenchmark.Run.Player));
+            hidden.Add(Frame(DeveloperOverlayBenchmark.Run.OverlayHidden));
+        }
+        w.Ratio("A frame with --developer and the overlay hidden", Median(hidden), Median(player), "ms", 1.05);
+    }
+
+    public const string DeveloperFrameCommand = "developer-frame";
+
+    /// <summary>One run of the developer overlay benchmark in this process: prints the frame's time in ms.</summary>
+    public static int DeveloperFrame(string mode)
+    {
+        var bench = new DeveloperOverlayBenchmark { Mode = Enum.Parse<DeveloperOverlayBenchmark.Run>(mode) };
+        bench.Setup();
+        var time = Timing.Time(bench.Frame, 20);
+        bench.Cleanup();
+        Console.WriteLine(time.ToString("R", CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     /// <summary>Start-up to the first drawn frame, against a bare MonoGame window.</summary>

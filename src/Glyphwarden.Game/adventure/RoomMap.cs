@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Adventure;

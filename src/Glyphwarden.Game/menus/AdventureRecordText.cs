@@ -1,6 +1,6 @@
 using System.Globalization;
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Menus;

@@ -27,7 +27,7 @@ public sealed class LoadErrorNotice : Component
         return root;
     }
 
-    protected internal override void OnStart() => StartRoutine(HideLater());
+    protected override void OnStart() => StartRoutine(HideLater());
 
     private IEnumerator HideLater()
     {

@@ -18,7 +18,7 @@ public sealed class SceneHandlers : Component
     public string onPress = "";
     public string onRelease = "";
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (GetComponent<Button>() is not { } button)
         {

@@ -3,7 +3,6 @@ using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Vector2 = System.Numerics.Vector2;
 

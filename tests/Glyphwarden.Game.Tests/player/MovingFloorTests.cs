@@ -1,4 +1,3 @@
-using System.Numerics;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Tests.Player;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework;

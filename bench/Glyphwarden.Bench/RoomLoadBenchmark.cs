@@ -1,6 +1,6 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Bench;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 using Glyphwarden.Level;
 using Key = Glyphwarden.Level.Key;

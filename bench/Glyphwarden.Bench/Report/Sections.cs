@@ -1,10 +1,9 @@
 using System.Globalization;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Vector2 = System.Numerics.Vector2;
 

@@ -186,7 +186,7 @@ internal static class CheckScenes
         protected override void OnStart()
         {
             Runtime.Audio.PlayOneShot(new AudioClip("check-tone", TonePath, 0.4f), Transform.Position, 1f);
-            var root = Glyphwarden.Content.GameContent.FindContentRoot();
+            var root = Glyphwarden.Loading.GameContent.FindContentRoot();
             if (File.Exists(Path.Combine(root, ContentSound)))
                 Runtime.Audio.PlayOneShot(new AudioClip("click", ContentSound), Transform.Position, 1f);
             if (File.Exists(Path.Combine(root, ContentMusic)))

@@ -74,7 +74,7 @@ internal sealed class TextureCache : IDisposable
     /// Reads the changed pictures among <paramref name="files"/> again; one that no longer loads keeps
     /// its last good texture, and its error is shown.
     /// </summary>
-    public void Refresh(IEnumerable<string> files, Content.LiveReload reload)
+    public void Refresh(IEnumerable<string> files, Loading.LiveReload reload)
     {
         foreach (var file in files)
         {

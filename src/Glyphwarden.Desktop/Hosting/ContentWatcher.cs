@@ -1,4 +1,4 @@
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 
 namespace Glyphwarden.Desktop.Hosting;
 

@@ -1,5 +1,5 @@
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Checks;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Platform;

@@ -1,4 +1,4 @@
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 using Glyphwarden.Menus;
 

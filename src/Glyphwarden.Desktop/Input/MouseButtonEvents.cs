@@ -35,9 +35,6 @@ internal sealed class MouseButtonEvents : IDisposable
         }
     }
 
-    /// <summary>False when SDL could not be reached; the polled mouse state is all there is then.</summary>
-    public bool Watching => watching;
-
     /// <summary>The presses and releases since the last call, in order, in window pixels.</summary>
     public IReadOnlyList<(bool Down, int X, int Y)> Take()
     {

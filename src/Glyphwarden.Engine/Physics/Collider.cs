@@ -126,7 +126,7 @@ public abstract class Collider : Component
     internal abstract void CollectShapes(List<ShapePart> into);
 
     /// <summary>Whether the world point lies inside the shape or within <paramref name="tolerance"/> of its edge.</summary>
-    internal virtual bool ContainsPoint(Vector2 point, float tolerance)
+    public virtual bool ContainsPoint(Vector2 point, float tolerance)
     {
         foreach (var f in Fixtures)
         {

@@ -68,7 +68,7 @@ public class CompositeCollider : Collider
         else TileOutlines.Loops(Columns, Rows, Solid, CellSize, Offset, into);
     }
 
-    internal override bool ContainsPoint(Vector2 point, float tolerance)
+    public override bool ContainsPoint(Vector2 point, float tolerance)
     {
         if (Columns == 0 || Rows == 0) return false;
         var local = Transform.InverseTransformPoint(new Vector3(point, 0)).AsVector2() - Offset;

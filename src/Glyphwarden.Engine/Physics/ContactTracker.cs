@@ -1,4 +1,3 @@
-using System.Numerics;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -113,15 +112,15 @@ internal sealed class ContactTracker
             var pair = e.Pair;
             if (e.Trigger)
             {
-                DeliverTrigger(pair.A, pair.B, e.Phase);
-                DeliverTrigger(pair.B, pair.A, e.Phase);
+                DeliverTo(pair.A, e.Phase, pair.B, null);
+                DeliverTo(pair.B, e.Phase, pair.A, null);
             }
             else
             {
                 pair.ForA ??= new Contact(pair.A, pair.B);
                 pair.ForB ??= new Contact(pair.B, pair.A);
-                DeliverContact(pair.A, pair.ForA, e.Phase);
-                DeliverContact(pair.B, pair.ForB, e.Phase);
+                DeliverTo(pair.A, e.Phase, null, pair.ForA);
+                DeliverTo(pair.B, e.Phase, null, pair.ForB);
             }
         }
         events.Clear();
@@ -144,16 +143,11 @@ internal sealed class ContactTracker
         self.TouchingLayers |= 1 << other.GameObject.Layer;
     }
 
-    private void DeliverTrigger(Collider self, Collider other, ContactPhase phase)
+    // A collider's own object hears of its contacts, and so does its body's object when that is another one.
+    private void DeliverTo(Collider self, ContactPhase phase, Collider? trigger, Contact? contact)
     {
-        runtime.DeliverTrigger(self.GameObject, other, phase);
-        if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) runtime.DeliverTrigger(rb.GameObject, other, phase);
-    }
-
-    private void DeliverContact(Collider self, Contact contact, ContactPhase phase)
-    {
-        runtime.DeliverContact(self.GameObject, contact, phase);
-        if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) runtime.DeliverContact(rb.GameObject, contact, phase);
+        runtime.DeliverContact(self.GameObject, phase, trigger, contact);
+        if (self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject) runtime.DeliverContact(rb.GameObject, phase, trigger, contact);
     }
 
     private static void UpdateManifold(Pair pair, nkast.Aether.Physics2D.Dynamics.Contacts.Contact c, bool swapped)

@@ -10,7 +10,7 @@ public class ActiveAnkhCounter : Component
     /// <summary>The text widget on the counter's own object.</summary>
     public Text? text;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         text = GetComponent<Text>();
         if (text != null) return;
@@ -18,7 +18,7 @@ public class ActiveAnkhCounter : Component
         Enabled = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         text!.Value = Ankh.CountPresent(Runtime).ToString(CultureInfo.InvariantCulture);
     }

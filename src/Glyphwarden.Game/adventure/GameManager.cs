@@ -64,21 +64,21 @@ public class GameManager : Component
         return room;
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         SingleInstance.KeepFirst(this, ref instance);
         PlayerPrefsManager.InitializePreferences();
         respawnItemsState = new Dictionary<string, bool>();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (instance != this) return;
         MaxItemsCollected = InventoryCapacity;
         testRespawnItemsState = new Dictionary<string, bool>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (instance != this) return;
         RunRecordClock();
@@ -89,7 +89,7 @@ public class GameManager : Component
             ListRoom();
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }

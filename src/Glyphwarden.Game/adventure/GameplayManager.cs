@@ -39,7 +39,7 @@ public class GameplayManager : Component
     /// <summary>The controller of the room created most recently, or null outside a room.</summary>
     public static GameplayManager? Instance => SingleInstance.Live(instance);
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         instance = this;
         canvas = Runtime.FindObject(CanvasName);
@@ -55,12 +55,12 @@ public class GameplayManager : Component
         if (pauseButton == null) Log.Error($"The room has no pause: it has no object \"{PauseButtonName}\" with a button.");
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         pauseButton?.AddListener(ShowPausePanel);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }

@@ -15,9 +15,9 @@ public class ImmortalityDisplay : Component
     private Text? text;
     private int shown = -1;
 
-    protected internal override void OnStart() => text = GetComponent<Text>();
+    protected override void OnStart() => text = GetComponent<Text>();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var left = GameplayManager.Instance?.ImmortalSecondsLeft ?? 0;
         var seconds = left > 0 ? (int)MathF.Ceiling(left) : 0;

@@ -34,7 +34,7 @@ public class ItemsUI : Component
     /// <summary>The image's first colour, fully transparent.</summary>
     public Color colorAplhaZero;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         myImage = GetComponent<Image>();
         itemKey = LoadPicture(KeyPicturePath);
@@ -51,7 +51,7 @@ public class ItemsUI : Component
         colorAplhaZero = myImage.Color.WithAlpha(0f);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var image = myImage!;
         var items = GameManager.Instance?.itemsCollectedNames;

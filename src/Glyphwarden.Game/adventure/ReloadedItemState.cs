@@ -21,7 +21,7 @@ public class ReloadedItemState : Component
 
     public string GetIdentifier() => uniqueIdentifier;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (uniqueIdentifier.Length == 0) Log.Error("Identifier! " + Name);
         if (GameManager.Instance is not { } adventure || !adventure.respawnItemsState.ContainsKey(uniqueIdentifier)) return;

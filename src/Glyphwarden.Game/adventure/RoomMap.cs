@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Adventure;
@@ -29,7 +29,7 @@ public class RoomMap : Component
     /// <summary>The room marked as the current one, or 0.</summary>
     public int Current { get; private set; }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (Runtime.Resources.TryLoad<RoomAtlas>(RoomAtlas.ResourcePath) is not { } atlas) return;
         var visited = PlayerPrefsManager.GetVisitedRooms();

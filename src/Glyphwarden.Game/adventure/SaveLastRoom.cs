@@ -8,7 +8,7 @@ namespace Glyphwarden.Adventure;
 /// </summary>
 public class SaveLastRoom : Component
 {
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         PlayerPrefsManager.SetLastRoom(GameManager.GetCurrentRoomNumber());
         PlayerPrefsManager.AddVisitedRoom(GameManager.GetCurrentRoomNumber());

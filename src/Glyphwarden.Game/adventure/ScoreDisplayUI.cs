@@ -11,7 +11,7 @@ public class ScoreDisplayUI : Component
     /// <summary>The text widget on the display's own object.</summary>
     public Text? text;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         text = GetComponent<Text>();
         if (text != null) return;
@@ -22,7 +22,7 @@ public class ScoreDisplayUI : Component
     // The score shown last, so that the label's text is built only when the score changes.
     private int? shownScore;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var score = GameManager.Instance?.Score ?? 0;
         if (score == shownScore) return;

@@ -17,7 +17,7 @@ public class TeleportEnter : Component
     /// </summary>
     public bool oneWay;
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         var scene = GameManager.RoomSceneName(nextRoom);
         if (nextRoom <= 0 || !Runtime.Scenes.Exists(scene))

@@ -11,7 +11,7 @@ public class TeleportExit : Component
     /// <summary>Number of the room whose arrivals are placed here; 0 when it belongs to no exit.</summary>
     public int teleportFrom;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         var exit = GetComponentInParent<TeleportEnter>();
         if (exit == null)

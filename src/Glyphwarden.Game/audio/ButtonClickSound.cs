@@ -14,7 +14,7 @@ public class ButtonClickSound : Component
 
     private bool listening;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         // Only the music player that stays: a copy that removes itself must not click twice.
         if (MusicManager.Instance is not { } player || player.GameObject != GameObject) return;
@@ -22,7 +22,7 @@ public class ButtonClickSound : Component
         listening = true;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (listening) Runtime.Ui.Clicked -= OnClicked;
         listening = false;

@@ -23,7 +23,7 @@ public class MusicManager : Component
     /// <summary>The music player of the running game, or null while there is none.</summary>
     public static MusicManager? Instance => SingleInstance.Live(instance);
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         SingleInstance.KeepFirst(this, ref instance);
         if (instance != this) return;
@@ -36,7 +36,7 @@ public class MusicManager : Component
         }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         // A copy that removes itself must not start the music of the scene that made it.
         if (instance != this) return;
@@ -44,9 +44,9 @@ public class MusicManager : Component
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    protected internal override void OnDisabled() => Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDisabled() => Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
     }

@@ -14,7 +14,7 @@ public class OptionsController : Component
 
     private MusicManager? musicManager;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         musicManager = Runtime.FindComponent<MusicManager>();
         if (musicManager == null) Log.Error($"The options screen '{Name}' found no music player; the music slider only stores its value.");
@@ -30,7 +30,7 @@ public class OptionsController : Component
         musicSlider.AddListener(_ => SaveMusicVolume());
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (musicSlider == null || soundSlider == null) return;
         // The switches beside the sliders store values too: the sliders show what is stored, so a

@@ -27,7 +27,7 @@ public abstract class SettingSwitch : Component
     /// <summary>What a click does.</summary>
     protected abstract void Flip();
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         image = GetComponent<Image>();
         button = GetComponent<Button>();
@@ -40,7 +40,7 @@ public abstract class SettingSwitch : Component
         button.AddListener(Flip);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (image == null) return;
         c = c.WithAlpha((IsOn ? OnAlpha : OffAlpha) / 255f);

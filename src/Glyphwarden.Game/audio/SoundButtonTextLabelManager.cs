@@ -14,7 +14,7 @@ public class SoundButtonTextLabelManager : Component
     private string on = OnCaption;
     private string off = OffCaption;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         text = GetComponent<Text>();
         if (text == null) Log.Error($"The sound caption '{Name}' needs a Text on its own object.");
@@ -23,7 +23,7 @@ public class SoundButtonTextLabelManager : Component
         off = GameTexts.Get("sfx_off");
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (text != null) text.Value = PlayerPrefsManager.GetSoundState() > 0 ? on : off;
     }

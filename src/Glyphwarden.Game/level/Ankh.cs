@@ -50,7 +50,7 @@ public class Ankh : Component
         return count;
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (taken || !other.CompareTag("Player")) return;
         taken = true;

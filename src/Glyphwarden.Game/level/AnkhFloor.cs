@@ -13,7 +13,7 @@ public class AnkhFloor : Component
     /// <summary>The floor's colour as the scene gives it, with the opacity of this frame.</summary>
     public Color c;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         mySprite = GetComponent<SpriteRenderer>();
         if (mySprite == null)
@@ -25,7 +25,7 @@ public class AnkhFloor : Component
         c = mySprite.Color;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         c = c.WithAlpha(Runtime.Random.Range(MinAlpha, MaxAlpha));
         mySprite!.Color = c;

@@ -29,7 +29,7 @@ public class Chain : Component
     /// </summary>
     public float dalayOnStart;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         player = Runtime.FindComponent<Player>();
         myCollider = GetComponent<Collider>();
@@ -37,7 +37,7 @@ public class Chain : Component
         StartRoutine(HideAndShow());
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!other.CompareTag(Player.PlayerTag)) return;
         player ??= Runtime.FindComponent<Player>();

@@ -6,7 +6,7 @@ namespace Glyphwarden.Level;
 /// <summary>The cover of a dark room (the object named "Darkness"): gone from the first frame while a torch is held.</summary>
 public class Darkness : Component
 {
-    protected internal override void OnStart() => DestroyItem();
+    protected override void OnStart() => DestroyItem();
 
     private void DestroyItem()
     {

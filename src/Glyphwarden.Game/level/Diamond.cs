@@ -5,7 +5,7 @@ namespace Glyphwarden.Level;
 /// <summary>A diamond: taken for good, worth neither points nor an inventory slot.</summary>
 public class Diamond : Pickup
 {
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!TryTake(other, needsRoom: false, out var adventure)) return;
 

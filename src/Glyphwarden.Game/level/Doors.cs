@@ -18,18 +18,18 @@ public class Doors : Component
     /// <summary>The opening sound.</summary>
     public AudioClip? doorSound;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         myCollider = GetComponent<Collider>();
         mySprite = GetComponent<SpriteRenderer>();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (mySprite != null) mySprite.Color = Key.Tint((int)doorType);
     }
 
-    protected internal override void OnContactBegin(Contact contact)
+    protected override void OnContactBegin(Contact contact)
     {
         if (!contact.OtherCollider.CompareTag("Player")) return;
         if (GameManager.Instance is not { } adventure) return;

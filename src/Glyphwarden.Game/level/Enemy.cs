@@ -35,7 +35,7 @@ public class Enemy : Component
 
     private bool met;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         player = Runtime.FindComponent<Player>();
         mySprite = GetComponent<SpriteRenderer>();
@@ -43,7 +43,7 @@ public class Enemy : Component
         cDeadly = (mySprite?.Color ?? Color.White).WithAlpha(1f);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (mySprite == null) return;
         if (GameplayManager.Instance is { isImmortal: true })
@@ -57,7 +57,7 @@ public class Enemy : Component
         }
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!other.CompareTag(Player.PlayerTag) || !Meet()) return;
         var sword = SwordIndex();
@@ -72,7 +72,7 @@ public class Enemy : Component
         RecordDefeat();
     }
 
-    protected internal override void OnContactBegin(Contact contact)
+    protected override void OnContactBegin(Contact contact)
     {
         if (!contact.OtherCollider.CompareTag(Player.PlayerTag) || !Meet()) return;
         var sword = SwordIndex();

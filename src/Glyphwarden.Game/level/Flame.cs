@@ -13,9 +13,9 @@ public class Flame : Component
 {
     public Player? player;
 
-    protected internal override void OnStart() => player = Runtime.FindComponent<Player>();
+    protected override void OnStart() => player = Runtime.FindComponent<Player>();
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!other.CompareTag(Player.PlayerTag)) return;
         player ??= Runtime.FindComponent<Player>();

@@ -21,12 +21,12 @@ public class Key : Pickup
         _ => Color.FromBytes(255, 255, 255),
     };
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (mySprite != null) mySprite.Color = Tint((int)keyType);
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         if (GameManager.Instance is not { } adventure) return;

@@ -9,7 +9,7 @@ namespace Glyphwarden.Level;
 /// </summary>
 public class Mace : Pickup
 {
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!TryTake(other, needsRoom: true, out var adventure)) return;
 

@@ -29,7 +29,7 @@ public class PathMover : Component
 
     public float enemySpeed;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         enemySpeed = speed;
         for (var i = 0; i < pathPoints.Length; i++)
@@ -54,7 +54,7 @@ public class PathMover : Component
         currentWaypoint = pathPoints[0].Transform.Position;
     }
 
-    protected internal override void OnUpdate() => MoveTowardsWaypoint();
+    protected override void OnUpdate() => MoveTowardsWaypoint();
 
     private void MoveTowardsWaypoint()
     {

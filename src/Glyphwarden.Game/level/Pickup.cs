@@ -16,7 +16,7 @@ public abstract class Pickup : Component
     /// <summary>The pickup sound.</summary>
     public AudioClip? actionSound;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         myCollider = GetComponent<Collider>();
         mySprite = GetComponent<SpriteRenderer>();

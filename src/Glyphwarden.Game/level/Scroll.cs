@@ -9,7 +9,7 @@ public class Scroll : Pickup
     /// <summary>Points this scroll is worth.</summary>
     public int scoreValue = 1;
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!TryTake(other, needsRoom: false, out var adventure)) return;
 

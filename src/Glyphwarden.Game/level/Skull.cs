@@ -24,7 +24,7 @@ public class Skull : Component
     public Rigidbody? myBody;
     public Collider? myCollider;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         myBody = GetComponent<Rigidbody>();
         myCollider = GetComponent<Collider>();
@@ -38,7 +38,7 @@ public class Skull : Component
         myBody.Velocity = initialMoving;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (myBody == null) return;
         var vx = myBody.Velocity.X;

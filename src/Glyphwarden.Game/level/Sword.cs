@@ -8,7 +8,7 @@ public class Sword : Pickup
     /// <summary>The inventory entry of a carried sword.</summary>
     public const string ItemName = "Sword";
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!TryTake(other, needsRoom: true, out var adventure)) return;
 

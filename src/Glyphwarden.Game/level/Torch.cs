@@ -12,7 +12,7 @@ public class Torch : Pickup
     /// <summary>The inventory entry of a carried torch.</summary>
     public const string ItemName = "Torch";
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (!TryTake(other, needsRoom: true, out var adventure)) return;
         // One torch lights every room: a second one would only fill a slot a key needs, and since

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Menus;
@@ -11,7 +11,7 @@ namespace Glyphwarden.Menus;
 /// </summary>
 public class AdventureRecordText : Component
 {
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (GetComponent<Text>() is not { } text) return;
         var adventure = GameManager.Instance;

@@ -6,7 +6,7 @@ namespace Glyphwarden.Menus;
 /// <summary>Keeps the start screen's continue button out of sight while there is no adventure to continue.</summary>
 public class ContinueButton : Component
 {
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (GameManager.Instance?.CanContinueAdventure() != true) GameObject.SetActive(false);
     }

@@ -20,7 +20,7 @@ public class EndZone : Component
     /// <summary>True once the character has reached the end; the panel opens only once.</summary>
     internal bool reached;
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (reached || !other.CompareTag(Glyphwarden.Player.Player.PlayerTag)) return;
         reached = true;

@@ -8,9 +8,9 @@ public class HomeButton : Component
 {
     public Button? button;
 
-    protected internal override void OnCreated() => button = GetComponent<Button>();
+    protected override void OnCreated() => button = GetComponent<Button>();
 
-    protected internal override void OnStart() => button?.AddListener(GotToStartScreen);
+    protected override void OnStart() => button?.AddListener(GotToStartScreen);
 
     public void GotToStartScreen() => Runtime.Scenes.LoadScene(GameManager.StartSceneName);
 }

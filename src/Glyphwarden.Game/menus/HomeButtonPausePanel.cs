@@ -8,7 +8,7 @@ public class HomeButtonPausePanel : Component
 {
     public Button? button;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         button = GetComponent<Button>();
         button?.AddListener(GoHome);

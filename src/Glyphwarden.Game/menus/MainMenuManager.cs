@@ -28,7 +28,7 @@ public class MainMenuManager : Component
     /// <summary>The form that sends a message to the authors.</summary>
     public GameObject? messagePanel;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         Hide(subStartButtons);
         Hide(rankingPanel);

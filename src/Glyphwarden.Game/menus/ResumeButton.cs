@@ -7,7 +7,7 @@ public class ResumeButton : Component
 {
     public Button? button;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         button = GetComponent<Button>();
         button?.AddListener(ResumeGame);

@@ -10,9 +10,9 @@ public class SelectLang : Component
     public string lang = "";
     public Button? button;
 
-    protected internal override void OnCreated() => button = GetComponent<Button>();
+    protected override void OnCreated() => button = GetComponent<Button>();
 
-    protected internal override void OnStart() => button?.AddListener(SetLanguage);
+    protected override void OnStart() => button?.AddListener(SetLanguage);
 
     private void SetLanguage()
     {

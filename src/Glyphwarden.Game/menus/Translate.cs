@@ -12,7 +12,7 @@ public class Translate : Component
     public Text? text;
     public string translateKey = "";
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         text = GetComponent<Text>();
         if (text == null) return;

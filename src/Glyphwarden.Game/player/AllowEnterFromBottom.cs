@@ -23,7 +23,7 @@ public class AllowEnterFromBottom : Component
     internal Player? player;
     internal Color c;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         myCollider = GetComponent<Collider>();
         mySprite = GetComponent<SpriteRenderer>();
@@ -50,7 +50,7 @@ public class AllowEnterFromBottom : Component
         if (myCollider != null) myCollider.Enabled = shown;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         c = c.WithAlpha(Runtime.Random.Range(MinAlpha, MaxAlpha));
         if (mySprite != null) mySprite.Color = c;

@@ -8,13 +8,13 @@ public class BrickAccessibleFromBottom : Component
     internal Collider? myCollider;
     internal Player? player;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         myCollider = GetComponent<Collider>();
         player = Runtime.FindComponent<Player>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (player == null || myCollider == null) return;
         myCollider.IsTrigger = Transform.Position.Y > player.Transform.Position.Y;

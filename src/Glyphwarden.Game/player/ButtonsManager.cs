@@ -26,7 +26,7 @@ public class ButtonsManager : Component
 
     private readonly List<(Button Button, Action? Pressed, Action? Released)> wired = new();
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         player = Runtime.FindComponent<Player>();
         var controls = Name == ControlsName ? GameObject : Runtime.FindObject(ControlsName) ?? GameObject;
@@ -46,7 +46,7 @@ public class ButtonsManager : Component
         wired.Add((button, pressed, released));
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         foreach (var (button, pressed, released) in wired)
         {

@@ -15,12 +15,12 @@ public class CameraController : Component
     /// <summary>How fast the camera closes in, per second; the room sets it (at 0 the camera stays put).</summary>
     public float cameraSpeed;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (IsMissing(player)) player = Runtime.FindComponent<Player>();
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (IsMissing(player))
         {

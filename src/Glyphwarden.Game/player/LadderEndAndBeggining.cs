@@ -11,19 +11,19 @@ public class LadderEndAndBeggining : Component
     internal CompositeCollider? myCollider;
     internal Player? player;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         myCollider = GetComponent<CompositeCollider>();
         player = Runtime.FindComponent<Player>();
     }
 
-    protected internal override void OnContactStay(Contact contact)
+    protected override void OnContactStay(Contact contact)
     {
         if (myCollider == null || player == null) return;
         if (contact.Tag == Player.PlayerTag && player.verticalMoveForce != 0) myCollider.IsTrigger = true;
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (myCollider != null && other.CompareTag(Player.PlayerTag)) myCollider.IsTrigger = false;
     }

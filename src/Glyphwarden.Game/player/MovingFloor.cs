@@ -22,7 +22,7 @@ public class MovingFloor : Component
     internal Collider? myCollider;
     internal Player? player;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         myAnimator = GetComponent<Animator>();
         myCollider = GetComponent<Collider>();
@@ -37,7 +37,7 @@ public class MovingFloor : Component
     private readonly Queue<double> solidAt = new();
     private Routine? watcher;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (player == null || myCollider == null) return;
         if (player.Transform.Position.Y < Transform.Position.Y) myCollider.IsTrigger = true;

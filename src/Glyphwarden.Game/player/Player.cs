@@ -148,7 +148,7 @@ public class Player : Component
     /// <summary>The on-screen jump control was pressed; the next jump rule uses or drops the press.</summary>
     public void MobileJumpButtonPress() => mobileJumpButtonPressed = true;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var body = GetComponent<Rigidbody>();
         var collider = GetComponent<Collider>();
@@ -178,7 +178,7 @@ public class Player : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (isPlayerDead) return;
         GameObject.Layer = GameplayManager.Instance is { isImmortal: true } ? GameplayManager.immortalLayerNo : initialLayer;
@@ -337,7 +337,7 @@ public class Player : Component
 
     private void AddJumpSpeed() => myBody.Velocity = new Vector2(myBody.Velocity.X, myBody.Velocity.Y + jumpSpeed);
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.CompareTag(RopeTag))
         {
@@ -352,14 +352,14 @@ public class Player : Component
         }
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         // Holding up or down keeps the character centred on the ladder or rope.
         if (verticalMoveForce != 0 && (other.CompareTag(LadderTag) || other.CompareTag(RopeTag))) SnapTo(other);
         if (other.CompareTag(SliderTag) && isOnSlider && !isOnGroundThisUpdate) myAnimator.SetBool(ClimbingParameter, true);
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (other.CompareTag(RopeTag))
         {

@@ -13,7 +13,7 @@ public class CheckInternetConnection : Component
     public GameObject? internetWarning;
 
     // Hiding the object abandons a probe under way: its result is never applied.
-    protected internal override void OnEnabled() => StartRoutine(CheckInternetIE());
+    protected override void OnEnabled() => StartRoutine(CheckInternetIE());
 
     private IEnumerator CheckInternetIE()
     {

@@ -7,9 +7,9 @@ public class CloseRankingPanel : Component
 {
     public Button? button;
 
-    protected internal override void OnCreated() => button = GetComponent<Button>();
+    protected override void OnCreated() => button = GetComponent<Button>();
 
-    protected internal override void OnStart() => button?.AddListener(HidePanel);
+    protected override void OnStart() => button?.AddListener(HidePanel);
 
     private void HidePanel()
     {

@@ -19,9 +19,9 @@ public class GetRankingScores : Component
     /// <summary>The name entry field, hidden while a download is under way.</summary>
     public GameObject? EnterNameField;
 
-    protected internal override void OnCreated() => text = GetComponent<Text>();
+    protected override void OnCreated() => text = GetComponent<Text>();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         SetText(DownloadingMessage);
         UpdateScores();

@@ -38,7 +38,7 @@ public class RankingListLayout : Component, IScrollHandler
 
     private int LastFirstRow => visibleRows > 0 ? GameObject.Children.Count - visibleRows : 0;
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         var rows = GameObject.Children;
         // A new refresh brings fewer rows, or none: the window never stands past the end.

@@ -21,14 +21,14 @@ public class SaveNameButton : Component
 
     public MainMenuManager? mainMenuManager;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         button = GetComponent<Button>();
         nameField = GetComponentInParent<InputField>(includeInactive: true);
         mainMenuManager = Runtime.FindComponent<MainMenuManager>(includeInactive: true);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (nameField != null) nameField.Value = PlayerPrefsManager.GetPlayerName();
         button?.AddListener(SaveMyName);

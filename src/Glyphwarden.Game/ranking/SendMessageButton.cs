@@ -21,9 +21,9 @@ public class SendMessageButton : Component
     /// <summary>The label of the failure message.</summary>
     public Text? errorText;
 
-    protected internal override void OnCreated() => button = GetComponent<Button>();
+    protected override void OnCreated() => button = GetComponent<Button>();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         button?.AddListener(SendMessage);
         errorText?.GameObject.SetActive(false);

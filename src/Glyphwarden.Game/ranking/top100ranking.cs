@@ -30,10 +30,10 @@ public class top100ranking : Component
     /// <summary>Shown while a refresh is under way.</summary>
     public GameObject? loadingAnimation;
 
-    protected internal override void OnCreated() => text = GetComponent<Text>();
+    protected override void OnCreated() => text = GetComponent<Text>();
 
     // Every showing refreshes from the start; hiding the list ends a refresh under way.
-    protected internal override void OnEnabled() => StartRoutine(GetRankingIE());
+    protected override void OnEnabled() => StartRoutine(GetRankingIE());
 
     private IEnumerator GetRankingIE()
     {

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 
 namespace Glyphwarden.Tools.Levels;
 

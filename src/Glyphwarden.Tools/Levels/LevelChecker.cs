@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
-using Glyphwarden.Content;
-using Glyphwarden.Content.Tiled;
+using Glyphwarden.Loading;
+using Glyphwarden.Loading.Tiled;
 using Glyphwarden.Engine;
 using Glyphwarden.Tools.Assets.Images;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Tools.Play;

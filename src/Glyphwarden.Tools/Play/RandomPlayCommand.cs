@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 
 namespace Glyphwarden.Tools.Play;
 

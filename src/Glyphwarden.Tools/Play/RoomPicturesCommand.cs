@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 
 namespace Glyphwarden.Tools.Play;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Engine;
 using Glyphwarden.Menus;

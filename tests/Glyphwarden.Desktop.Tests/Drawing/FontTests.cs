@@ -1,4 +1,4 @@
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Drawing;
 
 namespace Glyphwarden.Tests.Desktop.Drawing;

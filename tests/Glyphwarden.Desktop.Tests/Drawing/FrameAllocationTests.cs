@@ -1,4 +1,4 @@
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Engine;

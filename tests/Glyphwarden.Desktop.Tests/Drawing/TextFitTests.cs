@@ -1,5 +1,5 @@
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Desktop.Hosting;
 using Glyphwarden.Engine;

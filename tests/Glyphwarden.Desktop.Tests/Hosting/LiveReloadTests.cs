@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Glyphwarden.Adventure;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Hosting;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;

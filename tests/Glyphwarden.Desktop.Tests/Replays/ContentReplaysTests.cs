@@ -1,4 +1,4 @@
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Desktop.Hosting;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;

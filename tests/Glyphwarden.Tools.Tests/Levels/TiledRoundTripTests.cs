@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Glyphwarden.Content.Tiled;
+using Glyphwarden.Loading.Tiled;
 using Xunit.Abstractions;
 
 namespace Glyphwarden.Tests.Levels;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Glyphwarden.Content;
+using Glyphwarden.Loading;
 using Glyphwarden.Tools.Play;
 
 namespace Glyphwarden.Tests.Play;

@@ -1,6 +1,0 @@
-namespace Glyphwarden.Content.Tiled;
-
-public sealed class TiledObjectLayer : TiledLayer
-{
-    public List<TiledObject> Objects { get; } = new();
-}

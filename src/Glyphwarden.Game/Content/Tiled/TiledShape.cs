@@ -1,3 +1,0 @@
-namespace Glyphwarden.Content.Tiled;
-
-public enum TiledShape { Rectangle, Point, Ellipse, Polygon, Polyline, Tile }

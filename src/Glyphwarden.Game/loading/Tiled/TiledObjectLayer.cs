@@ -1,0 +1,6 @@
+namespace Glyphwarden.Loading.Tiled;
+
+public sealed class TiledObjectLayer : TiledLayer
+{
+    public List<TiledObject> Objects { get; } = new();
+}

@@ -1,0 +1,3 @@
+namespace Glyphwarden.Loading.Tiled;
+
+public enum TiledShape { Rectangle, Point, Ellipse, Polygon, Polyline, Tile }

@@ -273,9 +273,10 @@ public class PanelNavigationTests
     }
 
     /// <summary>Frames, with real time passing for the HTTP exchanges, until the condition holds.</summary>
+    /// <summary>Runs frames until the condition holds, for up to 20 s of real time (the local leaderboard starts in the background).</summary>
     private static bool WaitFor(Screen s, Func<bool> condition)
     {
-        for (var i = 0; i < 500 && !condition(); i++)
+        for (var i = 0; i < 2000 && !condition(); i++)
         {
             Thread.Sleep(10);
             s.Runner.Step();

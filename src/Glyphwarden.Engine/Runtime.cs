@@ -100,7 +100,7 @@ public sealed partial class Runtime : IDisposable
     public Scene KeepAliveScene { get; }
 
     /// <summary>HTTP requests, over <see cref="RuntimeOptions.HttpHandler"/> when one is given; made on first use.</summary>
-    public HttpExchange Http => http ??= new HttpExchange(Options.HttpHandler);
+    public HttpExchange Http => http ??= new HttpExchange(Options.HttpHandler, ready: Options.HttpReady);
 
     public Scene ActiveScene => Scenes.ActiveScene;
 

@@ -16,6 +16,9 @@ public sealed class RuntimeOptions
     /// <summary>The transport of <see cref="Runtime.Http"/>; null for the network. Tests pass canned replies.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 
+    /// <summary>Completes when HTTP requests may go out (the host's local leaderboard answers); null: at once.</summary>
+    public Task? HttpReady { get; init; }
+
     /// <summary>Free-form settings the host passes to the game (addresses and the like).</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 }

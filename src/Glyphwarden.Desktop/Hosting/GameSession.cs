@@ -95,6 +95,8 @@ internal sealed class GameSession : IDisposable
             Platform = platform,
             Developer = options.Developer,
             Settings = settings,
+            // The local leaderboard starts in the background: the first requests wait until it answers.
+            HttpReady = leaderboard?.Started,
         });
         platform.Now = () => runtime.Time.RealTime;
         LiveReload? reload = null;

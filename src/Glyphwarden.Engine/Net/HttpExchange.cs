@@ -29,9 +29,13 @@ public sealed class HttpExchange : IDisposable
 
     private readonly HttpClient client;
 
+    private readonly Task? ready;
+
     /// <param name="handler">The transport; null for the ordinary network one. Tests pass canned replies here.</param>
-    public HttpExchange(HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    /// <param name="ready">Completes when requests may go out (a server the host starts in the background is answering); requests wait for it within their time-out.</param>
+    public HttpExchange(HttpMessageHandler? handler = null, TimeSpan? timeout = null, Task? ready = null)
     {
+        this.ready = ready;
         Timeout = timeout ?? DefaultTimeout;
         handler ??= NetworkHandler();
         client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -107,6 +111,7 @@ public sealed class HttpExchange : IDisposable
         using var timeout = new CancellationTokenSource(Timeout);
         try
         {
+            if (ready is { IsCompleted: false }) await Task.WhenAny(ready, Task.Delay(Timeout, timeout.Token)).ConfigureAwait(false);
             using var reply = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             var status = (int)reply.StatusCode;
             var statusLine = $"HTTP/{reply.Version} {status} {reply.ReasonPhrase ?? ((HttpStatusCode)status).ToString()}".TrimEnd();

@@ -116,8 +116,11 @@ public partial class ReplayRecordTests
             Xdotool.Run("windowfocus", "--sync", window);
             Xdotool.Run("keydown", "Right");
             Thread.Sleep(700);
-            Xdotool.Run("key", "space");
-            Thread.Sleep(400);
+            // A jump press as a hand makes it: down for a moment, not a tap the window may read between two frames.
+            Xdotool.Run("keydown", "space");
+            Thread.Sleep(120);
+            Xdotool.Run("keyup", "space");
+            Thread.Sleep(280);
             Xdotool.Run("keyup", "Right");
             Xdotool.Run("keydown", "Left");
             Thread.Sleep(300);

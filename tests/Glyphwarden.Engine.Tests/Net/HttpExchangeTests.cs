@@ -252,6 +252,24 @@ public class HttpExchangeTests
     }
 
     [Fact]
+    public async Task Requests_wait_for_a_server_the_host_is_still_starting()
+    {
+        var server = Replying(HttpStatusCode.OK, "ok");
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var http = new HttpExchange(server, ready: started.Task);
+
+        var reply = http.Get("http://127.0.0.1:1/cairn2/db_get_top_100.php");
+        await Task.Delay(200);
+        Assert.Empty(server.Seen);
+        Assert.False(reply.IsCompleted);
+
+        started.SetResult();
+        var outcome = await reply;
+        Assert.True(outcome.Succeeded, outcome.Error);
+        Assert.Single(server.Seen);
+    }
+
+    [Fact]
     public void A_routine_waits_for_the_reply_while_frames_go_on()
     {
         var reply = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);

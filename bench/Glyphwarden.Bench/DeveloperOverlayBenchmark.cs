@@ -34,10 +34,7 @@ public class DeveloperOverlayBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        game = new Game();
-        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
-        ((IGraphicsDeviceManager)graphics).CreateDevice();
-        device = game.GraphicsDevice;
+        (game, device) = BenchDevice.Create();
 
         var log = new Log { WriteToStandardError = false };
         var contentRoot = GameContent.FindContentRoot();
@@ -62,7 +59,7 @@ public class DeveloperOverlayBenchmark
         runtime.Frame(HeadlessRunner.FrameTime);
         drawer.Draw(runtime, 1280, 720, null);
         // One pixel read back, so that the time includes the GPU's part of the picture.
-        device.GetBackBufferData(new Rectangle(0, 0, 1, 1), sync, 0, 1);
+        BenchDevice.WaitForGpu(device, sync);
     }
 
     [GlobalCleanup]

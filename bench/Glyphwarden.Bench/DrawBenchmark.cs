@@ -39,10 +39,7 @@ public class DrawBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        game = new Game();
-        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
-        ((IGraphicsDeviceManager)graphics).CreateDevice();
-        device = game.GraphicsDevice;
+        (game, device) = BenchDevice.Create();
 
         contentRoot = Path.Combine(Path.GetTempPath(), "glyphwarden-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(Path.Combine(contentRoot, "images"));
@@ -155,7 +152,7 @@ public class DrawBenchmark
     /// <summary>Reads one pixel back, so the time includes the GPU's work; or leaves the GPU to catch up.</summary>
     private void Finish()
     {
-        if (WaitForGpu) device.GetBackBufferData(new Rectangle(0, 0, 1, 1), sync, 0, 1);
+        if (WaitForGpu) BenchDevice.WaitForGpu(device, sync);
     }
 
     [GlobalCleanup]

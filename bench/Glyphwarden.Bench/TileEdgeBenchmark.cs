@@ -37,10 +37,7 @@ public class TileEdgeBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        game = new Game();
-        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
-        ((IGraphicsDeviceManager)graphics).CreateDevice();
-        device = game.GraphicsDevice;
+        (game, device) = BenchDevice.Create();
         contentRoot = Path.Combine(Path.GetTempPath(), "glyphwarden-bench-edges-" + Environment.ProcessId);
         Directory.CreateDirectory(Path.Combine(contentRoot, "images"));
         using (var picture = new Texture2D(device, 256, 256))
@@ -76,7 +73,7 @@ public class TileEdgeBenchmark
     public void DrawTheLayer()
     {
         drawer.Draw(runtime, 1280, 720, null);
-        device.GetBackBufferData(new Rectangle(0, 0, 1, 1), sync, 0, 1);
+        BenchDevice.WaitForGpu(device, sync);
     }
 
     [GlobalCleanup]

@@ -41,6 +41,18 @@ public sealed class SqliteRankingStore : RankingStore
     private readonly string path;
     private SqliteConnection? writeConnection;
 
+    // SQLite counts every allocation under one process-wide mutex unless told not to; with a
+    // connection per request that mutex, not the queries, set the pace (a sixth of the requests a
+    // second at 16 threads). The setting only takes before SQLite's first use in the process;
+    // afterwards the call is refused and changes nothing.
+    private const int ConfigMemoryStatistics = 9;
+
+    static SqliteRankingStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(ConfigMemoryStatistics, 0);
+    }
+
     /// <summary>Opens the database at <paramref name="path"/>, creating it (and its folder) when missing.</summary>
     public SqliteRankingStore(string path)
     {
@@ -186,14 +198,22 @@ public sealed class SqliteRankingStore : RankingStore
         if (writeConnection == null)
         {
             writeConnection = OpenConnection();
-            Execute(writeConnection, null, "PRAGMA synchronous = FULL");
+            // Every commit is synced before its posts are answered. Moving the log's pages into the
+            // database (the checkpoint, with a sync of the whole file) is left to a task of its own,
+            // so that no batch waits for it.
+            Execute(writeConnection, null, "PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = " + RestartBytes);
+            writerFind = writeConnection.CreateCommand();
+            writerFind.CommandText = "SELECT name, score, reached FROM players WHERE uid = @uid";
+            writerFind.Parameters.Add(new SqliteParameter("@uid", ""));
+            writerFind.Prepare();
         }
         var connection = writeConnection;
         using var transaction = connection.BeginTransaction(deferred: false);
 
         var before = new Dictionary<string, StoredPlayer>(StringComparer.Ordinal);
+        writerFind!.Transaction = transaction;
         foreach (var write in batch)
-            if (write.Kind != WriteKind.Message && !before.ContainsKey(write.Uid) && Find(connection, transaction, write.Uid) is { } stored)
+            if (write.Kind != WriteKind.Message && !before.ContainsKey(write.Uid) && Find(writerFind, write.Uid) is { } stored)
                 before[write.Uid] = stored;
         var lastReached = -1L;
         var plan = ScorePlan.For(batch, before, () =>
@@ -243,13 +263,71 @@ public sealed class SqliteRankingStore : RankingStore
             }
         }
         transaction.Commit();
+        AfterCommit(connection);
         return Task.CompletedTask;
+    }
+
+    private SqliteCommand? writerFind;
+
+    // The log's pages reach the database by checkpoints. One on the writer's commit path would hold
+    // up every post waiting on it for the copy and the sync of the whole file, so a task of its own
+    // copies them while the writer goes on (a passive checkpoint blocks nobody). The log only starts
+    // again from its beginning once all of it has been copied, which a checkpoint running beside a
+    // busy writer never sees; so when the log file has grown past RestartBytes the writer copies
+    // what the task has not yet copied itself, and the next batch starts the log afresh (and cuts
+    // the file back to RestartBytes). Between bursts the task's own pass copies everything and the
+    // log restarts by itself.
+    internal long RestartBytes { get; init; } = 64L << 20;
+    private static readonly TimeSpan CheckpointPause = TimeSpan.FromMilliseconds(500);
+    private readonly SemaphoreSlim checkpointWanted = new(0, 1);
+    private Task? checkpointer;
+
+    private void AfterCommit(SqliteConnection connection)
+    {
+        checkpointer ??= Task.Run(CheckpointLoop);
+        if (checkpointWanted.CurrentCount == 0)
+        {
+            try { checkpointWanted.Release(); }
+            catch (SemaphoreFullException) { }
+        }
+        if (new FileInfo(path + "-wal").Length > RestartBytes) Checkpoint(connection);
+    }
+
+    private static void Checkpoint(SqliteConnection connection)
+    {
+        try
+        {
+            Execute(connection, null, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+        catch (SqliteException)
+        {
+            // A checkpoint that cannot run now runs at the next try; the log keeps every commit meanwhile.
+        }
+    }
+
+    private async Task CheckpointLoop()
+    {
+        using var connection = OpenConnection();
+        while (!closed)
+        {
+            await checkpointWanted.WaitAsync();
+            if (closed) break;
+            Checkpoint(connection);
+            await Task.Delay(CheckpointPause);
+        }
     }
 
     protected override void Close()
     {
         closed = true;
         while (readers.TryTake(out var reader)) reader.Dispose();
+        if (checkpointer != null)
+        {
+            try { checkpointWanted.Release(); }
+            catch (SemaphoreFullException) { }
+            checkpointer.Wait(TimeSpan.FromSeconds(10));
+        }
+        writerFind?.Dispose();
         writeConnection?.Dispose();
         writeConnection = null;
         using var connection = new SqliteConnection(connectionString);
@@ -326,11 +404,10 @@ public sealed class SqliteRankingStore : RankingStore
         command.ExecuteNonQuery();
     }
 
-    private static StoredPlayer? Find(SqliteConnection connection, SqliteTransaction? transaction, string uid)
+    private static StoredPlayer? Find(SqliteCommand find, string uid)
     {
-        using var command = Command(connection, transaction, "SELECT name, score, reached FROM players WHERE uid = @uid");
-        command.Parameters.AddWithValue("@uid", uid);
-        using var reader = command.ExecuteReader();
+        find.Parameters["@uid"].Value = uid;
+        using var reader = find.ExecuteReader();
         return reader.Read() ? new StoredPlayer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
     }
 

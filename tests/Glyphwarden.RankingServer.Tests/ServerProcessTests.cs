@@ -35,6 +35,25 @@ public sealed class ServerProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task Every_acknowledged_post_survives_the_server_being_killed()
+    {
+        var database = Path.Combine(folder, "ranking.db");
+        using var server = await ServerProcess.Start(folder, null, "--database", database, "--urls", "http://127.0.0.1:0", "--write-burst", "1000");
+        using (var client = new HttpClient { BaseAddress = server.Address })
+            await Task.WhenAll(Enumerable.Range(0, 200).Select(async i =>
+            {
+                using var form = new FormUrlEncodedContent([new("score", (i % 200).ToString()), new("uid", "p" + i), new("name", "P")]);
+                Assert.Equal(HttpStatusCode.OK, (await client.PostAsync("/cairn2/db_set_highscore.php", form)).StatusCode);
+            }));
+
+        server.Process.Kill();
+        Assert.True(server.Process.WaitForExit(TimeSpan.FromSeconds(10)));
+
+        using var store = RankingStore.Open(database);
+        Assert.Equal(200, (await store.TopAsync(int.MaxValue)).Count);
+    }
+
+    [Fact]
     public async Task The_default_database_is_the_same_file_whichever_folder_the_server_starts_in()
     {
         var home = Path.Combine(folder, "home");

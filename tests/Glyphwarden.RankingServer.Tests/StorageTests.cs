@@ -42,6 +42,29 @@ public sealed class SqliteStorageTests() : StorageTests(Engine.Sqlite)
     }
 
     [Fact]
+    public async Task The_log_starts_again_while_the_writer_is_never_idle()
+    {
+        await server.StopAsync();
+        var path = server.Db.Database;
+        const int Writers = 64, Posts = 300;
+        using (var store = new SqliteRankingStore(path) { RestartBytes = 256 * 1024 })
+        {
+            await Task.WhenAll(Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+            {
+                for (var i = 0; i < Posts; i++) await store.SubmitScoreAsync($"w{w}p{i % 50}", "P", i);
+            })));
+            // Without a restart the log holds every page of every batch: several times this.
+            var log = new FileInfo(path + "-wal").Length;
+            Assert.True(log < 2 * 1024 * 1024, $"the log has grown to {log / 1024} KiB");
+            var top = await store.TopAsync(int.MaxValue);
+            Assert.Equal(Writers * 50, top.Count);
+            Assert.All(top, player => Assert.InRange(player.Score, Posts - 50, Posts - 1));
+        }
+        using var reopened = RankingStore.Open(path);
+        Assert.Equal(Writers * 50, (await reopened.TopAsync(int.MaxValue)).Count);
+    }
+
+    [Fact]
     public async Task A_missing_folder_is_created_for_a_new_database()
     {
         var path = Path.Combine(server.Folder, "deeper", "still", "ranking.db");

@@ -56,11 +56,6 @@ internal static class PerformanceReport
             exitCode = Sections.DeveloperFrame(mode);
             return true;
         }
-        if (args[0] == StartUpProbe.Command)
-        {
-            exitCode = StartUpProbe.Run(args);
-            return true;
-        }
         if (sections.FirstOrDefault(s => s.Name == args[0] && !s.External) is { } section)
         {
             section.Write(new ReportWriter(Console.Out));

@@ -201,12 +201,20 @@ internal static class Sections
     {
         w.Heading("Start-up");
         if (!HasDisplay(w, "start-up against a bare window")) return;
-        w.Text($"From the process's start to its first drawn frame, each in a fresh process, {StartUpProbe.Runs} runs of each taken in turn (medians): the game with a fresh data directory (the local leaderboard hosted, started in the background) against a bare MonoGame window of the same size.");
+        w.Text($"As a player starts it: the game and a bare MonoGame window of the same size (bench/Glyphwarden.BareWindow), both published by this run with the release's command ({StartUpProbe.Build}) into a temporary folder and started from there, each in a fresh process, {StartUpProbe.Runs} runs of each taken in turn (medians), from the process's start to its first drawn frame. The game runs with a fresh data directory, its local leaderboard hosted (started once the first frame is drawn).");
         var (game, bare) = StartUpProbe.Measure();
         w.Ratio("Start-up to the first drawn frame", game, bare, "ms", 1.2);
         if (game <= bare * 1.2) return;
-        w.Text("Where the game's start goes beyond the bare window (timestamps through one start, measured when this section was written, on a machine under heavy load): opening the preference store (SQLite) about 70 ms, installing the content about 25 ms, the font and the frame drawer about 45 ms, the first frame building the start screen from its map about 100 ms, and the first draw loading and premultiplying the pictures and rasterising the letters about 120 ms. Most of each is the first run of that code (compilation on first use); the local leaderboard no longer counts, as it starts in the background. A warm-up on a worker thread while the window opens (font, SQLite, map reading) was tried and gained nothing measurable, so it was left out; ahead-of-time compilation of the game's assemblies is what remains.");
+        w.Text(StartUpMiss);
     }
+
+    /// <summary>Where the game's start goes beyond the bare window's, from timestamps through single starts.</summary>
+    private const string StartUpMiss =
+        "Where the game's start goes beyond the bare window's (timestamps through single starts of the published game): " +
+        "the command line and the stop signals take about 15 ms before the window is made; the window and its GL device then take 10 to 20 ms longer than the bare window's, " +
+        "as the start's thread (data directory, preference store, sound, content, a first build of the start screen, the font) works beside them; " +
+        "on the game's thread after that, the start screen's build takes about 17 ms and the first draw about 25 ms more than the bare window's single picture " +
+        "(loading the start screen's pictures and rasterising its letters). On this shared machine the ratio moves by about a tenth from run to run with the load of the other work.";
 
     /// <summary>A preference set as the frame thread pays for it.</summary>
     public static void Preferences(ReportWriter w)

@@ -1,117 +1,103 @@
 using System.Diagnostics;
 using System.Globalization;
-using Glyphwarden.Desktop.Hosting;
-using Glyphwarden.Engine;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
-using Color = Microsoft.Xna.Framework.Color;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Glyphwarden.Bench.Report;
 
 /// <summary>
-/// Start-up to the first drawn frame: <c>first-frame game</c> or <c>first-frame bare</c> starts the
-/// game's window (or a bare MonoGame window), draws one frame, exits and prints the milliseconds from
-/// the process's start to that frame.
+/// Start-up to the first drawn frame, as a player starts the game: the game and a bare MonoGame
+/// window of the same size (bench/Glyphwarden.BareWindow) are published the same way, with the
+/// release's own command (self-contained, trimmed, ReadyToRun as one composite image), into a
+/// temporary folder, and each is started in fresh processes from there. The game runs with a fresh
+/// data directory and <c>--frames 1</c> and says in its closing line how long after the program's
+/// start its first frame was drawn; the bare window prints the same figure.
 /// </summary>
-internal static class StartUpProbe
+internal static partial class StartUpProbe
 {
-    public const string Command = "first-frame";
     public const int Runs = 7;
+
+    /// <summary>How the two programs are built, for the report.</summary>
+    public static string Build => $"dotnet publish -c Release -r {Rid} --self-contained (trimmed, ReadyToRun composite)";
+
+    private static string Rid => RuntimeInformation.RuntimeIdentifier;
 
     /// <summary>Median milliseconds of the game and of the bare window, each in fresh processes, taken in turn.</summary>
     public static (double Game, double Bare) Measure()
     {
-        var game = new double[Runs];
-        var bare = new double[Runs];
-        // One of each first, unmeasured, so that neither pays for a cold disk cache alone.
-        Once("bare");
-        Once("game");
-        for (var i = 0; i < Runs; i++)
+        var root = Directory.CreateTempSubdirectory("glyphwarden-start-up-").FullName;
+        try
         {
-            bare[i] = Once("bare");
-            game[i] = Once("game");
+            var repo = PerformanceReport.RepositoryRoot();
+            var game = Publish(Path.Combine(repo, "src", "Glyphwarden.Desktop", "Glyphwarden.Desktop.csproj"), Path.Combine(root, "game"), "glyphwarden");
+            var bare = Publish(Path.Combine(repo, "bench", "Glyphwarden.BareWindow", "Glyphwarden.BareWindow.csproj"), Path.Combine(root, "bare"), "Glyphwarden.BareWindow");
+            var games = new double[Runs];
+            var bares = new double[Runs];
+            // One of each first, unmeasured, so that neither pays for a cold disk cache alone.
+            Bare(bare);
+            Game(game, root);
+            for (var i = 0; i < Runs; i++)
+            {
+                bares[i] = Bare(bare);
+                games[i] = Game(game, root);
+            }
+            return (Timing.Median(games), Timing.Median(bares));
         }
-        return (Timing.Median(game), Timing.Median(bare));
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
-    private static double Once(string which) =>
-        double.Parse(PerformanceReport.RunChild([Command, which], TimeSpan.FromMinutes(2)).Trim().Split('\n')[^1], CultureInfo.InvariantCulture);
-
-    public static int Run(string[] args)
+    private static string Publish(string project, string folder, string program)
     {
-        var which = args.Length > 1 ? args[1] : "game";
-        var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        DateTime? drawn;
-        if (which == "bare")
-        {
-            using var bare = new BareWindow();
-            bare.Run();
-            drawn = bare.DrawnAt;
-        }
-        else
-        {
-            var data = Path.Combine(Path.GetTempPath(), "glyphwarden-start-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                var log = new Log { WriteToStandardError = false };
-                using (var game = new DesktopGame(new LaunchOptions { DataDir = data, Frames = 1 }, null, log))
-                {
-                    game.Run();
-                    drawn = game.FirstFrameDrawnAt;
-                }
-                log.Dispose();
-            }
-            finally
-            {
-                try { Directory.Delete(data, recursive: true); }
-                catch (IOException) { }
-            }
-        }
-        if (drawn is not { } at)
-        {
-            Console.Error.WriteLine("No frame was drawn.");
-            return 1;
-        }
-        Console.WriteLine((at - startedAt).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture));
-        return 0;
+        var (code, output, error) = Run("dotnet", ["publish", project, "-c", "Release", "-r", Rid, "--self-contained", "-o", folder, "-nologo", "-v", "q"], TimeSpan.FromMinutes(10));
+        if (code != 0) throw new InvalidOperationException($"dotnet publish {Path.GetFileName(project)} failed ({code}): {output}{error}".Trim());
+        return Path.Combine(folder, program);
     }
 
-    /// <summary>A bare MonoGame window of the game's size that draws one picture once and exits.</summary>
-    private sealed class BareWindow : Game
+    private static double Bare(string program)
     {
-        private SpriteBatch? batch;
-        private Texture2D? pixel;
+        var (code, output, error) = Run(program, [], TimeSpan.FromMinutes(1));
+        if (code != 0) throw new InvalidOperationException($"The bare window failed ({code}): {error.Trim()}");
+        return double.Parse(output.Trim().Split('\n')[^1], CultureInfo.InvariantCulture);
+    }
 
-        public BareWindow()
+    private static double Game(string program, string root)
+    {
+        var data = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = DesktopGame.DefaultWidth, PreferredBackBufferHeight = DesktopGame.DefaultHeight };
-            Window.AllowUserResizing = true;
+            var (code, _, error) = Run(program, ["--data-dir", data, "--frames", "1"], TimeSpan.FromMinutes(1));
+            if (code != 0) throw new InvalidOperationException($"The game failed ({code}): {error.Trim()}");
+            var line = FirstFrameLine().Match(error);
+            if (!line.Success) throw new InvalidOperationException($"The game did not say when its first frame was drawn: {error.Trim()}");
+            return double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture);
         }
-
-        public DateTime? DrawnAt { get; private set; }
-
-        protected override void LoadContent()
+        finally
         {
-            batch = new SpriteBatch(GraphicsDevice);
-            pixel = new Texture2D(GraphicsDevice, 1, 1);
-            pixel.SetData([Color.White]);
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
         }
+    }
 
-        protected override void Draw(GameTime gameTime)
-        {
-            GraphicsDevice.Clear(Color.Black);
-            batch!.Begin();
-            batch.Draw(pixel!, new Rectangle(100, 100, 32, 32), Color.White);
-            batch.End();
-            DrawnAt ??= DateTime.UtcNow;
-            base.Draw(gameTime);
-            Exit();
-        }
+    [GeneratedRegex(@"the first was drawn ([0-9.]+) ms after the program started")]
+    private static partial Regex FirstFrameLine();
 
-        protected override void UnloadContent()
+    private static (int Code, string Output, string Error) Run(string program, string[] args, TimeSpan limit)
+    {
+        // A program and its arguments as a list: nothing passes through a shell.
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(limit))
         {
-            pixel?.Dispose();
-            batch?.Dispose();
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(program)} did not finish in {limit.TotalMinutes} minutes.");
         }
+        return (process.ExitCode, output, error.Result);
     }
 }

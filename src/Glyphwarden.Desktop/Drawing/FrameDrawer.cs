@@ -33,6 +33,8 @@ internal sealed class FrameDrawer : IDisposable
     private readonly ConditionalWeakTable<object, TextBlock> blocks = new();
     private readonly Dictionary<Picture, Picture?> pressedTwins = new(ReferenceEqualityComparer.Instance);
     private readonly object noticeKey = new();
+    private bool firstDrawn;
+    private bool grown;
     private static readonly Comparison<(int Order, int Sequence, Component Renderer)> drawingOrder =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
@@ -43,16 +45,17 @@ internal sealed class FrameDrawer : IDisposable
         Fonts = fonts;
         batch = new SpriteBatch(device);
         target = new RenderTarget2D(device, VirtualScreen.VirtualWidth, VirtualScreen.VirtualHeight, false, SurfaceFormat.Color, DepthFormat.None);
-        GrowBatch();
     }
 
     /// <summary>Quads the batch is made ready for: a busy room's frame, letters included.</summary>
     private const int PreparedQuads = 8192;
 
     // The batch grows its arrays the first time a frame draws more than any frame before; growing
-    // them once here keeps a room that scrolls into a busier view from building anything then.
+    // them once, before the second frame (the first is on screen the sooner), keeps a room that
+    // scrolls into a busier view from building anything then.
     private void GrowBatch()
     {
+        grown = true;
         device.SetRenderTarget(target);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         for (var i = 0; i < PreparedQuads; i++) batch.Draw(Textures.White, new Rectangle(0, 0, 1, 1), XnaColor.Transparent);
@@ -75,6 +78,11 @@ internal sealed class FrameDrawer : IDisposable
     /// <summary>Draws the frame into the window's back buffer.</summary>
     public void Draw(Runtime runtime, int windowWidth, int windowHeight, string? notice)
     {
+        if (!grown)
+        {
+            if (firstDrawn) GrowBatch();
+            firstDrawn = true;
+        }
         DrawnItems = 0;
         device.SetRenderTarget(target);
         var camera = runtime.FindComponent<Camera>();

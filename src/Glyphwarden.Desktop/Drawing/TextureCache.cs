@@ -58,8 +58,7 @@ internal sealed class TextureCache : IDisposable
         try
         {
             using var stream = File.OpenRead(Path.Combine(contentRoot, imagePath));
-            texture = Texture2D.FromStream(device, stream);
-            Premultiply(texture);
+            texture = Texture2D.FromStream(device, stream, Premultiply);
         }
         catch (Exception e)
         {
@@ -83,8 +82,7 @@ internal sealed class TextureCache : IDisposable
             try
             {
                 using var stream = File.OpenRead(file);
-                var texture = Texture2D.FromStream(device, stream);
-                Premultiply(texture);
+                var texture = Texture2D.FromStream(device, stream, Premultiply);
                 textures[imagePath] = texture;
                 old?.Dispose();
             }
@@ -96,18 +94,20 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Drawing blends premultiplied colours, as the font's glyphs are.</summary>
-    private static void Premultiply(Texture2D texture)
+    /// <summary>
+    /// Drawing blends premultiplied colours, as the font's glyphs are: the decoded RGBA bytes are
+    /// premultiplied before they go to the GPU, so a picture is uploaded once and never read back.
+    /// </summary>
+    private static void Premultiply(byte[] rgba)
     {
-        var pixels = new XnaColor[texture.Width * texture.Height];
-        texture.GetData(pixels);
-        for (var i = 0; i < pixels.Length; i++)
+        for (var i = 0; i + 3 < rgba.Length; i += 4)
         {
-            var p = pixels[i];
-            if (p.A == 255) continue;
-            pixels[i] = new XnaColor(p.R * p.A / 255, p.G * p.A / 255, p.B * p.A / 255, p.A);
+            int a = rgba[i + 3];
+            if (a == 255) continue;
+            rgba[i] = (byte)(rgba[i] * a / 255);
+            rgba[i + 1] = (byte)(rgba[i + 1] * a / 255);
+            rgba[i + 2] = (byte)(rgba[i + 2] * a / 255);
         }
-        texture.SetData(pixels);
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Glyphwarden.Desktop.Audio;
 using Glyphwarden.Desktop.Checks;
 using Glyphwarden.Desktop.Drawing;
@@ -30,6 +32,8 @@ internal sealed class DesktopGame : Game
     private readonly Log log;
     private readonly bool fixedFrames;
     private readonly StopSignals? signals;
+    private readonly Task<Preparation> preparing;
+    private bool taken;
     private readonly List<Keys> keyPresses = new();
     private readonly List<Keys> framePresses = new();
     private readonly Func<Vector2, Vector2?> toVirtual;
@@ -53,8 +57,9 @@ internal sealed class DesktopGame : Game
     /// <summary>Even an unchanged picture is drawn again this often (a window uncovered, a driver that lost it).</summary>
     private const double RefreshSeconds = 0.5;
 
-    public DesktopGame(LaunchOptions options, ReplayScript? script, Log log, StopSignals? signals = null)
+    private DesktopGame(LaunchOptions options, ReplayScript? script, Log log, StopSignals? signals, Task<Preparation> preparing)
     {
+        this.preparing = preparing;
         this.signals = signals;
         this.options = options;
         this.script = script;
@@ -83,6 +88,48 @@ internal sealed class DesktopGame : Game
         toVirtual = p => screen.ToVirtual(p);
     }
 
+    /// <summary>What the start makes ready on a thread of its own while the display opens.</summary>
+    private sealed record Preparation(GameSession.Prepared Session, FontBook Fonts);
+
+    /// <summary>
+    /// Opens the game's window. The session's start (the data directory, the preferences, the
+    /// audio output, the content, a first build of the first scene, the font) runs meanwhile on a thread of
+    /// its own, since none of it needs the window; the first frame waits for it.
+    /// </summary>
+    /// <exception cref="Exception">The window cannot be opened (no display); what was started is closed again.</exception>
+    public static DesktopGame Open(LaunchOptions options, ReplayScript? script, Log log, StopSignals? signals = null)
+    {
+        var preparing = Task.Factory.StartNew(() =>
+        {
+            var session = GameSession.Prepare(options, script, CreateAudio, log, buildAhead: true);
+            return new Preparation(session, new FontBook(session.ContentRoot, log));
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            return new DesktopGame(options, script, log, signals, preparing);
+        }
+        catch
+        {
+            Abandon(preparing);
+            throw;
+        }
+    }
+
+    /// <summary>Closes what a start made ready for a window that never ran.</summary>
+    private static void Abandon(Task<Preparation> preparing)
+    {
+        try
+        {
+            var ready = preparing.GetAwaiter().GetResult();
+            ready.Fonts.Dispose();
+            ready.Session.Dispose();
+        }
+        catch (Exception)
+        {
+            // A start that failed closed what it had opened.
+        }
+    }
+
     public GameSession? Session { get; private set; }
 
     /// <summary>The exit code of the run once it has ended.</summary>
@@ -93,6 +140,10 @@ internal sealed class DesktopGame : Game
 
     /// <summary>When the first frame was drawn (UTC), for start-up measurements; null before.</summary>
     public DateTime? FirstFrameDrawnAt { get; private set; }
+
+    /// <summary>The closing line of a run that ends on its frame count (the start-up benchmark reads it).</summary>
+    public static string FramesRanLine(int frames, double firstFrameMilliseconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"Ran {frames} frames; the first was drawn {firstFrameMilliseconds:0.0} ms after the program started.");
 
     protected override void Initialize()
     {
@@ -113,17 +164,20 @@ internal sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        Preparation ready;
         try
         {
-            Session = GameSession.Start(options, script, CreateAudio, log);
+            taken = true;
+            ready = preparing.GetAwaiter().GetResult();
         }
         catch (StartupException e)
         {
             Fail(e.Message);
             return;
         }
+        Session = GameSession.Start(ready.Session);
+        fonts = ready.Fonts;
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
-        fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
         if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
         if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);
@@ -171,6 +225,9 @@ internal sealed class DesktopGame : Game
         if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
+        // The local leaderboard starts once the first frame is drawn, so that frame shares the
+        // machine with nothing; a ranking asked for sooner waits for it.
+        if (Frames > 0) session.StartLocalLeaderboard();
         session.LiveReload?.BeforeFrame();
         if (session.Replay is { } replay)
         {
@@ -259,6 +316,7 @@ internal sealed class DesktopGame : Game
                     return;
                 }
             }
+            else log.Info(FramesRanLine(Frames, (FirstFrameDrawnAt.Value - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds));
             Exit();
         }
         base.Draw(gameTime);
@@ -329,6 +387,13 @@ internal sealed class DesktopGame : Game
         log.Error(line);
         ExitCode = 1;
         Exit();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // A window that failed before its first frame never took over what its start made ready.
+        if (disposing && !taken) Abandon(preparing);
+        base.Dispose(disposing);
     }
 
     protected override void UnloadContent()

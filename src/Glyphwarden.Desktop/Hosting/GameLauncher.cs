@@ -91,7 +91,7 @@ internal static class GameLauncher
         DesktopGame game;
         try
         {
-            game = new DesktopGame(options, script, log, signals);
+            game = DesktopGame.Open(options, script, log, signals);
         }
         catch (Exception e)
         {

@@ -53,10 +53,25 @@ internal sealed class GameSession : IDisposable
     public DeviceInput Devices { get; }
     public Log Log => Runtime.Log;
 
-    /// <summary>Builds the session and requests its first scene.</summary>
+    /// <summary>Builds the session, requests its first scene and starts the local leaderboard.</summary>
     /// <param name="audio">Makes the audio output for the content root and log; null runs silent.</param>
     /// <exception cref="StartupException">The data directory, the content or the first scene cannot be used.</exception>
     public static GameSession Start(LaunchOptions options, ReplayScript? script, Func<string, Log, IAudioBackend?>? audio, Log? log = null, Func<string, string?>? environment = null, string? contentRoot = null)
+    {
+        var session = Start(Prepare(options, script, audio, log, environment, contentRoot));
+        session.StartLocalLeaderboard();
+        return session;
+    }
+
+    /// <summary>
+    /// The part of the start that needs neither the window nor the game's thread: the data
+    /// directory and the log, the audio output, the preferences, the runtime with the content
+    /// installed (and, with <paramref name="buildAhead"/>, the first scene built once aside, so that
+    /// its real build is quick). The window does it on a thread of its own while the display opens;
+    /// <see cref="Start(Prepared)"/> finishes it on the game's thread.
+    /// </summary>
+    /// <exception cref="StartupException">The data directory, the content or the first scene cannot be used.</exception>
+    public static Prepared Prepare(LaunchOptions options, ReplayScript? script, Func<string, Log, IAudioBackend?>? audio, Log? log = null, Func<string, string?>? environment = null, string? contentRoot = null, bool buildAhead = false)
     {
         environment ??= Environment.GetEnvironmentVariable;
         log ??= new Log();
@@ -76,22 +91,25 @@ internal sealed class GameSession : IDisposable
         // Another content folder when asked; a developer's run reads (and watches) the source tree's, where Tiled saves.
         contentRoot ??= options.Content != null ? Path.GetFullPath(options.Content)
             : options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
-        var platform = new DesktopPlatform(log, environment);
-        var backend = audio?.Invoke(contentRoot, log);
         // A recording begun in a room begins as its replay will: with a fresh adventure.
         var start = script?.Start ?? (options.Record != null ? ReplayScript.StartOfScene(options.Scene) : null);
         if (script?.Start != null && options.Scene != null && options.Scene != start!.Scene)
             throw new StartupException($"{script!.Name} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
         var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
+        // The store opens and the sound device is looked for on threads of their own meanwhile.
+        // A run begun in a room plays a fresh adventure of its own: the stored game and settings stay as they are.
+        IPreferenceStore prefs = start != null ? new MemoryPreferenceStore() : new OpeningPreferenceStore(paths.StoreFile, log);
+        var root = contentRoot;
+        var finding = audio == null ? null : Task.Run(() => audio(root, log));
+        var platform = new DesktopPlatform(log, environment);
         var settings = options.BuildSettings(environment);
         // The checks need no ranking; everything else gets the local leaderboard when no address is set.
-        var leaderboard = CheckScenes.IsCheck(scene) ? null : LocalLeaderboard.StartIfUnset(settings, dataDir, log);
+        var leaderboard = CheckScenes.IsCheck(scene) ? null : LocalLeaderboard.TakePortIfUnset(settings, dataDir, log);
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
-            // A run begun in a room plays a fresh adventure of its own: the stored game and settings stay as they are.
-            Prefs = start != null ? new MemoryPreferenceStore() : new SqlitePreferenceStore(paths.StoreFile, log),
-            AudioBackend = backend,
+            Prefs = prefs,
+            AudioBackend = finding?.GetAwaiter().GetResult(),
             Platform = platform,
             Developer = options.Developer,
             Settings = settings,
@@ -99,44 +117,61 @@ internal sealed class GameSession : IDisposable
             HttpReady = leaderboard?.Started,
         });
         platform.Now = () => runtime.Time.RealTime;
-        LiveReload? reload = null;
+        var prepared = new Prepared(script, runtime, contentRoot, dataDir, platform, leaderboard, start, scene);
         if (CheckScenes.IsCheck(scene))
         {
             // The checks need nothing from the content, so they also run where it is broken.
             CheckScenes.Register(runtime, scene);
+            return Opened(prepared);
         }
-        else
+        try
         {
-            try
-            {
-                var library = GameContent.Install(runtime, contentRoot);
-                if (options.Developer) reload = new LiveReload(runtime, library);
-            }
-            catch (Exception e)
-            {
-                runtime.Dispose();
-                leaderboard?.Dispose();
-                throw new StartupException($"The game's content under {contentRoot} cannot be loaded: {e.Message}");
-            }
-            if (!runtime.Scenes.Exists(scene))
-            {
-                var rooms = runtime.Scenes.SceneNames;
-                var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound, CheckScenes.Mix]);
-                runtime.Dispose();
-                leaderboard?.Dispose();
-                throw new StartupException(script?.Start != null
-                    ? $"{script!.Name} line {start!.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
-                    : $"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
-            }
+            var library = GameContent.Install(runtime, contentRoot);
+            if (options.Developer) prepared.Reload = new LiveReload(runtime, library);
+            if (buildAhead && runtime.Scenes.Exists(scene)) GameContent.BuildAhead(library, scene);
         }
+        catch (Exception e)
+        {
+            prepared.Dispose();
+            throw new StartupException($"The game's content under {contentRoot} cannot be loaded: {e.Message}");
+        }
+        if (!runtime.Scenes.Exists(scene))
+        {
+            var rooms = runtime.Scenes.SceneNames;
+            var known = rooms.Concat([CheckScenes.Display, CheckScenes.Sound, CheckScenes.Mix]);
+            prepared.Dispose();
+            throw new StartupException(script?.Start != null
+                ? $"{script!.Name} line {start!.Line}: there is no room {scene}. Scenes: {string.Join(", ", rooms)}."
+                : $"There is no scene '{scene}'. Scenes: {string.Join(", ", known)}.");
+        }
+        return Opened(prepared);
+    }
+
+    /// <summary>The prepared start once its store is open: the first frame finds every stored setting, as with a store opened in place.</summary>
+    private static Prepared Opened(Prepared prepared)
+    {
+        if (prepared.Runtime.Prefs is OpeningPreferenceStore opening) _ = opening.Store;
+        return prepared;
+    }
+
+    /// <summary>Finishes a prepared start on the game's thread: the first scene is requested, the input layer and the replay made.</summary>
+    public static GameSession Start(Prepared prepared)
+    {
+        var runtime = prepared.Runtime;
+        // The game's single instances live per thread: the first scene's objects are made on the thread that runs the frames.
+        runtime.MakeCurrent();
+        var start = prepared.BeganIn;
         if (start != null) RoomStart.Begin(runtime, start.Room, start.From, start.Items);
-        else runtime.Scenes.LoadScene(scene);
+        else runtime.Scenes.LoadScene(prepared.Scene);
         var controls = new ControlRouter(runtime);
         var devices = new DeviceInput(runtime, controls);
         runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
-        var replay = script == null ? null : new ReplayPlayer(script, runtime, controls, devices);
-        return new GameSession(runtime, contentRoot, dataDir, platform, replay, controls, devices, leaderboard, start, reload);
+        var replay = prepared.Script == null ? null : new ReplayPlayer(prepared.Script, runtime, controls, devices);
+        return new GameSession(runtime, prepared.ContentRoot, prepared.DataDir, prepared.Platform, replay, controls, devices, prepared.Leaderboard, start, prepared.Reload);
     }
+
+    /// <summary>Starts the local leaderboard in the background, when the game hosts one (once; later calls do nothing).</summary>
+    public void StartLocalLeaderboard() => leaderboard?.Start();
 
     /// <summary>The address of the local leaderboard, when the game hosts one.</summary>
     public string? LocalLeaderboardAddress => leaderboard?.BaseAddress;
@@ -150,5 +185,25 @@ internal sealed class GameSession : IDisposable
         Runtime.Dispose();
         leaderboard?.Dispose();
         Log.Dispose();
+    }
+
+    /// <summary>A start made ready off the game's thread; disposed only when it is never finished.</summary>
+    internal sealed class Prepared(ReplayScript? script, Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, LocalLeaderboard? leaderboard, ReplayStart? start, string scene) : IDisposable
+    {
+        public ReplayScript? Script { get; } = script;
+        public Runtime Runtime { get; } = runtime;
+        public string ContentRoot { get; } = contentRoot;
+        public string DataDir { get; } = dataDir;
+        public DesktopPlatform Platform { get; } = platform;
+        public LocalLeaderboard? Leaderboard { get; } = leaderboard;
+        public ReplayStart? BeganIn { get; } = start;
+        public string Scene { get; } = scene;
+        public LiveReload? Reload { get; set; }
+
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            Leaderboard?.Dispose();
+        }
     }
 }

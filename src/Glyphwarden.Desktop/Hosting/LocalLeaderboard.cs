@@ -14,29 +14,41 @@ internal sealed class LocalLeaderboard : IDisposable
     /// <summary>The leaderboard's database file in the data directory.</summary>
     public const string DatabaseFile = "ranking.db";
 
-    private readonly RankingServerHost host;
+    private readonly string database;
+    private readonly int port;
+    private readonly Log log;
+    private readonly TaskCompletionSource<bool> started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly object gate = new();
+    private RankingServerHost? host;
+    private Task? starting;
+    private bool disposed;
 
-    private LocalLeaderboard(RankingServerHost host, string baseAddress, Task<bool> started)
+    private LocalLeaderboard(string database, int port, Log log)
     {
-        this.host = host;
-        BaseAddress = baseAddress;
-        Started = started;
+        this.database = database;
+        this.port = port;
+        this.log = log;
+        BaseAddress = $"http://127.0.0.1:{port}";
     }
 
     /// <summary>The server's address, such as http://127.0.0.1:40123.</summary>
     public string BaseAddress { get; }
 
-    /// <summary>Completes once the server answers (true) or has failed to start (false, logged).</summary>
-    public Task<bool> Started { get; }
+    /// <summary>
+    /// Completes once the server answers (true) or has failed to start (false, logged); false too
+    /// when the leaderboard closes before it was ever started.
+    /// </summary>
+    public Task<bool> Started => started.Task;
 
     /// <summary>
-    /// Starts the local server when neither ranking address is set, and points the settings that are
-    /// missing at it (the probe asks the server's own list). Null when addresses are set or no port
-    /// can be had. The server starts in the background, so the first frame never waits for it; an
-    /// exchange made before it answers fails like any unreachable server, and a start that fails is
-    /// logged while the game runs on without a ranking.
+    /// Takes a loopback port for the local server when neither ranking address is set, and points
+    /// the settings that are missing at it (the probe asks the server's own list). Null when
+    /// addresses are set or no port can be had. The server itself starts with <see cref="Start"/>,
+    /// in the background: the window asks for it once its first frame is drawn, so that frame
+    /// shares the machine with nothing. An exchange made before it answers waits for it (within
+    /// its time-out), and a start that fails is logged while the game runs on without a ranking.
     /// </summary>
-    public static LocalLeaderboard? StartIfUnset(Dictionary<string, string> settings, string dataDir, Log log)
+    public static LocalLeaderboard? TakePortIfUnset(Dictionary<string, string> settings, string dataDir, Log log)
     {
         if (settings.ContainsKey(SettingKeys.RankingV1) || settings.ContainsKey(SettingKeys.RankingV2)) return null;
         int port;
@@ -49,27 +61,36 @@ internal sealed class LocalLeaderboard : IDisposable
             log.Error($"The local leaderboard cannot start: {e.Message}");
             return null;
         }
-        var baseAddress = $"http://127.0.0.1:{port}";
-        settings[SettingKeys.RankingV1] = baseAddress;
-        settings[SettingKeys.RankingV2] = baseAddress;
-        settings.TryAdd(SettingKeys.Probe, baseAddress + "/cairn2/db_get_top_100.php");
-        var host = new RankingServerHost();
-        var database = Path.Combine(dataDir, DatabaseFile);
-        var started = Task.Run(async () =>
+        var leaderboard = new LocalLeaderboard(Path.Combine(dataDir, DatabaseFile), port, log);
+        settings[SettingKeys.RankingV1] = leaderboard.BaseAddress;
+        settings[SettingKeys.RankingV2] = leaderboard.BaseAddress;
+        settings.TryAdd(SettingKeys.Probe, leaderboard.BaseAddress + "/cairn2/db_get_top_100.php");
+        return leaderboard;
+    }
+
+    /// <summary>Starts the server in the background; once only, and never after <see cref="Dispose"/>.</summary>
+    public void Start()
+    {
+        lock (gate)
         {
-            try
+            if (starting != null || disposed) return;
+            starting = Task.Run(async () =>
             {
-                await host.StartAsync(database, port);
-                return true;
-            }
-            catch (Exception e)
-            {
-                log.Error($"The local leaderboard cannot start: {e.Message}");
-                await host.DisposeAsync();
-                return false;
-            }
-        });
-        return new LocalLeaderboard(host, baseAddress, started);
+                var server = new RankingServerHost();
+                try
+                {
+                    await server.StartAsync(database, port);
+                    host = server;
+                    started.TrySetResult(true);
+                }
+                catch (Exception e)
+                {
+                    log.Error($"The local leaderboard cannot start: {e.Message}");
+                    await server.DisposeAsync();
+                    started.TrySetResult(false);
+                }
+            });
+        }
     }
 
     /// <summary>A loopback port nothing listens on now, for the server to take.</summary>
@@ -85,7 +106,19 @@ internal sealed class LocalLeaderboard : IDisposable
     /// <summary>Stops the server (once a start still under way has finished, so nothing is left listening); requests still open after a second are cut off, so the game's exit never waits on them.</summary>
     public void Dispose()
     {
-        if (!Started.GetAwaiter().GetResult()) return;
+        Task? wait;
+        lock (gate)
+        {
+            disposed = true;
+            wait = starting;
+        }
+        if (wait == null)
+        {
+            started.TrySetResult(false);
+            return;
+        }
+        wait.GetAwaiter().GetResult();
+        if (host == null) return;
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(1));
         try
         {

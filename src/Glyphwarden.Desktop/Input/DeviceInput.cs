@@ -48,12 +48,31 @@ internal sealed class DeviceInput
     ];
 
     // A key of the engine can come from more than one key of the keyboard (1 and numpad 1).
-    private static readonly (Key Key, Keys[] Sources)[] keySources =
-        keyTable.GroupBy(k => k.To).Select(g => (g.Key, g.Select(k => k.From).ToArray())).ToArray();
+    private static readonly (Key Key, Keys[] Sources)[] keySources = GroupSources();
+
+    // Plain loops: grouping through LINQ over these value tuples compiles a dozen generic methods
+    // on the first frame.
+    private static (Key Key, Keys[] Sources)[] GroupSources()
+    {
+        var groups = new (Key Key, Keys[] Sources)[keyTable.Length];
+        var count = 0;
+        for (var i = 0; i < keyTable.Length; i++)
+        {
+            var to = keyTable[i].To;
+            var g = 0;
+            while (g < count && groups[g].Key != to) g++;
+            if (g == count) groups[count++] = (to, []);
+            var sources = groups[g].Sources;
+            Array.Resize(ref sources, sources.Length + 1);
+            sources[^1] = keyTable[i].From;
+            groups[g].Sources = sources;
+        }
+        Array.Resize(ref groups, count);
+        return groups;
+    }
 
     // Keys a recording writes as "key K": those the game reads as keys, not steering, pause or the window's own.
-    private static readonly Key[] recordedKeys =
-        [.. Enumerable.Range(0, 10).Select(d => Key.Digit0 + d), Key.Home, Key.End, Key.Delete];
+    private static bool IsRecorded(Key key) => key is >= Key.Digit0 and <= Key.Digit9 or Key.Home or Key.End or Key.Delete;
 
     private readonly Runtime runtime;
     private readonly ControlRouter controls;
@@ -116,7 +135,7 @@ internal sealed class DeviceInput
                 tapped |= Tapped(source);
             }
             if (tapped && !held) input.SetKey(key, true);
-            if (Recorded is { } record && (tapped || (held && !input.GetKey(key))) && recordedKeys.Contains(key))
+            if (Recorded is { } record && (tapped || (held && !input.GetKey(key))) && IsRecorded(key))
                 record("key " + KeyName(key));
             input.SetKey(key, held);
         }

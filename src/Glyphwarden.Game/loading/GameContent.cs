@@ -50,6 +50,27 @@ public static class GameContent
     }
 
     /// <summary>
+    /// Builds a listed scene once aside, as a live reload checks a changed room: its map, its
+    /// templates and its pictures' sizes are read into the library's caches, and the code that
+    /// builds it has run once, so that the real build on the game's thread is quick. Runs on any
+    /// thread, before the scene is first built; the objects it makes are thrown away. A file that
+    /// cannot be read is left for the real build, which reports it as it always does.
+    /// </summary>
+    public static void BuildAhead(ContentLibrary library, string sceneName)
+    {
+        var file = ReadSceneList(library.Root).FirstOrDefault(s => s.Name == sceneName).File;
+        if (file == null) return;
+        try
+        {
+            new SceneBuilder(library).BuildMap(library.Map(file));
+        }
+        catch (Exception)
+        {
+            // Nothing is kept from a file that failed; the real build reads it again and says what is wrong.
+        }
+    }
+
+    /// <summary>
     /// The scene list: each scene's name and file, in the order that gives each its index.
     /// A scene's name is its file's name without the extension.
     /// </summary>

@@ -56,7 +56,8 @@ public class AudioOutputTests
         File.WriteAllText(conf, "[general]\ndrivers = nosuchdriver\n");
         var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "SoundCheck", "--frames", "10"], new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(["No audio device was found; the game runs without sound."], run.ErrorLines);
+        // Besides the closing line of a run of a number of frames.
+        Assert.Equal(["No audio device was found; the game runs without sound."], run.ErrorLines.Where(l => !l.StartsWith("Ran 10 frames;", StringComparison.Ordinal)));
     }
 
     private static (float[] Samples, int Rate) Output(string scene, int frames)

@@ -8,7 +8,7 @@ namespace Glyphwarden.Tests.Desktop.Hosting;
 
 public class GameSessionTests
 {
-    private static string Fixture(string name)
+    internal static string Fixture(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

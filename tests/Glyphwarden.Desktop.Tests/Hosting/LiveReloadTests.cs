@@ -87,7 +87,7 @@ public sealed class LiveReloadTests : IDisposable
         };
     }
 
-    private static void Copy(string from, string to)
+    internal static void Copy(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

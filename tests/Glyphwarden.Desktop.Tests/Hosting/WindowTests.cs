@@ -8,6 +8,18 @@ namespace Glyphwarden.Tests.Desktop.Hosting;
 public class WindowTests
 {
     [DisplayFact]
+    public void A_window_run_of_a_number_of_frames_ends_saying_when_its_first_frame_was_drawn()
+    {
+        Display.Require();
+        using var dir = new TempDir();
+        var run = GameProcess.Run(["--data-dir", dir.Path, "--frames", "3", "--ranking-v1", "http://127.0.0.1:9"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.ErrorLines, l => l.StartsWith("Ran 3 frames;", StringComparison.Ordinal));
+        var ms = double.Parse(System.Text.RegularExpressions.Regex.Match(line, @"drawn ([0-9.]+) ms after the program started").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(ms, 1, 60_000);
+    }
+
+    [DisplayFact]
     public void Screenshot_of_the_display_check_shows_the_scene_where_it_was_put()
     {
         Display.Require();

@@ -48,7 +48,8 @@ public class ReleaseTests(ReleaseBuildFixture release, ITestOutputHelper output)
         {
             var name = Path.GetFileName(path);
             if (!(name.EndsWith(".dll") || name.EndsWith(".so") || name.Contains(".so.") || name.EndsWith(".dylib"))) continue;
-            if (name.StartsWith("Glyphwarden.", StringComparison.Ordinal) || name == "glyphwarden.dll") continue;
+            // Ours: the assemblies, and the composite image compiled ahead of time from them and the runtime's.
+            if (name.StartsWith("Glyphwarden.", StringComparison.Ordinal) || name is "glyphwarden.dll" or "glyphwarden.r2r.dll") continue;
             if (owner.TryGetValue(name, out var package))
                 Assert.Contains($"{package.Name} {package.Version}", notices);
             else unaccounted.Add(name);

@@ -34,6 +34,7 @@ internal sealed class DesktopGame : Game
     private readonly StopSignals? signals;
     private readonly Task<Preparation> preparing;
     private bool taken;
+    private LateAudioBackend? audio;
     private readonly List<Keys> keyPresses = new();
     private readonly List<Keys> framePresses = new();
     private readonly Func<Vector2, Vector2?> toVirtual;
@@ -89,20 +90,22 @@ internal sealed class DesktopGame : Game
     }
 
     /// <summary>What the start makes ready on a thread of its own while the display opens.</summary>
-    private sealed record Preparation(GameSession.Prepared Session, FontBook Fonts);
+    private sealed record Preparation(GameSession.Prepared Session, FontBook Fonts, LateAudioBackend? Audio);
 
     /// <summary>
     /// Opens the game's window. The session's start (the data directory, the preferences, the
-    /// audio output, the content, a first build of the first scene, the font) runs meanwhile on a thread of
-    /// its own, since none of it needs the window; the first frame waits for it.
+    /// content, a first build of the first scene, the font) runs meanwhile on a thread of its own,
+    /// since none of it needs the window; the first frame waits for it. The sound device is looked
+    /// for once the first frame is drawn (<see cref="LateAudioBackend"/>).
     /// </summary>
     /// <exception cref="Exception">The window cannot be opened (no display); what was started is closed again.</exception>
     public static DesktopGame Open(LaunchOptions options, ReplayScript? script, Log log, StopSignals? signals = null)
     {
         var preparing = Task.Factory.StartNew(() =>
         {
-            var session = GameSession.Prepare(options, script, CreateAudio, log, buildAhead: true);
-            return new Preparation(session, new FontBook(session.ContentRoot, log));
+            LateAudioBackend? audio = null;
+            var session = GameSession.Prepare(options, script, (root, output) => audio = new LateAudioBackend(() => CreateAudio(root, output)), log, buildAhead: true);
+            return new Preparation(session, new FontBook(session.ContentRoot, log), audio);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
@@ -177,6 +180,7 @@ internal sealed class DesktopGame : Game
         }
         Session = GameSession.Start(ready.Session);
         fonts = ready.Fonts;
+        audio = ready.Audio;
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
         if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
@@ -225,9 +229,15 @@ internal sealed class DesktopGame : Game
         if (Session is not { } session || devices == null || options.RoomPictures != null) return;
         var runtime = session.Runtime;
         runtime.MakeCurrent();
-        // The local leaderboard starts once the first frame is drawn, so that frame shares the
-        // machine with nothing; a ranking asked for sooner waits for it.
-        if (Frames > 0) session.StartLocalLeaderboard();
+        // The local leaderboard and the sound device start once the first frame is drawn, so that
+        // frame shares the machine with neither; a ranking asked for sooner waits for the one, a
+        // sound played sooner for the other.
+        if (Frames > 0)
+        {
+            session.StartLocalLeaderboard();
+            audio?.Begin();
+        }
+        audio?.BeforeFrame();
         session.LiveReload?.BeforeFrame();
         if (session.Replay is { } replay)
         {

@@ -104,7 +104,9 @@ internal sealed class GameSession : IDisposable
         var platform = new DesktopPlatform(log, environment);
         var settings = options.BuildSettings(environment);
         // The checks need no ranking; everything else gets the local leaderboard when no address is set.
-        var leaderboard = CheckScenes.IsCheck(scene) ? null : LocalLeaderboard.TakePortIfUnset(settings, dataDir, log);
+        // Its port is taken beside the making of the runtime and the content (which read no setting).
+        var leaderboard = !CheckScenes.IsCheck(scene) && LocalLeaderboard.Wanted(settings) ? new LocalLeaderboard(dataDir, log) : null;
+        var takingPort = leaderboard == null ? null : Task.Run(() => leaderboard.TakePort(settings));
         var runtime = new Runtime(new RuntimeOptions
         {
             Log = log,
@@ -117,7 +119,7 @@ internal sealed class GameSession : IDisposable
             HttpReady = leaderboard?.Started,
         });
         platform.Now = () => runtime.Time.RealTime;
-        var prepared = new Prepared(script, runtime, contentRoot, dataDir, platform, leaderboard, start, scene);
+        var prepared = new Prepared(script, runtime, contentRoot, dataDir, platform, leaderboard, start, scene, takingPort);
         if (CheckScenes.IsCheck(scene))
         {
             // The checks need nothing from the content, so they also run where it is broken.
@@ -128,6 +130,8 @@ internal sealed class GameSession : IDisposable
         {
             var library = GameContent.Install(runtime, contentRoot);
             if (options.Developer) prepared.Reload = new LiveReload(runtime, library);
+            // The first scene's build (and everything after) may read the settings.
+            prepared.TookPort();
             if (buildAhead && runtime.Scenes.Exists(scene)) GameContent.BuildAhead(library, scene);
         }
         catch (Exception e)
@@ -150,6 +154,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>The prepared start once its store is open: the first frame finds every stored setting, as with a store opened in place.</summary>
     private static Prepared Opened(Prepared prepared)
     {
+        prepared.TookPort();
         if (prepared.Runtime.Prefs is OpeningPreferenceStore opening) _ = opening.Store;
         return prepared;
     }
@@ -188,17 +193,26 @@ internal sealed class GameSession : IDisposable
     }
 
     /// <summary>A start made ready off the game's thread; disposed only when it is never finished.</summary>
-    internal sealed class Prepared(ReplayScript? script, Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, LocalLeaderboard? leaderboard, ReplayStart? start, string scene) : IDisposable
+    internal sealed class Prepared(ReplayScript? script, Runtime runtime, string contentRoot, string dataDir, DesktopPlatform platform, LocalLeaderboard? leaderboard, ReplayStart? start, string scene, Task<bool>? takingPort) : IDisposable
     {
         public ReplayScript? Script { get; } = script;
         public Runtime Runtime { get; } = runtime;
         public string ContentRoot { get; } = contentRoot;
         public string DataDir { get; } = dataDir;
         public DesktopPlatform Platform { get; } = platform;
-        public LocalLeaderboard? Leaderboard { get; } = leaderboard;
+        /// <summary>The local leaderboard, once <see cref="TookPort"/> has seen it get a port; null when none is hosted.</summary>
+        public LocalLeaderboard? Leaderboard { get; private set; } = leaderboard;
         public ReplayStart? BeganIn { get; } = start;
         public string Scene { get; } = scene;
         public LiveReload? Reload { get; set; }
+
+        /// <summary>Waits until the local leaderboard has its port (and the settings its address); without one, none is hosted.</summary>
+        public void TookPort()
+        {
+            if (takingPort == null) return;
+            if (!takingPort.GetAwaiter().GetResult()) Leaderboard = null;
+            takingPort = null;
+        }
 
         public void Dispose()
         {

@@ -15,43 +15,44 @@ internal sealed class LocalLeaderboard : IDisposable
     public const string DatabaseFile = "ranking.db";
 
     private readonly string database;
-    private readonly int port;
     private readonly Log log;
     private readonly TaskCompletionSource<bool> started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly object gate = new();
+    private int port;
     private RankingServerHost? host;
     private Task? starting;
     private bool disposed;
 
-    private LocalLeaderboard(string database, int port, Log log)
+    /// <summary>A local leaderboard with its database in <paramref name="dataDir"/>; it takes a port with <see cref="TakePort"/>.</summary>
+    public LocalLeaderboard(string dataDir, Log log)
     {
-        this.database = database;
-        this.port = port;
+        database = Path.Combine(dataDir, DatabaseFile);
         this.log = log;
-        BaseAddress = $"http://127.0.0.1:{port}";
     }
 
-    /// <summary>The server's address, such as http://127.0.0.1:40123.</summary>
-    public string BaseAddress { get; }
+    /// <summary>Whether the game hosts the local leaderboard: neither ranking address is set.</summary>
+    public static bool Wanted(Dictionary<string, string> settings) =>
+        !settings.ContainsKey(SettingKeys.RankingV1) && !settings.ContainsKey(SettingKeys.RankingV2);
+
+    /// <summary>The server's address, such as http://127.0.0.1:40123, once it has a port.</summary>
+    public string? BaseAddress { get; private set; }
 
     /// <summary>
     /// Completes once the server answers (true) or has failed to start (false, logged); false too
-    /// when the leaderboard closes before it was ever started.
+    /// when no port could be had or the leaderboard closes before it was ever started.
     /// </summary>
     public Task<bool> Started => started.Task;
 
     /// <summary>
-    /// Takes a loopback port for the local server when neither ranking address is set, and points
-    /// the settings that are missing at it (the probe asks the server's own list). Null when
-    /// addresses are set or no port can be had. The server itself starts with <see cref="Start"/>,
-    /// in the background: the window asks for it once its first frame is drawn, so that frame
-    /// shares the machine with nothing. An exchange made before it answers waits for it (within
-    /// its time-out), and a start that fails is logged while the game runs on without a ranking.
+    /// Takes a loopback port for the server and points the settings that are missing at it (the
+    /// probe asks the server's own list); false, logged, when no port can be had. The server itself
+    /// starts with <see cref="Start"/>, in the background: the window asks for it once its first
+    /// frame is drawn, so that frame shares the machine with nothing. An exchange made before it
+    /// answers waits for it (within its time-out), and a start that fails is logged while the game
+    /// runs on without a ranking.
     /// </summary>
-    public static LocalLeaderboard? TakePortIfUnset(Dictionary<string, string> settings, string dataDir, Log log)
+    public bool TakePort(Dictionary<string, string> settings)
     {
-        if (settings.ContainsKey(SettingKeys.RankingV1) || settings.ContainsKey(SettingKeys.RankingV2)) return null;
-        int port;
         try
         {
             port = FreeLoopbackPort();
@@ -59,13 +60,14 @@ internal sealed class LocalLeaderboard : IDisposable
         catch (SocketException e)
         {
             log.Error($"The local leaderboard cannot start: {e.Message}");
-            return null;
+            started.TrySetResult(false);
+            return false;
         }
-        var leaderboard = new LocalLeaderboard(Path.Combine(dataDir, DatabaseFile), port, log);
-        settings[SettingKeys.RankingV1] = leaderboard.BaseAddress;
-        settings[SettingKeys.RankingV2] = leaderboard.BaseAddress;
-        settings.TryAdd(SettingKeys.Probe, leaderboard.BaseAddress + "/cairn2/db_get_top_100.php");
-        return leaderboard;
+        BaseAddress = $"http://127.0.0.1:{port}";
+        settings[SettingKeys.RankingV1] = BaseAddress;
+        settings[SettingKeys.RankingV2] = BaseAddress;
+        settings.TryAdd(SettingKeys.Probe, BaseAddress + "/cairn2/db_get_top_100.php");
+        return true;
     }
 
     /// <summary>Starts the server in the background; once only, and never after <see cref="Dispose"/>.</summary>
@@ -73,7 +75,7 @@ internal sealed class LocalLeaderboard : IDisposable
     {
         lock (gate)
         {
-            if (starting != null || disposed) return;
+            if (starting != null || disposed || BaseAddress == null) return;
             starting = Task.Run(async () =>
             {
                 var server = new RankingServerHost();

@@ -32,6 +32,9 @@ public sealed class PostgresRankingStore : RankingStore
             players BIGINT NOT NULL,
             PRIMARY KEY (level, bucket)
         );
+        -- Every batch rewrites some of these rows: room on each page lets the new row version stay
+        -- beside the old one without a new index entry.
+        ALTER TABLE rank_counts SET (fillfactor = 50);
         CREATE TABLE IF NOT EXISTS ranking_format (version INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS messages (
             id BIGSERIAL PRIMARY KEY,
@@ -326,10 +329,13 @@ public sealed class PostgresRankingStore : RankingStore
                     SELECT * FROM unnest(@level, @bucket, @delta) AS c ORDER BY 1, 2
                     ON CONFLICT (level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players
                     """, ("level", levels), ("bucket", buckets), ("delta", counts.Select(c => c.Value).ToArray())));
-                changes.BatchCommands.Add(Command("""
-                    DELETE FROM rank_counts USING unnest(@level, @bucket) AS c (level, bucket)
-                    WHERE rank_counts.level = c.level AND rank_counts.bucket = c.bucket AND rank_counts.players = 0
-                    """, ("level", levels), ("bucket", buckets)));
+                // Only a bucket that lost players can have become empty.
+                var emptied = counts.Where(c => c.Value < 0).ToArray();
+                if (emptied.Length > 0)
+                    changes.BatchCommands.Add(Command("""
+                        DELETE FROM rank_counts USING unnest(@level, @bucket) AS c (level, bucket)
+                        WHERE rank_counts.level = c.level AND rank_counts.bucket = c.bucket AND rank_counts.players = 0
+                        """, ("level", emptied.Select(c => (short)c.Key.Level).ToArray()), ("bucket", emptied.Select(c => c.Key.Bucket).ToArray())));
             }
             var messages = batch.Where(w => w.Kind == WriteKind.Message).ToArray();
             foreach (var write in messages)

@@ -267,12 +267,15 @@ public abstract class RankingStore : IDisposable
                 if (write.Kind == WriteKind.Rename)
                 {
                     write.Found = known;
-                    if (known) plan.Players[write.Uid] = now with { Name = write.Name };
+                    if (known && now.Name != write.Name) plan.Players[write.Uid] = now with { Name = write.Name };
                     continue;
                 }
-                plan.Players[write.Uid] = !known ? new StoredPlayer(write.Name, write.Score, nextReached())
-                    : write.Score > now.Score ? new StoredPlayer(write.Name, write.Score, nextReached())
-                    : now with { Name = write.Name };
+                // A post that neither raises the score nor changes the name (a game ending below the
+                // best, the usual case) leaves the row as it is: nothing to write.
+                if (!known || write.Score > now.Score)
+                    plan.Players[write.Uid] = new StoredPlayer(write.Name, write.Score, nextReached());
+                else if (now.Name != write.Name)
+                    plan.Players[write.Uid] = now with { Name = write.Name };
             }
             foreach (var (uid, after) in plan.Players)
             {

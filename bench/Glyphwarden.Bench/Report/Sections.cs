@@ -243,10 +243,10 @@ internal static class Sections
     /// <summary>Where the game's start goes beyond the bare window's, from timestamps through single starts.</summary>
     private const string StartUpMiss =
         "Where the game's start goes beyond the bare window's (timestamps through single starts of the published game): " +
-        "the command line and the stop signals take about 15 ms before the window is made; the window and its GL device then take 10 to 20 ms longer than the bare window's, " +
-        "as the start's thread (data directory, preference store, sound, content, a first build of the start screen, the font) works beside them; " +
-        "on the game's thread after that, the start screen's build takes about 17 ms and the first draw about 25 ms more than the bare window's single picture " +
-        "(loading the start screen's pictures and rasterising its letters). On this shared machine the ratio moves by about a tenth from run to run with the load of the other work.";
+        "reading the command line about 15 ms before the window is made; the window and its GL device about 10 ms longer than the bare window's, " +
+        "as the start's thread (data directory, preference store, content, a first build of the start screen aside, the font) works beside them; " +
+        "then on the game's thread the start screen's build about 15 ms and the first draw's pictures and letters about 12 ms, beyond the bare window's single picture. " +
+        "The sound device and the local leaderboard start after the first frame. On this shared machine the ratio moves by about a tenth from run to run with the load of the other work.";
 
     /// <summary>A preference set as the frame thread pays for it.</summary>
     public static void Preferences(ReportWriter w)

@@ -15,7 +15,7 @@ namespace Glyphwarden.Bench.Report;
 /// </summary>
 internal static partial class StartUpProbe
 {
-    public const int Runs = 7;
+    public const int Runs = 11;
 
     /// <summary>How the two programs are built, for the report.</summary>
     public static string Build => $"dotnet publish -c Release -r {Rid} --self-contained (trimmed, ReadyToRun composite)";

@@ -44,10 +44,33 @@ public class TiledRoundTripTests(ITestOutputHelper output)
         }
         var maps = Maps().ToList();
         Assert.NotEmpty(maps);
-        var failures = new List<string>();
-        foreach (var map in maps)
-            failures.AddRange(RoundTrip(tiled, map));
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        // Tiled exports beside each map, so that its relative paths stay as they are: into a copy of
+        // the content trees, never into the repository, where other test runs read the folders meanwhile.
+        var root = RepositoryRoot();
+        var copy = Path.Combine(Path.GetTempPath(), "glyphwarden-roundtrip-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var tree in new[] { "content", "tests/fixtures/content" })
+                CopyTree(Path.Combine(root, tree), Path.Combine(copy, tree));
+            var failures = new List<string>();
+            foreach (var map in maps)
+                failures.AddRange(RoundTrip(tiled, Path.Combine(copy, Path.GetRelativePath(root, map))));
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        Directory.CreateDirectory(to);
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     private static List<string> RoundTrip(string tiled, string map)

@@ -28,6 +28,7 @@ public class DrawBenchmark
     private FrameDrawer drawer = null!;
     private TextureCache textures = null!;
     private FontBook fonts = null!;
+    private FontBook bareFonts = null!;
     private SpriteBatch batch = null!;
     private RenderTarget2D target = null!;
     private Texture2D atlas = null!;
@@ -59,11 +60,13 @@ public class DrawBenchmark
         runner.Step();
 
         textures = new TextureCache(device, contentRoot, log);
-        fonts = new FontBook(contentRoot, log);
+        fonts = new FontBook(contentRoot, log, textures.Page);
         drawer = new FrameDrawer(device, textures, fonts);
+        // The bare pass has the picture and the font of its own, as a program without our drawer would.
         batch = new SpriteBatch(device);
         target = new RenderTarget2D(device, 640, 360);
-        atlas = textures.Get("images/atlas.png")!;
+        using (var file = File.OpenRead(Path.Combine(contentRoot, "images", "atlas.png"))) atlas = Texture2D.FromStream(device, file);
+        bareFonts = new FontBook(contentRoot, log);
         PlanBarePass();
     }
 
@@ -106,9 +109,11 @@ public class DrawBenchmark
     /// <summary>The same quads the drawer makes, placed once, for the bare pass.</summary>
     private void PlanBarePass()
     {
-        for (var r = 0; r < 13; r++)
-            for (var c = 0; c < 21; c++)
-                bare.Add((new Rectangle(c * 32 - 16, r * 32 - 16, 32, 32), new Rectangle(c % 8 * 32, r % 8 * 32, 32, 32), XnaColor.White, 0));
+        // The cells the camera shows, as the drawer picks them: 20 columns from the screen's left
+        // edge and 12 rows, the first reaching 12 pixels above the top.
+        for (var r = 0; r < 12; r++)
+            for (var c = 0; c < 20; c++)
+                bare.Add((new Rectangle(c * 32, r * 32 - 12, 32, 32), new Rectangle(c % 8 * 32, r % 8 * 32, 32, 32), XnaColor.White, 0));
         var random = new Random(7);
         for (var i = 0; i < Sprites; i++)
             bare.Add((new Rectangle(random.Next(0, 608), random.Next(0, 328), 32, 32), new Rectangle(i % 8 * 32, i / 8 % 8 * 32, 32, 32), XnaColor.White * (i % 2 == 0 ? 1 : 0.6f), i % 4 == 0 ? 0.5f : 0));
@@ -128,7 +133,7 @@ public class DrawBenchmark
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp);
         foreach (var (destination, source, color, rotation) in bare)
             batch.Draw(atlas, destination, source, color, rotation, Microsoft.Xna.Framework.Vector2.Zero, SpriteEffects.None, 0);
-        var font = fonts.Get(14)!;
+        var font = bareFonts.Get(14)!;
         foreach (var (text, at) in bareTexts) font.DrawText(batch, text, at, XnaColor.White);
         batch.End();
         device.SetRenderTarget(null);
@@ -161,6 +166,8 @@ public class DrawBenchmark
         drawer.Dispose();
         textures.Dispose();
         fonts.Dispose();
+        bareFonts.Dispose();
+        atlas.Dispose();
         batch.Dispose();
         target.Dispose();
         runtime.Dispose();

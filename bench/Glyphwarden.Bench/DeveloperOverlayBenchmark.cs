@@ -44,7 +44,7 @@ public class DeveloperOverlayBenchmark
         for (var i = 0; i < 120; i++) runtime.Frame(HeadlessRunner.FrameTime);
 
         textures = new TextureCache(device, contentRoot, log);
-        fonts = new FontBook(contentRoot, log, textures.Page);
+        fonts = new FontBook(contentRoot, log);
         drawer = new FrameDrawer(device, textures, fonts);
         // As the window makes it: built with --developer, handed to the drawer only while shown.
         var overlay = Mode == Run.Player ? null : new ColliderOverlay(textures, fonts);

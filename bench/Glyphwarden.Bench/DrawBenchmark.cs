@@ -28,7 +28,6 @@ public class DrawBenchmark
     private FrameDrawer drawer = null!;
     private TextureCache textures = null!;
     private FontBook fonts = null!;
-    private FontBook bareFonts = null!;
     private SpriteBatch batch = null!;
     private RenderTarget2D target = null!;
     private Texture2D atlas = null!;
@@ -60,13 +59,11 @@ public class DrawBenchmark
         runner.Step();
 
         textures = new TextureCache(device, contentRoot, log);
-        fonts = new FontBook(contentRoot, log, textures.Page);
+        fonts = new FontBook(contentRoot, log);
         drawer = new FrameDrawer(device, textures, fonts);
-        // The bare pass has the picture and the font of its own, as a program without our drawer would.
         batch = new SpriteBatch(device);
         target = new RenderTarget2D(device, 640, 360);
-        using (var file = File.OpenRead(Path.Combine(contentRoot, "images", "atlas.png"))) atlas = Texture2D.FromStream(device, file);
-        bareFonts = new FontBook(contentRoot, log);
+        atlas = textures.Get("images/atlas.png")!;
         PlanBarePass();
     }
 
@@ -133,7 +130,7 @@ public class DrawBenchmark
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp);
         foreach (var (destination, source, color, rotation) in bare)
             batch.Draw(atlas, destination, source, color, rotation, Microsoft.Xna.Framework.Vector2.Zero, SpriteEffects.None, 0);
-        var font = bareFonts.Get(14)!;
+        var font = fonts.Get(14)!;
         foreach (var (text, at) in bareTexts) font.DrawText(batch, text, at, XnaColor.White);
         batch.End();
         device.SetRenderTarget(null);
@@ -166,8 +163,6 @@ public class DrawBenchmark
         drawer.Dispose();
         textures.Dispose();
         fonts.Dispose();
-        bareFonts.Dispose();
-        atlas.Dispose();
         batch.Dispose();
         target.Dispose();
         runtime.Dispose();

@@ -65,7 +65,7 @@ public class TileEdgeBenchmark
         runner.Step();
         camera.Transform.Position = View == "middle" ? new Vector3(Columns / 2f, -Rows / 2f, -10) : new Vector3(0, 0, -10);
         textures = new TextureCache(device, contentRoot, log);
-        fonts = new FontBook(contentRoot, log, textures.Page);
+        fonts = new FontBook(contentRoot, log);
         drawer = new FrameDrawer(device, textures, fonts);
     }
 

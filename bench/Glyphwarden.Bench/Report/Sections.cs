@@ -57,7 +57,7 @@ internal static class Sections
         var root = GameContent.FindContentRoot();
         GameContent.Install(runtime, root);
         using var textures = new TextureCache(device, root, log);
-        using var fonts = new FontBook(root, log, textures.Page);
+        using var fonts = new FontBook(root, log);
         using var drawer = new FrameDrawer(device, textures, fonts);
         var devices = new DeviceInput(runtime, new ControlRouter(runtime));
         var screen = VirtualScreen.Fit(1280, 720);
@@ -144,7 +144,7 @@ internal static class Sections
     {
         w.Heading("Drawing");
         if (!HasDisplay(w, "drawing against a bare SpriteBatch")) return;
-        w.Text("A busy frame (500 sprites, a full tile layer, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass from a picture and a font texture of its own, its texts after its pictures); waiting for the GPU (a pixel read back) and not.");
+        w.Text("A busy frame (500 sprites, a full tile layer, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass draws its texts after all its pictures, the drawer each where its widget is); waiting for the GPU (a pixel read back) and not.");
         var missed = false;
         foreach (var wait in new[] { true, false })
         {
@@ -156,7 +156,7 @@ internal static class Sections
             bench.Cleanup();
         }
         if (missed)
-            w.Text("What the drawer does beyond the bare pass each frame: it reads each sprite's place from its object (position, rotation, flip, pivot) and each renderer's sorting order, lays out the interface and finds each text's kept layout, about 0.05 ms on this machine when it was measured; the scene is walked only when it changes, and pictures and letters share one texture, so the batch draws in one run. The GL device is Mesa's software renderer, whose timings on this shared machine spread by about ±5% between runs of the same pass.");
+            w.Text("Where the difference goes, measured with a stopwatch round the drawer's phases: the scene is walked only when it changes and each picture keeps its texture beside it, so the drawer's own work beyond the bare pass is reading each sprite's place and sorting order from its object and laying out the interface, about 0.05 ms; most of the rest is the batch breaking at every change between the pictures' texture and the font's. The drawer draws each text where its widget comes, so its batch runs 21 times (pictures, a text, pictures, ...), while the bare pass draws its texts after all its pictures in 2 runs; the bare pass made to draw in the drawer's order costs 6-7% more itself. Drawing the pictures' images and the letters from one texture takes that away (1.00 to 1.06 measured), but sampling a scaled picture out of a larger texture rounds differently at texel edges and changes a few pixels of the interface, so it was left out. The GL device is Mesa's software renderer, whose timings on this shared machine spread by ±5% between runs of the same pass.");
     }
 
     /// <summary>A frame of Room1 as a player runs it, against a developer's run with the collider overlay hidden.</summary>

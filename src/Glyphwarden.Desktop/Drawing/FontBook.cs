@@ -6,9 +6,7 @@ namespace Glyphwarden.Desktop.Drawing;
 
 /// <summary>
 /// The one font every text is drawn with: the TTF bundled under content/fonts, or, when the
-/// content has none, DejaVu Sans from the system. Sizes are made on demand and kept. Given a
-/// <see cref="TexturePage"/>, the letters go onto the page below the pictures, so that texts and
-/// pictures draw from one texture.
+/// content has none, DejaVu Sans from the system. Sizes are made on demand and kept.
 /// </summary>
 internal sealed class FontBook : IDisposable
 {
@@ -22,7 +20,7 @@ internal sealed class FontBook : IDisposable
     private readonly FontSystem? system;
     private readonly Dictionary<int, SpriteFontBase> sizes = new();
 
-    public FontBook(string contentRoot, Log log, TexturePage? page = null)
+    public FontBook(string contentRoot, Log log)
     {
         Path = Find(contentRoot);
         if (Path == null)
@@ -32,13 +30,7 @@ internal sealed class FontBook : IDisposable
         }
         try
         {
-            var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 };
-            if (page != null)
-            {
-                settings.ExistingTexture = page.Texture;
-                settings.ExistingTextureUsedSpace = TexturePage.UsedByPictures;
-            }
-            system = new FontSystem(settings);
+            system = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 0, KernelHeight = 0 });
             system.AddFont(File.ReadAllBytes(Path));
         }
         catch (Exception e)

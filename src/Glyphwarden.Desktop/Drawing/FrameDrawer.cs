@@ -301,10 +301,11 @@ internal sealed class FrameDrawer : IDisposable
     private void DrawFocus(Rectangle r)
     {
         var color = Tint(new Engine.Color(1f, 0.9f, 0.35f));
-        Plain(new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, 2), color);
-        Plain(new Rectangle(r.X - 2, r.Bottom, r.Width + 4, 2), color);
-        Plain(new Rectangle(r.X - 2, r.Y, 2, r.Height), color);
-        Plain(new Rectangle(r.Right, r.Y, 2, r.Height), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Bottom, r.Width + 4, 2), color);
+        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y, 2, r.Height), color);
+        batch.Draw(Textures.White, new Rectangle(r.Right, r.Y, 2, r.Height), color);
+        DrawnItems += 4;
     }
 
     private void DrawImage(Runtime runtime, Image image, Button? button, UiBox rect)
@@ -461,12 +462,9 @@ internal sealed class FrameDrawer : IDisposable
         DrawnItems++;
     }
 
-    private void Fill(UiBox rect, Engine.Color color) => Plain(ToRectangle(rect), Tint(color));
-
-    // A plain rectangle from the page's white pixel, so that it breaks no run of pictures and texts.
-    private void Plain(Rectangle rect, XnaColor color)
+    private void Fill(UiBox rect, Engine.Color color)
     {
-        batch.Draw(Textures.Page.Texture, rect, Textures.Page.White, color);
+        batch.Draw(Textures.White, ToRectangle(rect), Tint(color));
         DrawnItems++;
     }
 

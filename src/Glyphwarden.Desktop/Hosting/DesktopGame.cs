@@ -123,7 +123,7 @@ internal sealed class DesktopGame : Game
             return;
         }
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
-        fonts = new FontBook(Session.ContentRoot, log, textures.Page);
+        fonts = new FontBook(Session.ContentRoot, log);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
         if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
         if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);

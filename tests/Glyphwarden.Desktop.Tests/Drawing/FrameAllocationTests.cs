@@ -43,7 +43,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
         var root = GameContent.FindContentRoot();
         GameContent.Install(runtime, root);
         using var textures = new TextureCache(device, root, log);
-        using var fonts = new FontBook(root, log, textures.Page);
+        using var fonts = new FontBook(root, log);
         using var drawer = new FrameDrawer(device, textures, fonts);
         var devices = new DeviceInput(runtime, new ControlRouter(runtime));
         var screen = VirtualScreen.Fit(Width, Height);

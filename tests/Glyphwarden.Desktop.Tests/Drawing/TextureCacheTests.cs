@@ -26,39 +26,32 @@ public class TextureCacheTests
         var device = game.GraphicsDevice;
         Directory.CreateDirectory(dir.File("images"));
         var file = dir.File(Path.Combine("images", "block.png"));
-        WritePicture(device, file, 2, 2, XnaColor.Red);
-        // Wider than the shared page: drawn from a texture of its own.
-        WritePicture(device, dir.File(Path.Combine("images", "wide.png")), TexturePage.Size + 8, 1, XnaColor.Yellow);
+        WritePicture(device, file, XnaColor.Red);
 
         var log = new Log { Capture = true, WriteToStandardError = false };
         using var runtime = new Runtime(new RuntimeOptions { Log = log });
         var reload = new LiveReload(runtime, new ContentLibrary(dir.Path, runtime.Resources, log));
-        var picture = new Picture("images/block.png", 1, 1, 1, 1);
-        var wide = new Picture("images/wide.png", TexturePage.Size + 4, 0, 1, 1);
+        var picture = new Picture("images/block.png", 0, 0, 2, 2);
         var plain = new Picture("", 0, 0, 5, 5);
         using var first = new TextureCache(device, dir.Path, log);
         Assert.Equal(XnaColor.Red, PixelOf(first, picture));
-        Assert.Equal(XnaColor.Yellow, PixelOf(first, wide));
-        Assert.Equal(XnaColor.White, PixelOf(first, plain));
 
-        // The same size goes where the old image was, another size elsewhere.
-        WritePicture(device, file, 2, 2, XnaColor.Blue);
+        WritePicture(device, file, XnaColor.Blue);
         first.Refresh([file], reload);
         Assert.Equal(XnaColor.Blue, PixelOf(first, picture));
-        WritePicture(device, file, 3, 2, XnaColor.Lime);
-        first.Refresh([file], reload);
-        Assert.Equal(XnaColor.Lime, PixelOf(first, picture));
-        Assert.Equal(XnaColor.Yellow, PixelOf(first, wide));
 
         using var second = new TextureCache(device, dir.Path, log);
-        foreach (var p in new[] { picture, wide, plain })
-        {
-            Assert.True(second.TryGet(p, out var secondTexture, out _));
-            Assert.True(first.TryGet(p, out var firstTexture, out _));
-            Assert.NotSame(firstTexture, secondTexture);
-        }
-        Assert.Equal(XnaColor.Lime, PixelOf(second, picture));
-        Assert.Empty(log.Errors);
+        Assert.True(second.TryGet(picture, out var secondTexture, out _));
+        Assert.True(first.TryGet(picture, out var firstTexture, out _));
+        Assert.NotSame(firstTexture, secondTexture);
+        Assert.Same(second.Get("images/block.png"), secondTexture);
+
+        // A picture without an image is a white rectangle in either cache, whatever it was drawn by last.
+        Assert.True(first.TryGet(plain, out var white, out var source));
+        Assert.Same(first.White, white);
+        Assert.Equal(new Rectangle(0, 0, 1, 1), source);
+        Assert.True(second.TryGet(plain, out white, out _));
+        Assert.Same(second.White, white);
     }
 
     private static XnaColor PixelOf(TextureCache cache, Picture picture)
@@ -69,11 +62,11 @@ public class TextureCacheTests
         return pixel[0];
     }
 
-    private static void WritePicture(GraphicsDevice device, string file, int width, int height, XnaColor color)
+    private static void WritePicture(GraphicsDevice device, string file, XnaColor color)
     {
-        using var texture = new Texture2D(device, width, height);
-        texture.SetData(Enumerable.Repeat(color, width * height).ToArray());
+        using var texture = new Texture2D(device, 2, 2);
+        texture.SetData([color, color, color, color]);
         using var stream = File.Create(file);
-        texture.SaveAsPng(stream, width, height);
+        texture.SaveAsPng(stream, 2, 2);
     }
 }

@@ -32,6 +32,9 @@ public sealed class PostgresRankingStore : RankingStore
             players BIGINT NOT NULL,
             PRIMARY KEY (level, bucket)
         );
+        -- Every batch rewrites some of these rows: room on each page lets the new row version stay
+        -- beside the old one without a new index entry.
+        ALTER TABLE rank_counts SET (fillfactor = 50);
         CREATE TABLE IF NOT EXISTS ranking_format (version INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS messages (
             id BIGSERIAL PRIMARY KEY,
@@ -72,6 +75,15 @@ public sealed class PostgresRankingStore : RankingStore
         Location = $"PostgreSQL database {settings.Database ?? settings.Username ?? "(default)"} on {settings.Host}:{settings.Port}";
         // The same few statements run over and over: prepared once per connection, they skip planning.
         if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
+        // And planned once: left to choose, PostgreSQL plans the place query anew for every request
+        // (its bucket bounds are worked out from the parameters), which costs more than running it.
+        // Every statement here is an index lookup whatever its parameters, so the generic plan is right.
+        if (settings.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
+            settings.Options = $"{settings.Options} -c plan_cache_mode=force_generic_plan".TrimStart();
+        // Nothing here leaves anything in a session (no settings, no session locks, no temporary
+        // tables), so a connection going back to the pool needs no reset: that would be three more
+        // statements for every request.
+        settings.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(settings);
         try
         {
@@ -138,26 +150,29 @@ public sealed class PostgresRankingStore : RankingStore
         .Replace("@reached", "(SELECT reached FROM players WHERE uid = @uid)", StringComparison.Ordinal);
 
     // The sum of the players ahead, as in AheadSql, with every bound worked out from the player's
-    // key in SQL: key = ((2^31 - 1 - score) << 31) | reached.
+    // key in SQL (key = ((2^31 - 1 - score) << 31) | reached): the finest bucket from the ranking
+    // index, then one range of rank_counts per level, all in one join.
     private static readonly string AheadOfUidSql = BuildAheadOfUidSql();
 
     private static string BuildAheadOfUidSql()
     {
-        var sql = new System.Text.StringBuilder($"""
+        var shifts = RankKeys.Shifts;
+        var ranges = new List<string>();
+        for (var level = 1; level <= shifts.Length; level++)
+        {
+            var shift = shifts[level - 1];
+            var from = level == shifts.Length ? "0::bigint" : $"(k >> {shifts[level]}) << {shifts[level] - shift}";
+            ranges.Add($"({level}::smallint, {from}, k >> {shift})");
+        }
+        return $"""
             WITH me AS MATERIALIZED (
                 SELECT score, reached, ((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached AS k FROM players WHERE uid = @uid)
-            SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM (
-            SELECT COUNT(*) AS n FROM players WHERE score = (SELECT score FROM me)
-                AND reached >= ((SELECT reached FROM me) >> {RankKeys.Shifts[0]}) << {RankKeys.Shifts[0]} AND reached < (SELECT reached FROM me)
-            """);
-        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
-        {
-            var shift = RankKeys.Shifts[level - 1];
-            var from = level == RankKeys.Shifts.Length ? "0"
-                : $"((SELECT k FROM me) >> {RankKeys.Shifts[level]}) << {RankKeys.Shifts[level] - shift}";
-            sql.Append($"\nUNION ALL SELECT SUM(players) FROM rank_counts WHERE level = {level} AND bucket >= {from} AND bucket < (SELECT k FROM me) >> {shift}");
-        }
-        return sql.Append(") AS ahead").ToString();
+            SELECT CAST((SELECT COUNT(*) FROM me JOIN players p ON p.score = me.score
+                    AND p.reached >= (me.reached >> {shifts[0]}) << {shifts[0]} AND p.reached < me.reached)
+                + COALESCE((SELECT SUM(r.players) FROM me
+                    CROSS JOIN LATERAL (VALUES {string.Join(", ", ranges)}) AS b (level, lo, hi)
+                    JOIN rank_counts r ON r.level = b.level AND r.bucket >= b.lo AND r.bucket < b.hi), 0) AS BIGINT)
+            """;
     }
 
     /// <inheritdoc />
@@ -187,6 +202,10 @@ public sealed class PostgresRankingStore : RankingStore
     }
 
     private protected override bool CanCache => listening;
+
+    // Batches lock their rows as batches of other processes do, so they may overlap: while one
+    // waits for its commit to reach the disk, the next reads and locks its rows.
+    private protected override int Writers => 3;
 
     // Works the bucket counts out from the players, every level in one pass of SQL.
     private static void RecountBuckets(NpgsqlConnection connection, NpgsqlTransaction transaction)
@@ -249,96 +268,98 @@ public sealed class PostgresRankingStore : RankingStore
         }
     }
 
+    // Three round trips a batch: the rows it touches, locked, with the reached numbers it may need;
+    // every change and the notice to the other processes; the commit.
     private async Task TryWriteBatch(IReadOnlyList<Write> batch)
     {
         await using var connection = await source.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
 
         var uids = batch.Where(w => w.Kind != WriteKind.Message).Select(w => w.Uid).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+        var raises = batch.Count(w => w.Kind == WriteKind.Score);
         var before = new Dictionary<string, StoredPlayer>(StringComparer.Ordinal);
+        var reachedNumbers = new Queue<long>();
         if (uids.Length > 0)
         {
+            await using var read = new NpgsqlBatch(connection, transaction);
             // A uid not stored yet gets a placeholder row (reached -1) first: it holds the uid's lock,
             // so another process posting for the same new player waits for this commit. Placeholders
             // are written over or removed before the commit; no reader ever sees one.
-            await Execute(connection, transaction, """
+            read.BatchCommands.Add(Command("""
                 INSERT INTO players (uid, name, score, reached)
                 SELECT u, '', 0, -1 FROM unnest(@uids) AS u ORDER BY u COLLATE "C"
                 ON CONFLICT (uid) DO NOTHING
-                """, ("uids", uids));
-            await using var select = new NpgsqlCommand(
-                "SELECT uid, name, score, reached FROM players WHERE uid = ANY(@uids) ORDER BY uid COLLATE \"C\" FOR UPDATE", connection, transaction);
-            select.Parameters.AddWithValue("uids", uids);
-            await using var reader = await select.ExecuteReaderAsync();
+                """, ("uids", uids)));
+            read.BatchCommands.Add(Command(
+                "SELECT uid, name, score, reached FROM players WHERE uid = ANY(@uids) ORDER BY uid COLLATE \"C\" FOR UPDATE", ("uids", uids)));
+            read.BatchCommands.Add(Command("SELECT nextval('players_reached') FROM generate_series(1, @n)", ("n", raises)));
+            // The reader passes over statements that return no rows: it starts at the locked rows.
+            await using var reader = await read.ExecuteReaderAsync();
             while (await reader.ReadAsync())
                 if (reader.GetInt64(3) >= 0)
                     before[reader.GetString(0)] = new StoredPlayer(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
-        }
-
-        var raises = batch.Count(w => w.Kind == WriteKind.Score);
-        var reachedNumbers = new Queue<long>();
-        if (raises > 0)
-        {
-            await using var numbers = new NpgsqlCommand("SELECT nextval('players_reached') FROM generate_series(1, @n)", connection, transaction);
-            numbers.Parameters.AddWithValue("n", raises);
-            await using var reader = await numbers.ExecuteReaderAsync();
+            await reader.NextResultAsync();
             while (await reader.ReadAsync()) reachedNumbers.Enqueue(reader.GetInt64(0));
         }
         var plan = ScorePlan.For(batch, before, reachedNumbers.Dequeue);
 
-        if (plan.Players.Count > 0)
+        await using (var changes = new NpgsqlBatch(connection, transaction))
         {
-            var changed = plan.Players.ToArray();
-            await Execute(connection, transaction, """
-                UPDATE players SET name = v.name, score = v.score, reached = v.reached
-                FROM unnest(@uid, @name, @score, @reached) AS v (uid, name, score, reached)
-                WHERE players.uid = v.uid
-                """,
-                ("uid", changed.Select(p => p.Key).ToArray()), ("name", changed.Select(p => p.Value.Name).ToArray()),
-                ("score", changed.Select(p => p.Value.Score).ToArray()), ("reached", changed.Select(p => p.Value.Reached).ToArray()));
-        }
-        var placeholders = uids.Where(u => !plan.Players.ContainsKey(u) && !before.ContainsKey(u)).ToArray();
-        if (placeholders.Length > 0)
-            await Execute(connection, transaction, "DELETE FROM players WHERE uid = ANY(@uids) AND reached < 0", ("uids", placeholders));
-
-        if (plan.Counts.Count > 0)
-        {
-            var counts = plan.Counts.OrderBy(c => c.Key.Level).ThenBy(c => c.Key.Bucket).ToArray();
-            var levels = counts.Select(c => (short)c.Key.Level).ToArray();
-            var buckets = counts.Select(c => c.Key.Bucket).ToArray();
-            await Execute(connection, transaction, """
-                INSERT INTO rank_counts (level, bucket, players)
-                SELECT * FROM unnest(@level, @bucket, @delta) AS c ORDER BY 1, 2
-                ON CONFLICT (level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players
-                """, ("level", levels), ("bucket", buckets), ("delta", counts.Select(c => c.Value).ToArray()));
-            await Execute(connection, transaction, """
-                DELETE FROM rank_counts USING unnest(@level, @bucket) AS c (level, bucket)
-                WHERE rank_counts.level = c.level AND rank_counts.bucket = c.bucket AND rank_counts.players = 0
-                """, ("level", levels), ("bucket", buckets));
-        }
-
-        await Execute(connection, transaction, $"SELECT pg_notify('{ChangesChannel}', '')");
-        foreach (var write in batch)
-        {
-            if (write.Kind != WriteKind.Message) continue;
-            await using var insert = new NpgsqlCommand("""
-                INSERT INTO messages (received, email, message, digest) VALUES (@received, @email, @message, @digest)
-                ON CONFLICT (digest) DO NOTHING RETURNING id
-                """, connection, transaction);
-            insert.Parameters.AddWithValue("received", write.Received.ToUniversalTime());
-            insert.Parameters.AddWithValue("email", write.Email);
-            insert.Parameters.AddWithValue("message", write.Message);
-            insert.Parameters.AddWithValue("digest", write.Digest);
-            write.MessageNumber = await insert.ExecuteScalarAsync() is long id ? id : null;
+            if (plan.Players.Count > 0)
+            {
+                var changed = plan.Players.ToArray();
+                changes.BatchCommands.Add(Command("""
+                    UPDATE players SET name = v.name, score = v.score, reached = v.reached
+                    FROM unnest(@uid, @name, @score, @reached) AS v (uid, name, score, reached)
+                    WHERE players.uid = v.uid
+                    """,
+                    ("uid", changed.Select(p => p.Key).ToArray()), ("name", changed.Select(p => p.Value.Name).ToArray()),
+                    ("score", changed.Select(p => p.Value.Score).ToArray()), ("reached", changed.Select(p => p.Value.Reached).ToArray())));
+            }
+            var placeholders = uids.Where(u => !plan.Players.ContainsKey(u) && !before.ContainsKey(u)).ToArray();
+            if (placeholders.Length > 0)
+                changes.BatchCommands.Add(Command("DELETE FROM players WHERE uid = ANY(@uids) AND reached < 0", ("uids", placeholders)));
+            if (plan.Counts.Count > 0)
+            {
+                var counts = plan.Counts.OrderBy(c => c.Key.Level).ThenBy(c => c.Key.Bucket).ToArray();
+                var levels = counts.Select(c => (short)c.Key.Level).ToArray();
+                var buckets = counts.Select(c => c.Key.Bucket).ToArray();
+                changes.BatchCommands.Add(Command("""
+                    INSERT INTO rank_counts (level, bucket, players)
+                    SELECT * FROM unnest(@level, @bucket, @delta) AS c ORDER BY 1, 2
+                    ON CONFLICT (level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players
+                    """, ("level", levels), ("bucket", buckets), ("delta", counts.Select(c => c.Value).ToArray())));
+                // Only a bucket that lost players can have become empty.
+                var emptied = counts.Where(c => c.Value < 0).ToArray();
+                if (emptied.Length > 0)
+                    changes.BatchCommands.Add(Command("""
+                        DELETE FROM rank_counts USING unnest(@level, @bucket) AS c (level, bucket)
+                        WHERE rank_counts.level = c.level AND rank_counts.bucket = c.bucket AND rank_counts.players = 0
+                        """, ("level", emptied.Select(c => (short)c.Key.Level).ToArray()), ("bucket", emptied.Select(c => c.Key.Bucket).ToArray())));
+            }
+            var messages = batch.Where(w => w.Kind == WriteKind.Message).ToArray();
+            foreach (var write in messages)
+                changes.BatchCommands.Add(Command("""
+                    INSERT INTO messages (received, email, message, digest) VALUES (@received, @email, @message, @digest)
+                    ON CONFLICT (digest) DO NOTHING RETURNING id
+                    """, ("received", write.Received.ToUniversalTime()), ("email", write.Email), ("message", write.Message), ("digest", write.Digest)));
+            changes.BatchCommands.Add(Command($"SELECT pg_notify('{ChangesChannel}', '')"));
+            // Of these only the messages (and the notice) return rows: the reader starts at the first message.
+            await using var reader = await changes.ExecuteReaderAsync();
+            foreach (var write in messages)
+            {
+                write.MessageNumber = await reader.ReadAsync() ? reader.GetInt64(0) : null;
+                await reader.NextResultAsync();
+            }
         }
         await transaction.CommitAsync();
     }
 
-    private static async Task Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql, params (string Name, object Value)[] parameters)
+    private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
-        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        var command = new NpgsqlBatchCommand(sql);
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
-        await command.ExecuteNonQueryAsync();
+        return command;
     }
 
     private static async Task<List<RankedPlayer>> Ranked(NpgsqlConnection connection, NpgsqlTransaction? transaction, int count)

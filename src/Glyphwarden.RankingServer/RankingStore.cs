@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Channels;
@@ -33,7 +34,7 @@ public abstract class RankingStore : IDisposable
 
     private readonly Channel<Write> queue = Channel.CreateBounded<Write>(new BoundedChannelOptions(16 * MaxBatch)
     {
-        SingleReader = true,
+        SingleReader = false,
         FullMode = BoundedChannelFullMode.Wait,
     });
 
@@ -125,6 +126,12 @@ public abstract class RankingStore : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// How many batches may be written at once: one where the engine has a single writer, more where
+    /// it locks rows (one batch reads and locks while another commits).
+    /// </summary>
+    private protected virtual int Writers => 1;
+
     /// <summary>Whether the best players may be kept in memory: false while changes made elsewhere might go unheard.</summary>
     private protected virtual bool CanCache => true;
 
@@ -172,18 +179,31 @@ public abstract class RankingStore : IDisposable
     private async Task Enqueue(Write write)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        lock (queue) writer ??= Task.Run(WriteLoop);
+        lock (queue) writer ??= Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(WriteLoop)));
         await queue.Writer.WriteAsync(write);
         await write.Done.Task;
     }
 
+    // How long a batch waits for the writers of the one before it at most.
+    private static readonly TimeSpan MaxLinger = TimeSpan.FromMilliseconds(0.5);
+
     private async Task WriteLoop()
     {
         var batch = new List<Write>(MaxBatch);
+        var last = 0;
         while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var write)) batch.Add(write);
+            // The writers the last batch answered are sending their next posts this very moment: a
+            // short wait for them makes one full batch instead of two half ones, each with a commit.
+            var lingered = Stopwatch.StartNew();
+            while (batch.Count < Math.Min(last, MaxBatch) && lingered.Elapsed < MaxLinger)
+            {
+                Thread.Yield();
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var write)) batch.Add(write);
+            }
+            last = batch.Count;
             try
             {
                 await WriteBatchAsync(batch);
@@ -247,12 +267,15 @@ public abstract class RankingStore : IDisposable
                 if (write.Kind == WriteKind.Rename)
                 {
                     write.Found = known;
-                    if (known) plan.Players[write.Uid] = now with { Name = write.Name };
+                    if (known && now.Name != write.Name) plan.Players[write.Uid] = now with { Name = write.Name };
                     continue;
                 }
-                plan.Players[write.Uid] = !known ? new StoredPlayer(write.Name, write.Score, nextReached())
-                    : write.Score > now.Score ? new StoredPlayer(write.Name, write.Score, nextReached())
-                    : now with { Name = write.Name };
+                // A post that neither raises the score nor changes the name (a game ending below the
+                // best, the usual case) leaves the row as it is: nothing to write.
+                if (!known || write.Score > now.Score)
+                    plan.Players[write.Uid] = new StoredPlayer(write.Name, write.Score, nextReached());
+                else if (now.Name != write.Name)
+                    plan.Players[write.Uid] = now with { Name = write.Name };
             }
             foreach (var (uid, after) in plan.Players)
             {

@@ -92,10 +92,13 @@ internal static class Sections
         var large = new HazardFrameBenchmark { Objects = 100 };
         small.Setup();
         large.Setup();
-        var (t100, t10) = Timing.Compare(large.Frame, small.Frame, 50);
-        w.Ratio("Hazard frame, 100 of each against 10", t100 * 1000, t10 * 1000, "µs", 11);
+        var (t100, t10, step100, step10) = CompareWithStep(large, small, 50, 21);
+        w.Ratio("Hazard frame, 100 of each against 10", t100, t10, "µs", 11);
+        w.Row("Hazard frame: Aether's own step, 100 against 10", ReportWriter.Format(step100, "µs"), ReportWriter.Format(step10, "µs"), $"{step100 / step10:0.00}", "—", null);
+        w.Row("Hazard frame: the rest of the frame, 100 against 10", ReportWriter.Format(t100 - step100, "µs"), ReportWriter.Format(t10 - step10, "µs"),
+            $"{(t100 - step100) / (t10 - step10):0.00}", "—", null);
         if (t100 > 11 * t10)
-            w.Text("About half of the hazard frame is Aether's own step (the skulls bouncing and the contacts between touching objects), which grows a little faster than the objects; on this machine the ratio moved between 10.1 and 12 from run to run with the load of the other work on it, so a miss by less than a tenth is within that spread.");
+            w.Text("The frame is split above into Aether's own step (the solver, the contacts between touching objects) and the rest (our objects, our physics layer, and the broad-phase moves of the bodies that objects carry, which are Aether's tree updates of logarithmic cost each). Both parts grow with the room's own motion too: over a long run the skulls gather in the box and touch more often, so the ratio rises the longer the room has run, and on this shared machine it moved between 10.1 and 12 from run to run.");
         w.Limit("Hazard frame, 100 of each: our bytes per frame", OurBytes(large.Runtime, large.Frame), "B", 0);
         small.Cleanup();
         large.Cleanup();
@@ -116,6 +119,35 @@ internal static class Sections
         w.Limit("Character frame with 10 moving floors: our bytes per frame", OurBytes(floors.Runtime, floors.Frame), "B", 0);
         floors.Cleanup();
         none.Cleanup();
+    }
+
+    /// <summary>
+    /// Frame times of two rooms in alternating batches, as <see cref="Timing.Compare"/>, with the part
+    /// of each frame spent in Aether's own step: medians over the rounds, in microseconds a frame.
+    /// </summary>
+    private static (double Large, double Small, double LargeStep, double SmallStep) CompareWithStep(RoomFrameBenchmark large, RoomFrameBenchmark small, int batch, int rounds)
+    {
+        var total = new[] { new double[rounds], new double[rounds] };
+        var step = new[] { new double[rounds], new double[rounds] };
+        var rooms = new[] { large, small };
+        for (var i = 0; i < batch; i++)
+        {
+            large.Frame();
+            small.Frame();
+        }
+        for (var r = 0; r < rounds; r++)
+            for (var k = 0; k < 2; k++)
+            {
+                var side = (k + r) % 2;
+                var room = rooms[side];
+                var ticks = room.Runtime.Physics.AetherStepTicks;
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (var i = 0; i < batch; i++) room.Frame();
+                var perFrame = 1e6 / System.Diagnostics.Stopwatch.Frequency / batch;
+                total[side][r] = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * perFrame;
+                step[side][r] = (room.Runtime.Physics.AetherStepTicks - ticks) * perFrame;
+            }
+        return (Timing.Median(total[0]), Timing.Median(total[1]), Timing.Median(step[0]), Timing.Median(step[1]));
     }
 
     private static double OurBytes(Runtime runtime, Action frame)

@@ -67,6 +67,12 @@ public sealed class PhysicsWorld
     /// </summary>
     public long AetherAllocatedBytes { get; private set; }
 
+    /// <summary>
+    /// Stopwatch ticks spent inside the physics engine's own step, so that benchmarks can tell the
+    /// engine's share of a frame from ours.
+    /// </summary>
+    public long AetherStepTicks { get; private set; }
+
     /// <summary>Bodies in the physics engine now (static holders of colliders included).</summary>
     internal int BodyCount => Aether.BodyList.Count;
 
@@ -102,7 +108,9 @@ public sealed class PhysicsWorld
         }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Aether.Step(dt);
+        AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         // Steps never run ahead of game time in the frame loop; a step driven from outside it

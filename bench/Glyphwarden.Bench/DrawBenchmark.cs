@@ -106,9 +106,11 @@ public class DrawBenchmark
     /// <summary>The same quads the drawer makes, placed once, for the bare pass.</summary>
     private void PlanBarePass()
     {
-        for (var r = 0; r < 13; r++)
-            for (var c = 0; c < 21; c++)
-                bare.Add((new Rectangle(c * 32 - 16, r * 32 - 16, 32, 32), new Rectangle(c % 8 * 32, r % 8 * 32, 32, 32), XnaColor.White, 0));
+        // The cells the camera shows, as the drawer picks them: 20 columns from the screen's left
+        // edge and 12 rows, the first reaching 12 pixels above the top.
+        for (var r = 0; r < 12; r++)
+            for (var c = 0; c < 20; c++)
+                bare.Add((new Rectangle(c * 32, r * 32 - 12, 32, 32), new Rectangle(c % 8 * 32, r % 8 * 32, 32, 32), XnaColor.White, 0));
         var random = new Random(7);
         for (var i = 0; i < Sprites; i++)
             bare.Add((new Rectangle(random.Next(0, 608), random.Next(0, 328), 32, 32), new Rectangle(i % 8 * 32, i / 8 % 8 * 32, 32, 32), XnaColor.White * (i % 2 == 0 ? 1 : 0.6f), i % 4 == 0 ? 0.5f : 0));

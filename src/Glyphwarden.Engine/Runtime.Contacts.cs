@@ -15,7 +15,7 @@ public sealed partial class Runtime
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed || !c.Created) continue;
+            if (c.IsDestroyed || !c.Created || !c.HearsContacts) continue;
             try
             {
                 if (trigger != null)

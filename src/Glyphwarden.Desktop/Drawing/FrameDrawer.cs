@@ -16,7 +16,9 @@ namespace Glyphwarden.Desktop.Drawing;
 /// </summary>
 /// <remarks>
 /// A steady frame builds nothing: each text keeps its layout until its text, font size or width
-/// changes, and the pressed twins of pictures are looked up once.
+/// changes, and the pressed twins of pictures are looked up once. Nor does it walk what it need not:
+/// the world's renderers are collected again only when the scene changes and stay in drawing order
+/// between frames, and each picture keeps its texture beside it.
 /// </remarks>
 internal sealed class FrameDrawer : IDisposable
 {
@@ -28,15 +30,20 @@ internal sealed class FrameDrawer : IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly RenderTarget2D target;
-    // Sized for a busy room, so that more sprites coming into view than ever before builds nothing.
-    private readonly List<(int Order, int Sequence, Component Renderer)> world = new(2048);
+    // The world's switched-on renderers with their drawing keys (sorting order above, scene order
+    // below), kept in drawing order from frame to frame and collected again only when the scene
+    // changes. Sized for a busy room, so that more sprites coming into view than ever before
+    // builds nothing.
+    private long[] worldKeys = new long[2048];
+    private Component[] world = new Component[2048];
+    private int worldCount;
+    private Runtime? worldRuntime;
+    private long worldVersion = -1;
     private readonly ConditionalWeakTable<object, TextBlock> blocks = new();
     private readonly Dictionary<Picture, Picture?> pressedTwins = new(ReferenceEqualityComparer.Instance);
     private readonly object noticeKey = new();
     private bool firstDrawn;
     private bool grown;
-    private static readonly Comparison<(int Order, int Sequence, Component Renderer)> drawingOrder =
-        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     public FrameDrawer(GraphicsDevice device, TextureCache textures, FontBook fonts)
     {
@@ -109,29 +116,40 @@ internal sealed class FrameDrawer : IDisposable
     private void DrawWorld(Runtime runtime, Camera? camera)
     {
         var view = WorldView.Of(camera);
-        world.Clear();
-        var sequence = 0;
-        CollectWorld(runtime.ActiveScene, ref sequence);
-        CollectWorld(runtime.KeepAliveScene, ref sequence);
-        world.Sort(drawingOrder);
-        var time = (float)runtime.Time.GameTime;
-        for (var i = 0; i < world.Count; i++)
+        // What the scene holds and what is switched on moves the scene version; a sorting order or
+        // a picture may change in any frame, so those are read every frame.
+        if (runtime != worldRuntime || runtime.SceneVersion != worldVersion)
         {
-            var renderer = world[i].Renderer;
-            if (renderer is SpriteRenderer sprite) DrawSprite(sprite, view);
-            else if (renderer is TileLayerRenderer tiles) DrawTiles(tiles, view, time);
+            worldRuntime = runtime;
+            worldVersion = runtime.SceneVersion;
+            worldCount = 0;
+            CollectWorld(runtime.ActiveScene);
+            CollectWorld(runtime.KeepAliveScene);
+        }
+        SortWorld();
+        var time = (float)runtime.Time.GameTime;
+        for (var i = 0; i < worldCount; i++)
+        {
+            var renderer = world[i];
+            if (renderer is SpriteRenderer sprite)
+            {
+                if (sprite.Picture != null) DrawSprite(sprite, view);
+            }
+            else DrawTiles((TileLayerRenderer)renderer, view, time);
         }
     }
 
-    private void CollectWorld(Scene scene, ref int sequence)
+    private void CollectWorld(Scene scene)
     {
         var roots = scene.RootObjects;
-        for (var i = 0; i < roots.Count; i++) CollectWorld(roots[i], ref sequence);
+        for (var i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveInHierarchy) CollectWorld(roots[i]);
     }
 
-    private void CollectWorld(GameObject obj, ref int sequence)
+    // Called for active objects only, so a child needs only its own switch.
+    private void CollectWorld(GameObject obj)
     {
-        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        if (obj.IsDestroyed) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -139,16 +157,49 @@ internal sealed class FrameDrawer : IDisposable
             {
                 case Canvas:
                     return; // an interface, drawn in screen space
-                case SpriteRenderer { Enabled: true, Picture: not null } s:
-                    world.Add((s.SortingOrder, sequence++, s));
+                case SpriteRenderer { Enabled: true } s:
+                    AddToWorld(s);
                     break;
                 case TileLayerRenderer { Enabled: true } t:
-                    world.Add((t.SortingOrder, sequence++, t));
+                    AddToWorld(t);
                     break;
             }
         }
         var children = obj.Children;
-        for (var i = 0; i < children.Count; i++) CollectWorld(children[i], ref sequence);
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) CollectWorld(children[i]);
+    }
+
+    private void AddToWorld(Component renderer)
+    {
+        if (worldCount == world.Length)
+        {
+            Array.Resize(ref world, world.Length * 2);
+            Array.Resize(ref worldKeys, worldKeys.Length * 2);
+        }
+        worldKeys[worldCount] = (uint)worldCount;
+        world[worldCount++] = renderer;
+    }
+
+    /// <summary>
+    /// Puts the renderers in drawing order: by sorting order, scene order breaking ties. The keys hold
+    /// the sorting order in their high half and the scene order in their low half, so one comparison
+    /// orders by both and no two are equal; when no order changed since the last frame, the renderers
+    /// are in order already and nothing is sorted.
+    /// </summary>
+    private void SortWorld()
+    {
+        var sorted = true;
+        var previous = long.MinValue;
+        for (var i = 0; i < worldCount; i++)
+        {
+            var order = world[i] is SpriteRenderer s ? s.SortingOrder : ((TileLayerRenderer)world[i]).SortingOrder;
+            var key = ((long)order << 32) | (uint)worldKeys[i];
+            worldKeys[i] = key;
+            if (key < previous) sorted = false;
+            previous = key;
+        }
+        if (!sorted) Array.Sort(worldKeys, world, 0, worldCount);
     }
 
     private void DrawSprite(SpriteRenderer sprite, in WorldView view)
@@ -237,18 +288,19 @@ internal sealed class FrameDrawer : IDisposable
             var element = elements[i];
             var obj = element.Object;
             var rect = element.Box;
-            var button = obj.GetComponent<Button>();
+            var widgets = Widgets.Of(obj);
+            var button = widgets.Button;
             // An open panel shades everything it covers.
-            if (obj.GetComponent<UiPanel>() is { Enabled: true }) Fill(UiBox.Screen, new Engine.Color(0, 0, 0, PanelShade));
-            if (obj.GetComponent<Image>() is { Enabled: true } image)
+            if (widgets.Panel is { Enabled: true }) Fill(UiBox.Screen, new Engine.Color(0, 0, 0, PanelShade));
+            if (widgets.Image is { Enabled: true } image)
             {
                 DrawImage(runtime, image, button, rect);
                 if (button != null && button == hovered && !button.IsPressed && button.Interactable) FillPicture(image.Picture, rect, new Engine.Color(1, 1, 1, HoverGlow));
             }
             if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
-            if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
-            if (obj.GetComponent<InputField>() is { Enabled: true } field) DrawInputField(field, rect, realTime);
-            if (obj.GetComponent<Text>() is { Enabled: true } text) DrawText(text, text.Runs, text.FontSize, text.Alignment, rect);
+            if (widgets.Slider is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
+            if (widgets.Field is { Enabled: true } field) DrawInputField(field, rect, realTime);
+            if (widgets.Text is { Enabled: true } text) DrawText(text, text.Runs, text.FontSize, text.Alignment, rect);
         }
         if (focusBox is { } f) DrawFocus(f);
     }
@@ -477,6 +529,38 @@ internal sealed class FrameDrawer : IDisposable
         public List<TextLayout.Line> Lines = new();
         public int CaretIndex = -1;
         public float CaretX;
+    }
+
+    /// <summary>The first of each kind of widget on an interface object, found in one walk of its components.</summary>
+    private struct Widgets
+    {
+        public Button? Button;
+        public UiPanel? Panel;
+        public Image? Image;
+        public Slider? Slider;
+        public InputField? Field;
+        public Text? Text;
+
+        public static Widgets Of(GameObject obj)
+        {
+            var found = default(Widgets);
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                switch (c)
+                {
+                    case Button b: found.Button ??= b; break;
+                    case UiPanel p: found.Panel ??= p; break;
+                    case Image m: found.Image ??= m; break;
+                    case Slider s: found.Slider ??= s; break;
+                    case InputField f: found.Field ??= f; break;
+                    case Text t: found.Text ??= t; break;
+                }
+            }
+            return found;
+        }
     }
 
     /// <summary>The part of the world the camera shows.</summary>

@@ -9,12 +9,18 @@ namespace Glyphwarden.Desktop.Drawing;
 /// picture with no image path is a plain white rectangle of its size. A file that cannot be
 /// loaded is logged once and drawn as nothing.
 /// </summary>
+/// <remarks>
+/// Each picture keeps its image's entry beside it (<see cref="Picture.HostData"/>), so a frame
+/// finds its textures without hashing paths. A live reload replaces the texture inside the entry,
+/// so every picture of a changed image draws the new one at once.
+/// </remarks>
 internal sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly string contentRoot;
     private readonly Log log;
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> textures = new(StringComparer.Ordinal);
+    private readonly Entry white;
 
     public TextureCache(GraphicsDevice device, string contentRoot, Log log)
     {
@@ -23,6 +29,7 @@ internal sealed class TextureCache : IDisposable
         this.log = log;
         White = new Texture2D(device, 1, 1);
         White.SetData([XnaColor.White]);
+        white = new Entry(this, White);
     }
 
     /// <summary>One white pixel, for plain rectangles.</summary>
@@ -39,18 +46,23 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The texture of the picture and the part of it to draw; false when there is nothing to draw.</summary>
     public bool TryGet(Picture picture, out Texture2D texture, out Microsoft.Xna.Framework.Rectangle source)
     {
-        if (picture.ImagePath.Length == 0)
+        // Kept by another cache (another window's device) or not yet: found by path once.
+        if (picture.HostData is not Entry entry || entry.Owner != this)
+            picture.HostData = entry = picture.ImagePath.Length == 0 ? white : EntryOf(picture.ImagePath);
+        if (entry == white)
         {
             texture = White;
             source = new Microsoft.Xna.Framework.Rectangle(0, 0, 1, 1);
             return true;
         }
         source = new Microsoft.Xna.Framework.Rectangle(picture.X, picture.Y, picture.Width, picture.Height);
-        texture = Get(picture.ImagePath)!;
+        texture = entry.Texture!;
         return texture != null;
     }
 
-    public Texture2D? Get(string imagePath)
+    public Texture2D? Get(string imagePath) => EntryOf(imagePath).Texture;
+
+    private Entry EntryOf(string imagePath)
     {
         if (textures.TryGetValue(imagePath, out var cached)) return cached;
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -64,9 +76,10 @@ internal sealed class TextureCache : IDisposable
         {
             log.Error($"The image {imagePath} cannot be loaded: {e.Message}");
         }
-        textures[imagePath] = texture;
+        var entry = new Entry(this, texture);
+        textures[imagePath] = entry;
         LoadAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return texture;
+        return entry;
     }
 
     /// <summary>
@@ -78,12 +91,13 @@ internal sealed class TextureCache : IDisposable
         foreach (var file in files)
         {
             var imagePath = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
-            if (!textures.TryGetValue(imagePath, out var old)) continue;
+            if (!textures.TryGetValue(imagePath, out var entry)) continue;
             try
             {
                 using var stream = File.OpenRead(file);
                 var texture = Texture2D.FromStream(device, stream, Premultiply);
-                textures[imagePath] = texture;
+                var old = entry.Texture;
+                entry.Texture = texture;
                 old?.Dispose();
             }
             catch (Exception e)
@@ -112,8 +126,19 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) t?.Dispose();
+        foreach (var e in textures.Values)
+        {
+            e.Texture?.Dispose();
+            e.Texture = null;
+        }
         textures.Clear();
         White.Dispose();
+    }
+
+    /// <summary>One image file's texture as this cache holds it (null when the file did not load).</summary>
+    private sealed class Entry(TextureCache owner, Texture2D? texture)
+    {
+        public TextureCache Owner { get; } = owner;
+        public Texture2D? Texture = texture;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -27,7 +28,11 @@ internal sealed class ContactTracker
     private readonly List<Pair> active = new(Prepared);
     private readonly List<Event> events = new(2 * Prepared);
     private readonly List<Collider> touched = new(Prepared);
-    private static readonly Comparison<Event> eventOrder = CompareEvents;
+    // The events' delivery order is worked out in these, grown with the events and kept.
+    private Event[] ordered = new Event[2 * Prepared];
+    private long[] orderKeys = new long[2 * Prepared];
+    private readonly int[] groupStart = new int[Groups + 1];
+    private const int Groups = 6;
     private int stamp;
 
     public ContactTracker(Runtime runtime)
@@ -92,7 +97,7 @@ internal sealed class ContactTracker
             active.RemoveAt(i);
             if (free.Count < FreeKept) free.Push(pair);
         }
-        events.Sort(eventOrder);
+        SortEvents();
 
         foreach (var c in touched) c.TouchingLayers = 0;
         touched.Clear();
@@ -165,13 +170,42 @@ internal sealed class ContactTracker
         pair.ForB.Point = point;
     }
 
-    private static int CompareEvents(Event x, Event y)
+    /// <summary>
+    /// Puts the events in delivery order: ends, begins, stays; triggers before solid contacts within
+    /// each; pairs by key within those. The six groups are counted out first, then each is sorted by
+    /// its pairs' keys alone (no pair has two events in one group), which costs far less than
+    /// comparing events field by field.
+    /// </summary>
+    private void SortEvents()
     {
-        var byPhase = PhaseRank(x.Phase).CompareTo(PhaseRank(y.Phase));
-        if (byPhase != 0) return byPhase;
-        if (x.Trigger != y.Trigger) return x.Trigger ? -1 : 1;
-        return x.Pair.Key.CompareTo(y.Pair.Key);
+        var n = events.Count;
+        if (n < 2) return;
+        if (ordered.Length < n)
+        {
+            ordered = new Event[Math.Max(n, 2 * ordered.Length)];
+            orderKeys = new long[ordered.Length];
+        }
+        Array.Clear(groupStart);
+        var list = CollectionsMarshal.AsSpan(events);
+        foreach (var e in list) groupStart[Group(e) + 1]++;
+        for (var g = 1; g <= Groups; g++) groupStart[g] += groupStart[g - 1];
+        Span<int> next = stackalloc int[Groups];
+        groupStart.AsSpan(0, Groups).CopyTo(next);
+        foreach (var e in list)
+        {
+            var at = next[Group(e)]++;
+            ordered[at] = e;
+            orderKeys[at] = e.Pair.Key;
+        }
+        for (var g = 0; g < Groups; g++)
+        {
+            var length = groupStart[g + 1] - groupStart[g];
+            if (length > 1) Array.Sort(orderKeys, ordered, groupStart[g], length);
+        }
+        ordered.AsSpan(0, n).CopyTo(list);
     }
+
+    private static int Group(Event e) => PhaseRank(e.Phase) * 2 + (e.Trigger ? 0 : 1);
 
     private static int PhaseRank(ContactPhase phase) => phase switch
     {

@@ -36,5 +36,11 @@ public sealed class Picture
 
     public string Name { get; init; } = "";
 
+    /// <summary>
+    /// Kept by the host that draws the picture (what its image became there), so that drawing finds
+    /// it without a lookup by path. The engine never reads it.
+    /// </summary>
+    public object? HostData { get; set; }
+
     public override string ToString() => Name.Length > 0 ? Name : $"{ImagePath}[{X},{Y},{Width},{Height}]";
 }

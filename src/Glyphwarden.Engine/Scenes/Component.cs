@@ -78,7 +78,14 @@ public abstract class Component
     /// <summary>Enabled, on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && GameObject is { ActiveInHierarchy: true } && !IsDestroyed;
 
-    internal void Attach(GameObject owner) => GameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        GameObject = owner;
+        HearsContacts = CallbackTable.For(GetType()).HasContacts;
+    }
+
+    /// <summary>Whether the type overrides a trigger or contact callback: contacts are delivered only to those that do.</summary>
+    internal bool HearsContacts { get; private set; }
 
     /// <summary>Once, when the object first goes live while active: find what this component works with.</summary>
     protected internal virtual void OnCreated() { }

@@ -154,6 +154,19 @@ public class ContactTests
     }
 
     [Fact]
+    public void Trigger_contacts_of_a_step_come_before_its_solid_ones_whatever_joined_first()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("floor", new Vector2(0, -0.5f), new Vector2(4, 1));
+        var box = f.Box("box", new Vector2(0, 0.25f), new Vector2(0.5f, 0.5f), dynamic: true);
+        box.GetComponent<Rigidbody>()!.GravityScale = 0;
+        var log = box.GameObject.AddComponent<ContactLog>();
+        f.Box("zone", new Vector2(0, 0.25f), new Vector2(1, 1), trigger: true);
+        f.Steps(2);
+        Assert.Equal(["begin trigger zone", "begin solid floor", "stay trigger zone", "stay solid floor"], log.Entries.Take(4));
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_others_still_run()
     {
         using var f = new PhysicsFixture();

@@ -44,6 +44,11 @@ internal sealed class FrameDrawer : IDisposable
     private readonly object noticeKey = new();
     private bool firstDrawn;
     private bool grown;
+    // Letters come from the font's texture, pictures from theirs, and the batch starts a new run at
+    // every change of texture. So a text waits to be drawn until a quad that may cover it comes (then
+    // it goes first, as it was laid down) or the picture ends: only draws that touch no pixel of each
+    // other change places, which leaves every pixel as it was.
+    private readonly List<PendingText> pendingTexts = new(512);
 
     public FrameDrawer(GraphicsDevice device, TextureCache textures, FontBook fonts)
     {
@@ -101,6 +106,7 @@ internal sealed class FrameDrawer : IDisposable
         if (Overlay is { } overlay && WorldView.Of(camera) is var view) overlay.Draw(batch, runtime, view.ToScreen, view.PixelsPerUnit);
         DrawInterface(runtime);
         if (notice != null) DrawNotice(notice);
+        FlushTexts();
         batch.End();
 
         device.SetRenderTarget(null);
@@ -309,10 +315,10 @@ internal sealed class FrameDrawer : IDisposable
     private void DrawFocus(Rectangle r)
     {
         var color = Tint(new Engine.Color(1f, 0.9f, 0.35f));
-        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, 2), color);
-        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Bottom, r.Width + 4, 2), color);
-        batch.Draw(Textures.White, new Rectangle(r.X - 2, r.Y, 2, r.Height), color);
-        batch.Draw(Textures.White, new Rectangle(r.Right, r.Y, 2, r.Height), color);
+        Quad(Textures.White, new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, 2), null, color);
+        Quad(Textures.White, new Rectangle(r.X - 2, r.Bottom, r.Width + 4, 2), null, color);
+        Quad(Textures.White, new Rectangle(r.X - 2, r.Y, 2, r.Height), null, color);
+        Quad(Textures.White, new Rectangle(r.Right, r.Y, 2, r.Height), null, color);
         DrawnItems += 4;
     }
 
@@ -451,10 +457,14 @@ internal sealed class FrameDrawer : IDisposable
         {
             var x = h switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.X + rect.Width - line.Width };
             var pieces = line.Pieces;
+            // Where the line's letters can reach: its box with a letter's size to spare on every side.
+            var spare = (int)MathF.Ceiling(font.LineHeight) + 1;
+            var reach = new Rectangle((int)MathF.Floor(x) - spare, (int)MathF.Floor(y) - spare,
+                (int)MathF.Ceiling(line.Width) + 2 * spare, (int)MathF.Ceiling(lineHeight) + 2 * spare);
             for (var i = 0; i < pieces.Count; i++)
             {
                 var piece = pieces[i];
-                font.DrawText(batch, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(piece.Color));
+                pendingTexts.Add(new PendingText(font, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(piece.Color), reach));
                 DrawnItems++;
             }
             y += lineHeight;
@@ -466,15 +476,40 @@ internal sealed class FrameDrawer : IDisposable
     private void FillPicture(Picture? picture, UiBox rect, Engine.Color color)
     {
         if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) return;
-        batch.Draw(texture, ToRectangle(rect), source, Tint(color));
+        Quad(texture, ToRectangle(rect), source, Tint(color));
         DrawnItems++;
     }
 
     private void Fill(UiBox rect, Engine.Color color)
     {
-        batch.Draw(Textures.White, ToRectangle(rect), Tint(color));
+        Quad(Textures.White, ToRectangle(rect), null, Tint(color));
         DrawnItems++;
     }
+
+    /// <summary>An interface quad: the texts waiting that it may cover are drawn first.</summary>
+    private void Quad(Texture2D texture, Rectangle destination, Rectangle? source, XnaColor color)
+    {
+        for (var i = 0; i < pendingTexts.Count; i++)
+            if (pendingTexts[i].Reach.Intersects(destination))
+            {
+                FlushTexts();
+                break;
+            }
+        batch.Draw(texture, destination, source, color);
+    }
+
+    /// <summary>Draws the texts waiting, in the order they were laid down.</summary>
+    private void FlushTexts()
+    {
+        for (var i = 0; i < pendingTexts.Count; i++)
+        {
+            var text = pendingTexts[i];
+            text.Font.DrawText(batch, text.Text, text.At, text.Color);
+        }
+        pendingTexts.Clear();
+    }
+
+    private readonly record struct PendingText(SpriteFontBase Font, string Text, Vector2 At, XnaColor Color, Rectangle Reach);
 
     private static Rectangle ToRectangle(UiBox r) =>
         new((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));

@@ -1,8 +1,10 @@
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Engine;
+using Glyphwarden.Loading;
 using Glyphwarden.Tests.Desktop.Support;
 using Microsoft.Xna.Framework;
 using Color = Glyphwarden.Engine.Color;
+using Vector2 = System.Numerics.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Glyphwarden.Tests.Desktop.Drawing;
@@ -60,4 +62,60 @@ public class WorldOrderTests
         red.SortingOrder = -3;
         Assert.Equal(XnaColor.Blue, Centre());
     }
+
+    [DisplayFact]
+    public void A_text_is_covered_by_a_later_widget_over_it_and_covers_an_earlier_one()
+    {
+        // Texts wait to be drawn until a quad that may cover them comes: the order on screen must
+        // stay the interface's order wherever two draws meet.
+        Display.Require();
+        using var game = new Game();
+        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height, SynchronizeWithVerticalRetrace = false };
+        ((IGraphicsDeviceManager)graphics).CreateDevice();
+        var log = new Log { Capture = true, WriteToStandardError = false };
+        using var runtime = new Runtime(new RuntimeOptions { Log = log });
+        using var dir = new TempDir();
+        using var textures = new TextureCache(game.GraphicsDevice, dir.Path, log);
+        using var fonts = new FontBook(GameContent.FindContentRoot(), log);
+        using var drawer = new FrameDrawer(game.GraphicsDevice, textures, fonts);
+        UiRect cover = null!, under = null!;
+        var runner = new HeadlessRunner(runtime);
+        runner.LoadScene("Interface", scene =>
+        {
+            scene.CreateObject("Main Camera").AddComponent(new Camera { Background = Color.Black });
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent(new Canvas());
+            UiRect Widget(string name, float x)
+            {
+                var o = scene.CreateObject(name, canvas);
+                return o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(x, 100), Size = new Vector2(200, 80) });
+            }
+            under = Widget("Under", 20);
+            under.GameObject.AddComponent(new Image { Picture = new Picture("", 0, 0, 1, 1), Color = new Color(0, 0, 1) });
+            Widget("Label", 20).GameObject.AddComponent(new Text { Value = "MMMMMMMM", FontSize = 16, Color = Color.White });
+            cover = Widget("Cover", 400);
+            cover.GameObject.AddComponent(new Image { Picture = new Picture("", 0, 0, 1, 1), Color = new Color(1, 0, 0) });
+        });
+        runner.Step();
+
+        // White letters over the blue widget before them, and no red over them while the cover is apart.
+        int Count(Func<XnaColor, bool> where)
+        {
+            drawer.Draw(runtime, Width, Height, null);
+            var pixels = drawer.ReadScreen(Width, Height);
+            var n = 0;
+            for (var y = 100; y < 180; y++)
+                for (var x = 20; x < 220; x++)
+                    if (where(pixels[y * Width + x])) n++;
+            return n;
+        }
+        static bool Letter(XnaColor c) => c.R > 200 && c.G > 200 && c.B > 200;
+        Assert.True(Count(Letter) > 50, "the text is not drawn over the widget before it");
+
+        // The cover moved over the text, later in the interface's order: no letter shows through.
+        cover.Offset = new Vector2(20, 100);
+        Assert.Equal(0, Count(Letter));
+        Assert.Equal(200 * 80, Count(c => c == XnaColor.Red));
+    }
 }
+

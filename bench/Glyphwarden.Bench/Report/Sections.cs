@@ -176,7 +176,7 @@ internal static class Sections
     {
         w.Heading("Drawing");
         if (!HasDisplay(w, "drawing against a bare SpriteBatch")) return;
-        w.Text("A busy frame (500 sprites, a full tile layer, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass draws its texts after all its pictures, the drawer each where its widget is); waiting for the GPU (a pixel read back) and not.");
+        w.Text("A busy frame (500 sprites, a full tile layer, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass draws its texts after all its pictures; the drawer keeps each text back until a quad that may cover it comes, so where nothing covers them its texts go last too, and the picture is the same as drawn in the interface's order); waiting for the GPU (a pixel read back) and not.");
         var missed = false;
         foreach (var wait in new[] { true, false })
         {
@@ -188,7 +188,7 @@ internal static class Sections
             bench.Cleanup();
         }
         if (missed)
-            w.Text("Where the difference goes, measured with a stopwatch round the drawer's phases: the scene is walked only when it changes and each picture keeps its texture beside it, so the drawer's own work beyond the bare pass is reading each sprite's place and sorting order from its object and laying out the interface, about 0.05 ms; most of the rest is the batch breaking at every change between the pictures' texture and the font's. The drawer draws each text where its widget comes, so its batch runs 21 times (pictures, a text, pictures, ...), while the bare pass draws its texts after all its pictures in 2 runs; the bare pass made to draw in the drawer's order costs 6-7% more itself. Drawing the pictures' images and the letters from one texture takes that away (1.00 to 1.06 measured), but sampling a scaled picture out of a larger texture rounds differently at texel edges and changes a few pixels of the interface, so it was left out. The GL device is Mesa's software renderer, whose timings on this shared machine spread by ±5% between runs of the same pass.");
+            w.Text("Where the difference goes, measured with a stopwatch round the drawer's phases: the scene is walked only when it changes and each picture keeps its texture beside it, so the drawer's own work beyond the bare pass is reading each sprite's place and sorting order from its object and laying out the interface, about 0.05 ms; the texts wait for the end of the interface unless something covers them, so the batch runs as often as the bare pass's (2). The GL device is Mesa's software renderer, whose timings on this shared machine spread by ±5% between runs of the same pass.");
     }
 
     /// <summary>A frame of Room1 as a player runs it, against a developer's run with the collider overlay hidden.</summary>

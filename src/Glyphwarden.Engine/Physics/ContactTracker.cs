@@ -25,7 +25,9 @@ internal sealed class ContactTracker
     // Pairs that ended, kept for the next two colliders that meet, so that steady play builds none.
     private readonly Stack<Pair> free = new(Prepared);
     private const int FreeKept = 4096;
+    // The pairs touching now, in key order; and those that began in the latest step, not yet among them.
     private readonly List<Pair> active = new(Prepared);
+    private readonly List<Pair> begun = new(Prepared);
     private readonly List<Event> events = new(2 * Prepared);
     private readonly List<Collider> touched = new(Prepared);
     // The events' delivery order is worked out in these, grown with the events and kept.
@@ -70,8 +72,9 @@ internal sealed class ContactTracker
                 else pair = new Pair(a, b, key);
                 pair.Trigger = trigger;
                 pair.Seen = stamp;
+                pair.Stays = false;
                 pairs.Add(key, pair);
-                active.Add(pair);
+                begun.Add(pair);
                 events.Add(new Event(pair, ContactPhase.Begin, trigger));
             }
             else if (pair.Seen != stamp)
@@ -83,20 +86,39 @@ internal sealed class ContactTracker
                     events.Add(new Event(pair, ContactPhase.Begin, trigger));
                     pair.Trigger = trigger;
                 }
-                else events.Add(new Event(pair, ContactPhase.Stay, trigger));
+                else pair.Stays = true;
             }
-            if (!pair.Trigger) UpdateManifold(pair, c, swapped);
+            // The manifold is worked out at delivery, and only for a pair someone listens to.
+            if (!pair.Trigger)
+            {
+                pair.Touch = c;
+                pair.Swapped = swapped;
+            }
         }
 
-        for (var i = active.Count - 1; i >= 0; i--)
+        // The lasting pairs, kept in key order, end or stay in that order, so that the stays (most
+        // of the events) need no sorting.
+        var kept = 0;
+        for (var i = 0; i < active.Count; i++)
         {
             var pair = active[i];
-            if (pair.Seen == stamp) continue;
-            events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
-            pairs.Remove(pair.Key);
-            active.RemoveAt(i);
-            if (free.Count < FreeKept) free.Push(pair);
+            if (pair.Seen != stamp)
+            {
+                events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
+                pairs.Remove(pair.Key);
+                if (free.Count < FreeKept) free.Push(pair);
+                continue;
+            }
+            if (pair.Stays)
+            {
+                events.Add(new Event(pair, ContactPhase.Stay, pair.Trigger));
+                pair.Stays = false;
+            }
+            active[kept++] = pair;
         }
+        active.RemoveRange(kept, active.Count - kept);
+        foreach (var pair in begun) InsertActive(pair);
+        begun.Clear();
         SortEvents();
 
         foreach (var c in touched) c.TouchingLayers = 0;
@@ -108,9 +130,30 @@ internal sealed class ContactTracker
         }
     }
 
+    private void InsertActive(Pair pair)
+    {
+        int low = 0, high = active.Count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            if (active[mid].Key < pair.Key) low = mid + 1;
+            else high = mid;
+        }
+        active.Insert(low, pair);
+    }
+
     /// <summary>Calls the contact callbacks of the latest collection on both sides of each pair.</summary>
     public void Deliver()
     {
+        // The manifolds first, while the engine's contacts are as the step left them: a callback may
+        // remove a body, and its contacts with it. An ended pair keeps the manifold of its last step.
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var pair = e.Pair;
+            if (!e.Trigger && e.Phase != ContactPhase.End && pair.Touch is { } touch && (Listens(pair.A) || Listens(pair.B)))
+                UpdateManifold(pair, touch, pair.Swapped);
+        }
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -120,7 +163,7 @@ internal sealed class ContactTracker
                 DeliverTo(pair.A, e.Phase, pair.B, null);
                 DeliverTo(pair.B, e.Phase, pair.A, null);
             }
-            else
+            else if (Listens(pair.A) || Listens(pair.B))
             {
                 pair.ForA ??= new Contact(pair.A, pair.B);
                 pair.ForB ??= new Contact(pair.B, pair.A);
@@ -129,6 +172,22 @@ internal sealed class ContactTracker
             }
         }
         events.Clear();
+    }
+
+    // Whether a solid contact of the collider reaches any callback: on its own object or its body's.
+    private static bool Listens(Collider self)
+    {
+        if (HasListener(self.GameObject)) return true;
+        return self.AttachedRigidbody is { } rb && rb.GameObject != self.GameObject && HasListener(rb.GameObject);
+    }
+
+    private static bool HasListener(GameObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].HearsContacts) return true;
+        return false;
     }
 
     /// <summary>Whether the two colliders touched in the latest step.</summary>
@@ -200,9 +259,16 @@ internal sealed class ContactTracker
         for (var g = 0; g < Groups; g++)
         {
             var length = groupStart[g + 1] - groupStart[g];
-            if (length > 1) Array.Sort(orderKeys, ordered, groupStart[g], length);
+            if (length > 1 && !InOrder(orderKeys.AsSpan(groupStart[g], length))) Array.Sort(orderKeys, ordered, groupStart[g], length);
         }
         ordered.AsSpan(0, n).CopyTo(list);
+    }
+
+    private static bool InOrder(ReadOnlySpan<long> keys)
+    {
+        for (var i = 1; i < keys.Length; i++)
+            if (keys[i] < keys[i - 1]) return false;
+        return true;
     }
 
     private static int Group(Event e) => PhaseRank(e.Phase) * 2 + (e.Trigger ? 0 : 1);
@@ -241,11 +307,17 @@ internal sealed class ContactTracker
             A = a;
             B = b;
             Key = key;
+            Touch = null;
             ForA?.Reset(a, b);
             ForB?.Reset(b, a);
         }
         public bool Trigger { get; set; }
         public int Seen { get; set; }
+        /// <summary>Touching in the latest step as in the one before, as the same kind: it stays.</summary>
+        public bool Stays { get; set; }
+        /// <summary>The engine's contact of the pair's latest step, valid until the next step.</summary>
+        public nkast.Aether.Physics2D.Dynamics.Contacts.Contact? Touch { get; set; }
+        public bool Swapped { get; set; }
         public Contact? ForA { get; set; }
         public Contact? ForB { get; set; }
     }

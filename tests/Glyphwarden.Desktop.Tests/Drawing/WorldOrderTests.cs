@@ -22,16 +22,8 @@ public class WorldOrderTests
     [DisplayFact]
     public void Changes_to_overlapping_sprites_show_in_the_next_frame()
     {
-        Display.Require();
-        using var game = new Game();
-        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height, SynchronizeWithVerticalRetrace = false };
-        ((IGraphicsDeviceManager)graphics).CreateDevice();
-        using var dir = new TempDir();
-        var log = new Log { Capture = true, WriteToStandardError = false };
-        using var runtime = new Runtime(new RuntimeOptions { Log = log });
-        using var textures = new TextureCache(game.GraphicsDevice, dir.Path, log);
-        using var fonts = new FontBook(dir.Path, log);
-        using var drawer = new FrameDrawer(game.GraphicsDevice, textures, fonts);
+        using var rig = new Rig(fontRoot: null);
+        var (runtime, drawer) = (rig.Runtime, rig.Drawer);
         SpriteRenderer red = null!, blue = null!;
         var runner = new HeadlessRunner(runtime);
         runner.LoadScene("Overlap", scene =>
@@ -68,16 +60,8 @@ public class WorldOrderTests
     {
         // Texts wait to be drawn until a quad that may cover them comes: the order on screen must
         // stay the interface's order wherever two draws meet.
-        Display.Require();
-        using var game = new Game();
-        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height, SynchronizeWithVerticalRetrace = false };
-        ((IGraphicsDeviceManager)graphics).CreateDevice();
-        var log = new Log { Capture = true, WriteToStandardError = false };
-        using var runtime = new Runtime(new RuntimeOptions { Log = log });
-        using var dir = new TempDir();
-        using var textures = new TextureCache(game.GraphicsDevice, dir.Path, log);
-        using var fonts = new FontBook(GameContent.FindContentRoot(), log);
-        using var drawer = new FrameDrawer(game.GraphicsDevice, textures, fonts);
+        using var rig = new Rig(fontRoot: GameContent.FindContentRoot());
+        var (runtime, drawer) = (rig.Runtime, rig.Drawer);
         UiRect cover = null!, under = null!;
         var runner = new HeadlessRunner(runtime);
         runner.LoadScene("Interface", scene =>
@@ -116,6 +100,40 @@ public class WorldOrderTests
         cover.Offset = new Vector2(20, 100);
         Assert.Equal(0, Count(Letter));
         Assert.Equal(200 * 80, Count(c => c == XnaColor.Red));
+    }
+
+    /// <summary>A window's device, a runtime and a frame drawer over an empty content folder (and the game's font when asked).</summary>
+    private sealed class Rig : IDisposable
+    {
+        private readonly Game game = new();
+        private readonly TempDir dir = new();
+        private readonly TextureCache textures;
+        private readonly FontBook fonts;
+
+        public Rig(string? fontRoot)
+        {
+            Display.Require();
+            var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height, SynchronizeWithVerticalRetrace = false };
+            ((IGraphicsDeviceManager)graphics).CreateDevice();
+            var log = new Log { Capture = true, WriteToStandardError = false };
+            Runtime = new Runtime(new RuntimeOptions { Log = log });
+            textures = new TextureCache(game.GraphicsDevice, dir.Path, log);
+            fonts = new FontBook(fontRoot ?? dir.Path, log);
+            Drawer = new FrameDrawer(game.GraphicsDevice, textures, fonts);
+        }
+
+        public Runtime Runtime { get; }
+        public FrameDrawer Drawer { get; }
+
+        public void Dispose()
+        {
+            Drawer.Dispose();
+            fonts.Dispose();
+            textures.Dispose();
+            Runtime.Dispose();
+            dir.Dispose();
+            game.Dispose();
+        }
     }
 }
 

@@ -136,7 +136,7 @@ public sealed class SqliteRankingStore : RankingStore
             Connection = connection;
             Top = Prepared($"SELECT uid, name, score FROM players {RankingOrder} LIMIT @count", "@count");
             TopCount = Top.Parameters["@count"];
-            Find = Prepared("SELECT name, score, reached FROM players WHERE uid = @uid", "@uid");
+            Find = Prepared(FindSql, "@uid");
             Ahead = Prepared(AheadSql, AheadParameters(0, 0).Select(p => "@" + p.Name).ToArray());
             Above = Prepared(NeighboursAbove, "@score", "@reached", "@limit");
             Below = Prepared(NeighboursBelow, "@score", "@reached", "@limit");
@@ -203,7 +203,7 @@ public sealed class SqliteRankingStore : RankingStore
             // so that no batch waits for it.
             Execute(writeConnection, null, "PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = " + RestartBytes);
             writerFind = writeConnection.CreateCommand();
-            writerFind.CommandText = "SELECT name, score, reached FROM players WHERE uid = @uid";
+            writerFind.CommandText = FindSql;
             writerFind.Parameters.Add(new SqliteParameter("@uid", ""));
             writerFind.Prepare();
         }
@@ -267,6 +267,8 @@ public sealed class SqliteRankingStore : RankingStore
         return Task.CompletedTask;
     }
 
+    private const string FindSql = "SELECT name, score, reached FROM players WHERE uid = @uid";
+
     private SqliteCommand? writerFind;
 
     // The log's pages reach the database by checkpoints. One on the writer's commit path would hold
@@ -282,15 +284,20 @@ public sealed class SqliteRankingStore : RankingStore
     private readonly SemaphoreSlim checkpointWanted = new(0, 1);
     private Task? checkpointer;
 
+    private readonly CancellationTokenSource closing = new();
+
     private void AfterCommit(SqliteConnection connection)
     {
         checkpointer ??= Task.Run(CheckpointLoop);
-        if (checkpointWanted.CurrentCount == 0)
-        {
-            try { checkpointWanted.Release(); }
-            catch (SemaphoreFullException) { }
-        }
+        WakeCheckpointer();
         if (new FileInfo(path + "-wal").Length > RestartBytes) Checkpoint(connection);
+    }
+
+    private void WakeCheckpointer()
+    {
+        if (checkpointWanted.CurrentCount > 0) return;
+        try { checkpointWanted.Release(); }
+        catch (SemaphoreFullException) { }
     }
 
     private static void Checkpoint(SqliteConnection connection)
@@ -308,12 +315,18 @@ public sealed class SqliteRankingStore : RankingStore
     private async Task CheckpointLoop()
     {
         using var connection = OpenConnection();
-        while (!closed)
+        try
         {
-            await checkpointWanted.WaitAsync();
-            if (closed) break;
-            Checkpoint(connection);
-            await Task.Delay(CheckpointPause);
+            while (!closed)
+            {
+                await checkpointWanted.WaitAsync(closing.Token);
+                Checkpoint(connection);
+                await Task.Delay(CheckpointPause, closing.Token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Closing: the last connection to go merges the log into the file.
         }
     }
 
@@ -321,12 +334,9 @@ public sealed class SqliteRankingStore : RankingStore
     {
         closed = true;
         while (readers.TryTake(out var reader)) reader.Dispose();
-        if (checkpointer != null)
-        {
-            try { checkpointWanted.Release(); }
-            catch (SemaphoreFullException) { }
-            checkpointer.Wait(TimeSpan.FromSeconds(10));
-        }
+        closing.Cancel();
+        checkpointer?.Wait(TimeSpan.FromSeconds(10));
+        closing.Dispose();
         writerFind?.Dispose();
         writeConnection?.Dispose();
         writeConnection = null;

@@ -27,6 +27,9 @@ public class PhysicsBenchmark
     private Body[] rawBodies = null!;
     private int step;
 
+    /// <summary>Our layer's runtime, for what its physics world counts of Aether's own step.</summary>
+    internal Runtime Runtime => runtime;
+
     /// <summary>The room: its border and nine platforms of twenty tiles, 300 solid cells in all.</summary>
     internal static bool[] RoomCells()
     {

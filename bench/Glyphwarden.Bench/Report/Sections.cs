@@ -172,10 +172,37 @@ internal static class Sections
             bench.OurStep();
             bench.RawStep();
         }
-        var (ours, raw) = Timing.Compare(bench.OurStep, bench.RawStep, 200);
-        w.Ratio("Physics step against raw Aether", ours * 1000, raw * 1000, "µs", 1.05);
-        if (ours > raw * 1.05)
-            w.Text("Measured with a stopwatch round each part of our step (2,000 steps, after the warm-up): Aether's own step inside ours costs what the raw step costs (51 to 53 µs against 52 to 54), and our layer adds about 3.7 µs: the contact bookkeeping 1.9 µs (reading about 30 touching pairs from the engine's contact list, most of them a box against the tile outline's edges, and putting their events in order), writing the 30 bodies back to their objects 0.7 µs, delivering the events 0.5 µs, the scaled gravity 0.2 µs. The budget leaves 2.6 µs. Keeping the lasting pairs in order (so that their events need no sort) and working out a contact's manifold only for pairs that some component listens to took the bookkeeping from 3.1 to 1.9 µs and the delivery from 0.8 to 0.5 µs; what remains is a dictionary lookup per touching contact and a transform write per body. Without the warm-up above, this section gave anything from 1.05 to 1.78 from run to run, as our layer's code was timed before it had been fully compiled.");
+        // Alternating batches as elsewhere; each batch of ours also says how much of it was Aether's
+        // own step, so that our layer's share is measured, not inferred.
+        const int batch = 200, rounds = 21;
+        var total = new double[rounds];
+        var inside = new double[rounds];
+        var raw = new double[rounds];
+        var perStep = 1e6 / System.Diagnostics.Stopwatch.Frequency / batch;
+        for (var r = 0; r < rounds; r++)
+            for (var k = 0; k < 2; k++)
+            {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                if ((k + r) % 2 == 0)
+                {
+                    var ticks = bench.Runtime.Physics.AetherStepTicks;
+                    for (var i = 0; i < batch; i++) bench.OurStep();
+                    total[r] = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * perStep;
+                    inside[r] = (bench.Runtime.Physics.AetherStepTicks - ticks) * perStep;
+                }
+                else
+                {
+                    for (var i = 0; i < batch; i++) bench.RawStep();
+                    raw[r] = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * perStep;
+                }
+            }
+        var own = total.Zip(inside, (t, a) => t - a).ToArray();
+        var (ours, anchor, aether, layer) = (Timing.Median(total), Timing.Median(raw), Timing.Median(inside), Timing.Median(own));
+        w.Ratio("Physics step against raw Aether", ours, anchor, "µs", 1.05);
+        w.Row("Aether's own step inside ours", $"{aether:0.0} µs", $"{anchor:0.0} µs", $"{aether / anchor:0.00}", "—", null);
+        w.Row("Our layer's own work in a step", $"{layer:0.0} µs", "—", "—", $"≤ {anchor * 0.05:0.0} µs (5% of the raw step)", null);
+        if (ours > anchor * 1.05)
+            w.Text($"Our layer's own work (the step less Aether's step inside it, median of the batches) is {layer:0.0} µs, {layer / anchor:0.0%} of the raw step; Aether's step inside ours costs {aether / anchor:0.00} times the raw one on the same shapes. Measured with a stopwatch round each part of our step, what the layer does is the contact bookkeeping (about 30 touching contacts read from the engine's contact list, each found by its pair of colliders, and their events put in order), writing the 30 bodies back to their objects, delivering the events and the scaled gravity. The raw step itself spreads from run to run on this shared machine (52 to 85 µs in one session), and the ratio with it (1.05 to 1.14 for the same build).");
         bench.Cleanup();
     }
 

@@ -272,6 +272,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         upsert.Parameters.Add("$kind", SqliteType.Text);
         upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
         upsert.Prepare();
+        WarmBinding();
+    }
+
+    /// <summary>
+    /// Binds values of every kind once in a statement that changes nothing: the first set of a run
+    /// would otherwise pay for that code's first run (some milliseconds) on the frame thread, while
+    /// the store opens on a thread of its own.
+    /// </summary>
+    private void WarmBinding()
+    {
+        using var warm = connection!.CreateCommand();
+        warm.CommandText = "SELECT $key, $kind, $value";
+        warm.Parameters.Add("$key", SqliteType.Text).Value = "";
+        warm.Parameters.Add("$kind", SqliteType.Text).Value = IntKind;
+        var value = warm.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        foreach (var v in new object[] { 0, "0", "" })
+        {
+            value.Value = v;
+            warm.ExecuteNonQuery();
+        }
     }
 
     private void ReadRows()

@@ -277,11 +277,12 @@ internal static class Sections
 
     /// <summary>Where the game's start goes beyond the bare window's, from timestamps through single starts.</summary>
     private const string StartUpMiss =
-        "Where the game's start goes beyond the bare window's (timestamps through single starts of the published game): " +
-        "reading the command line about 15 ms before the window is made; the window and its GL device about 10 ms longer than the bare window's, " +
-        "as the start's thread (data directory, preference store, content, a first build of the start screen aside, the font) works beside them; " +
-        "then on the game's thread the start screen's build about 15 ms and the first draw's pictures and letters about 12 ms, beyond the bare window's single picture. " +
-        "The sound device and the local leaderboard start after the first frame. On this shared machine the ratio moves by about a tenth from run to run with the load of the other work.";
+        "Where the game's start goes beyond the bare window's (timestamps and 1 ms CPU samples through single starts of the published game, six starts): " +
+        "from Main to the window's opening 12-15 ms (the command line, the stop signals, the console); the window and its GL device as long as the bare window's, " +
+        "while the start's thread (data directory, preference store, content, a first build of the start screen aside, the font) works beside them and is done before they are; " +
+        "then on the game's thread the first frame 13-16 ms (the start screen built 4.7 ms and brought to life 9 ms, of which the first preference writes of a fresh data directory took 4.6 ms, paying for their code's first run, which the store now takes while it opens on the start's thread; the texts' tables and the language 2.3 ms) " +
+        "and the first draw 35-47 ms against the bare window's single quad: its three pictures 3-9 ms, laying out the texts with their letters about 7 ms, and the first batch's end 20-25 ms, where Mesa's software renderer compiles the shader variants for the render target and its blend states. " +
+        "The sound device and the local leaderboard start after the first frame. Builds that differ by one of these steps were started 30 times each in turn: their medians moved by 10 to 15 ms from one set of starts to the next (295-315 ms), as much as the step itself, so the ratio on this shared machine moves by about a tenth from run to run.";
 
     /// <summary>A preference set as the frame thread pays for it.</summary>
     public static void Preferences(ReportWriter w)

@@ -15,6 +15,25 @@ internal static class BenchDevice
         return (game, game.GraphicsDevice);
     }
 
+    /// <summary>
+    /// Lets the GPU finish what it was given, then closes the game. Mesa's software renderer can hang
+    /// for good when its context goes while a frame that was never presented is still being drawn
+    /// (one of its worker threads leaves, the others wait for it), and benchmarks draw such frames.
+    /// </summary>
+    public static void Close(Game game)
+    {
+        WaitForGpu(game.GraphicsDevice, new Color[1]);
+        game.Dispose();
+    }
+
+    /// <summary><see cref="Close"/> at the end of a using scope.</summary>
+    public static IDisposable Closing(Game game) => new Closer(game);
+
+    private sealed class Closer(Game game) : IDisposable
+    {
+        public void Dispose() => Close(game);
+    }
+
     /// <summary>Reads one pixel back, so that a timing includes the GPU's part of the picture.</summary>
     public static void WaitForGpu(GraphicsDevice device, Color[] pixel) =>
         device.GetBackBufferData(new Rectangle(0, 0, 1, 1), pixel, 0, 1);

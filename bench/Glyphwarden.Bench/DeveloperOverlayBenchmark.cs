@@ -69,6 +69,6 @@ public class DeveloperOverlayBenchmark
         textures.Dispose();
         fonts.Dispose();
         runtime.Dispose();
-        game.Dispose();
+        BenchDevice.Close(game);
     }
 }

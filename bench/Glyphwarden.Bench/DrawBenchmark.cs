@@ -166,7 +166,7 @@ public class DrawBenchmark
         batch.Dispose();
         target.Dispose();
         runtime.Dispose();
-        game.Dispose();
+        BenchDevice.Close(game);
         try { Directory.Delete(contentRoot, recursive: true); }
         catch (IOException) { }
     }

@@ -83,7 +83,7 @@ public class TileEdgeBenchmark
         textures.Dispose();
         fonts.Dispose();
         runtime.Dispose();
-        game.Dispose();
+        BenchDevice.Close(game);
         try { Directory.Delete(contentRoot, recursive: true); }
         catch (IOException) { }
     }

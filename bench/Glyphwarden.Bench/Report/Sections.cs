@@ -51,7 +51,7 @@ internal static class Sections
         if (!HasDisplay(w, "window bytes per frame")) return;
         w.Text($"The window's frame as the game runs it (reading the devices, the runtime's frame, the frame drawer) on a real GL device, {CountedFrames} steady frames per scene. Aether's bytes and the first load of a picture that only now comes into view are counted apart. The suite checks the same under Xvfb (tests/Glyphwarden.Desktop.Tests/Drawing).");
         var (game, device) = BenchDevice.Create();
-        using var _ = game;
+        using var _ = BenchDevice.Closing(game);
         var log = new Log { Capture = true, WriteToStandardError = false };
         using var runtime = new Runtime(new RuntimeOptions { Log = log, Random = new Rng(3) });
         var root = GameContent.FindContentRoot();

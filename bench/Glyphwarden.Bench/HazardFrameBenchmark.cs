@@ -15,7 +15,9 @@ namespace Glyphwarden.Bench;
 /// The room is as long as its objects need, one column of them every <see cref="Spacing"/> units, so
 /// that ten times the objects is ten times the same neighbourhood rather than the same room packed
 /// ten times as densely (where the objects would lie on each other and every frame would carry many
-/// more contacts).
+/// more contacts). A wall between two columns keeps each column's skull in its own cell: rolling
+/// free along the whole room, the skulls of the long room met and gathered in heaps that the short
+/// room never has, and its frames carried contacts that ten times the neighbourhood does not.
 /// </remarks>
 public class HazardFrameBenchmark : RoomFrameBenchmark
 {
@@ -35,6 +37,8 @@ public class HazardFrameBenchmark : RoomFrameBenchmark
         Box(s, "Left wall", -0.5f, 5, 1, 12, solid: true);
         Box(s, "Right wall", width + 0.5f, 5, 1, 12, solid: true);
         Box(s, "Ceiling", width / 2, 11, width + 2, 1, solid: true);
+
+        for (var i = 1; i < Objects; i++) Box(s, "Cell wall", Spacing * i, 5, 0.2f, 11, solid: true);
 
         for (var i = 0; i < Objects; i++)
         {

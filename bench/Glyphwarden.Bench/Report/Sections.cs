@@ -87,7 +87,7 @@ internal static class Sections
     public static void LinearCosts(ReportWriter w)
     {
         w.Heading("Costs that grow linearly");
-        w.Text("A frame of the hazard room (enemies flickering, flames on paths, skulls, chains, pickups) with 100 of each against the same room with 10: ten times the objects may cost at most eleven times the frame. The stress room holds 1,000 active level objects (flames, chains, moving floors under the character, pickups).");
+        w.Text("A frame of the hazard room (enemies flickering, flames on paths, skulls, chains, pickups; one column of each kind to a walled cell, so that the long room is ten times the short one's neighbourhood) with 100 of each against the same room with 10: ten times the objects may cost at most eleven times the frame. The stress room holds 1,000 active level objects (flames, chains, moving floors under the character, pickups).");
         var small = new HazardFrameBenchmark { Objects = 10 };
         var large = new HazardFrameBenchmark { Objects = 100 };
         small.Setup();
@@ -98,7 +98,7 @@ internal static class Sections
         w.Row("Hazard frame: the rest of the frame, 100 against 10", ReportWriter.Format(t100 - step100, "µs"), ReportWriter.Format(t10 - step10, "µs"),
             $"{(t100 - step100) / (t10 - step10):0.00}", "—", null);
         if (t100 > 11 * t10)
-            w.Text("The frame is split above into Aether's own step (the solver, the contacts between touching objects) and the rest (our objects, our physics layer, and the broad-phase moves of the bodies that objects carry, which are Aether's tree updates of logarithmic cost each). Both parts grow with the room's own motion too: over a long run the skulls gather in the box and touch more often, so the ratio rises the longer the room has run, and on this shared machine it moved between 10.1 and 12 from run to run.");
+            w.Text("The frame is split above into Aether's own step (the solver, the contacts between touching objects) and the rest (our objects, our physics layer, and the broad-phase moves of the bodies that objects carry, which are Aether's tree updates of logarithmic cost each). Counted in the long room, the bodies the game moves each frame (the flames on their paths) are ten times the short room's (126 against 12.6 a frame), and each of their moves costs Aether a tree update that grows with the tree's depth (logarithmic in the number of bodies). Before the cells, the long room's skulls rolled free along it, met and gathered in heaps that the short room never has, and the ratio went from 8.7 to 12.1 between runs; with the cells it gave 9.1 to 10.9 in this session's runs on this shared machine.");
         w.Limit("Hazard frame, 100 of each: our bytes per frame", OurBytes(large.Runtime, large.Frame), "B", 0);
         small.Cleanup();
         large.Cleanup();

@@ -69,8 +69,7 @@ internal sealed class TextureCache : IDisposable
         Texture2D? texture = null;
         try
         {
-            using var stream = File.OpenRead(Path.Combine(contentRoot, imagePath));
-            texture = Texture2D.FromStream(device, stream, Premultiply);
+            texture = Upload(DecodedImage.Read(imagePath, Path.Combine(contentRoot, imagePath)));
         }
         catch (Exception e)
         {
@@ -80,6 +79,20 @@ internal sealed class TextureCache : IDisposable
         textures[imagePath] = entry;
         LoadAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         return entry;
+    }
+
+    /// <summary>Takes images decoded ahead (on another thread) as the textures of their paths.</summary>
+    public void Add(IEnumerable<DecodedImage> images)
+    {
+        foreach (var image in images)
+            if (!textures.ContainsKey(image.ImagePath)) textures[image.ImagePath] = new Entry(this, Upload(image));
+    }
+
+    private Texture2D Upload(DecodedImage image)
+    {
+        var texture = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
+        texture.SetData(image.Pixels);
+        return texture;
     }
 
     /// <summary>
@@ -94,8 +107,7 @@ internal sealed class TextureCache : IDisposable
             if (!textures.TryGetValue(imagePath, out var entry)) continue;
             try
             {
-                using var stream = File.OpenRead(file);
-                var texture = Texture2D.FromStream(device, stream, Premultiply);
+                var texture = Upload(DecodedImage.Read(imagePath, file));
                 var old = entry.Texture;
                 entry.Texture = texture;
                 old?.Dispose();
@@ -105,22 +117,6 @@ internal sealed class TextureCache : IDisposable
                 log.Error($"The image {imagePath} cannot be loaded again: {e.Message}; the last good picture stays.");
                 reload.ShowError($"{imagePath}: {e.Message}");
             }
-        }
-    }
-
-    /// <summary>
-    /// Drawing blends premultiplied colours, as the font's glyphs are: the decoded RGBA bytes are
-    /// premultiplied before they go to the GPU, so a picture is uploaded once and never read back.
-    /// </summary>
-    private static void Premultiply(byte[] rgba)
-    {
-        for (var i = 0; i + 3 < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            if (a == 255) continue;
-            rgba[i] = (byte)(rgba[i] * a / 255);
-            rgba[i + 1] = (byte)(rgba[i + 1] * a / 255);
-            rgba[i + 2] = (byte)(rgba[i + 2] * a / 255);
         }
     }
 

@@ -90,7 +90,7 @@ internal sealed class DesktopGame : Game
     }
 
     /// <summary>What the start makes ready on a thread of its own while the display opens.</summary>
-    private sealed record Preparation(GameSession.Prepared Session, FontBook Fonts, LateAudioBackend? Audio);
+    private sealed record Preparation(GameSession.Prepared Session, FontBook Fonts, LateAudioBackend? Audio, List<DecodedImage> Pictures);
 
     /// <summary>
     /// Opens the game's window. The session's start (the data directory, the preferences, the
@@ -105,7 +105,7 @@ internal sealed class DesktopGame : Game
         {
             LateAudioBackend? audio = null;
             var session = GameSession.Prepare(options, script, (root, output) => audio = new LateAudioBackend(() => CreateAudio(root, output)), log, buildAhead: true);
-            return new Preparation(session, new FontBook(session.ContentRoot, log), audio);
+            return new Preparation(session, new FontBook(session.ContentRoot, log), audio, DecodeAhead(session));
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
@@ -116,6 +116,24 @@ internal sealed class DesktopGame : Game
             Abandon(preparing);
             throw;
         }
+    }
+
+    /// <summary>The first scene's pictures, decoded while the window opens; one that fails is left for the texture cache to report.</summary>
+    private static List<DecodedImage> DecodeAhead(GameSession.Prepared session)
+    {
+        var images = new List<DecodedImage>();
+        foreach (var path in session.FirstPictures)
+        {
+            try
+            {
+                images.Add(DecodedImage.Read(path, Path.Combine(session.ContentRoot, path)));
+            }
+            catch (Exception)
+            {
+                // Loaded again on first use, where the failure is logged as for any picture.
+            }
+        }
+        return images;
     }
 
     /// <summary>Closes what a start made ready for a window that never ran.</summary>
@@ -182,6 +200,7 @@ internal sealed class DesktopGame : Game
         fonts = ready.Fonts;
         audio = ready.Audio;
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
+        textures.Add(ready.Pictures);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
         if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
         if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);

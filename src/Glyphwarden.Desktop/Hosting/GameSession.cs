@@ -132,7 +132,7 @@ internal sealed class GameSession : IDisposable
             if (options.Developer) prepared.Reload = new LiveReload(runtime, library);
             // The first scene's build (and everything after) may read the settings.
             prepared.TookPort();
-            if (buildAhead && runtime.Scenes.Exists(scene)) GameContent.BuildAhead(library, scene);
+            if (buildAhead && runtime.Scenes.Exists(scene)) prepared.FirstPictures = GameContent.BuildAhead(library, scene);
         }
         catch (Exception e)
         {
@@ -205,6 +205,8 @@ internal sealed class GameSession : IDisposable
         public ReplayStart? BeganIn { get; } = start;
         public string Scene { get; } = scene;
         public LiveReload? Reload { get; set; }
+        /// <summary>The image files the first scene shows, when it was built ahead (paths under the content root).</summary>
+        public IReadOnlyList<string> FirstPictures { get; set; } = [];
 
         /// <summary>Waits until the local leaderboard has its port (and the settings its address); without one, none is hosted.</summary>
         public void TookPort()

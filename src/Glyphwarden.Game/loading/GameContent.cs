@@ -56,17 +56,29 @@ public static class GameContent
     /// thread, before the scene is first built; the objects it makes are thrown away. A file that
     /// cannot be read is left for the real build, which reports it as it always does.
     /// </summary>
-    public static void BuildAhead(ContentLibrary library, string sceneName)
+    /// <returns>The image files the scene's sprites and images show (paths under the content root, each once), so that they can be decoded ahead too.</returns>
+    public static List<string> BuildAhead(ContentLibrary library, string sceneName)
     {
+        var pictures = new List<string>();
         var file = ReadSceneList(library.Root).FirstOrDefault(s => s.Name == sceneName).File;
-        if (file == null) return;
+        if (file == null) return pictures;
         try
         {
-            new SceneBuilder(library).BuildMap(library.Map(file));
+            foreach (var root in new SceneBuilder(library).BuildMap(library.Map(file)))
+            {
+                foreach (var sprite in root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) Add(sprite.Picture);
+                foreach (var image in root.GetComponentsInChildren<Image>(includeInactive: true)) Add(image.Picture);
+            }
         }
         catch (Exception)
         {
             // Nothing is kept from a file that failed; the real build reads it again and says what is wrong.
+        }
+        return pictures;
+
+        void Add(Picture? picture)
+        {
+            if (picture is { ImagePath.Length: > 0 } && !pictures.Contains(picture.ImagePath)) pictures.Add(picture.ImagePath);
         }
     }
 

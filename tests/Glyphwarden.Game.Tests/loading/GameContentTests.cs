@@ -29,6 +29,26 @@ public class GameContentTests
     }
 
     [Fact]
+    public void A_scene_built_ahead_names_the_pictures_its_real_build_shows()
+    {
+        var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false } });
+        var root = GameContent.FindContentRoot();
+        var library = GameContent.Install(runtime, root);
+        var ahead = GameContent.BuildAhead(library, GameContent.StartScene);
+
+        runtime.Scenes.LoadScene(GameContent.StartScene);
+        new HeadlessRunner(runtime).Run(1);
+        var objects = runtime.ActiveScene.RootObjects;
+        var shown = objects.SelectMany(o => o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)).Select(s => s.Picture)
+            .Concat(objects.SelectMany(o => o.GetComponentsInChildren<Image>(includeInactive: true)).Select(i => i.Picture))
+            .Where(p => p is { ImagePath.Length: > 0 }).Select(p => p!.ImagePath).Distinct().Order();
+        Assert.NotEmpty(ahead);
+        Assert.Equal(shown, ahead.Order());
+        Assert.All(ahead, path => Assert.True(File.Exists(Path.Combine(root, path)), path));
+        Assert.Empty(GameContent.BuildAhead(library, "No such scene"));
+    }
+
+    [Fact]
     public void A_template_loaded_by_path_builds_a_fresh_tree_each_time()
     {
         var runner = Install(out var runtime);

@@ -48,6 +48,7 @@ internal sealed class ContactTracker
     {
         stamp++;
         events.Clear();
+        var changes = 0;
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
@@ -76,6 +77,7 @@ internal sealed class ContactTracker
                 pairs.Add(key, pair);
                 begun.Add(pair);
                 events.Add(new Event(pair, ContactPhase.Begin, trigger));
+                changes++;
             }
             else if (pair.Seen != stamp)
             {
@@ -85,6 +87,7 @@ internal sealed class ContactTracker
                     events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
                     events.Add(new Event(pair, ContactPhase.Begin, trigger));
                     pair.Trigger = trigger;
+                    changes++;
                 }
                 else pair.Stays = true;
             }
@@ -99,6 +102,7 @@ internal sealed class ContactTracker
         // The lasting pairs, kept in key order, end or stay in that order, so that the stays (most
         // of the events) need no sorting.
         var kept = 0;
+        var triggerStays = 0;
         for (var i = 0; i < active.Count; i++)
         {
             var pair = active[i];
@@ -107,11 +111,13 @@ internal sealed class ContactTracker
                 events.Add(new Event(pair, ContactPhase.End, pair.Trigger));
                 pairs.Remove(pair.Key);
                 if (free.Count < FreeKept) free.Push(pair);
+                changes++;
                 continue;
             }
             if (pair.Stays)
             {
                 events.Add(new Event(pair, ContactPhase.Stay, pair.Trigger));
+                if (pair.Trigger) triggerStays++;
                 pair.Stays = false;
             }
             active[kept++] = pair;
@@ -119,7 +125,8 @@ internal sealed class ContactTracker
         active.RemoveRange(kept, active.Count - kept);
         foreach (var pair in begun) InsertActive(pair);
         begun.Clear();
-        SortEvents();
+        // Only stays of one kind (a steady moment) are in delivery order already: key order.
+        if (changes > 0 || (triggerStays > 0 && triggerStays < events.Count)) SortEvents();
 
         foreach (var c in touched) c.TouchingLayers = 0;
         touched.Clear();
@@ -151,7 +158,7 @@ internal sealed class ContactTracker
         {
             var e = events[i];
             var pair = e.Pair;
-            if (!e.Trigger && e.Phase != ContactPhase.End && pair.Touch is { } touch && (Listens(pair.A) || Listens(pair.B)))
+            if (!e.Trigger && e.Phase != ContactPhase.End && pair.Touch is { } touch && Listened(pair))
                 UpdateManifold(pair, touch, pair.Swapped);
         }
         for (var i = 0; i < events.Count; i++)
@@ -163,7 +170,7 @@ internal sealed class ContactTracker
                 DeliverTo(pair.A, e.Phase, pair.B, null);
                 DeliverTo(pair.B, e.Phase, pair.A, null);
             }
-            else if (Listens(pair.A) || Listens(pair.B))
+            else if (Listened(pair))
             {
                 pair.ForA ??= new Contact(pair.A, pair.B);
                 pair.ForB ??= new Contact(pair.B, pair.A);
@@ -172,6 +179,20 @@ internal sealed class ContactTracker
             }
         }
         events.Clear();
+    }
+
+    // Whether a solid contact of the pair reaches any callback. The answer holds while the scene's
+    // version stands (which components there are, which objects are switched on, which body holds
+    // a collider), so a steady moment asks each pair once.
+    private bool Listened(Pair pair)
+    {
+        var version = runtime.SceneVersion;
+        if (pair.ListenVersion != version)
+        {
+            pair.Listened = Listens(pair.A) || Listens(pair.B);
+            pair.ListenVersion = version;
+        }
+        return pair.Listened;
     }
 
     // Whether a solid contact of the collider reaches any callback: on its own object or its body's.
@@ -308,6 +329,7 @@ internal sealed class ContactTracker
             B = b;
             Key = key;
             Touch = null;
+            ListenVersion = -1;
             ForA?.Reset(a, b);
             ForB?.Reset(b, a);
         }
@@ -318,6 +340,9 @@ internal sealed class ContactTracker
         /// <summary>The engine's contact of the pair's latest step, valid until the next step.</summary>
         public nkast.Aether.Physics2D.Dynamics.Contacts.Contact? Touch { get; set; }
         public bool Swapped { get; set; }
+        /// <summary>Whether a component hears the pair's solid contacts, as of the scene version beside it.</summary>
+        public bool Listened { get; set; }
+        public long ListenVersion { get; set; } = -1;
         public Contact? ForA { get; set; }
         public Contact? ForB { get; set; }
     }

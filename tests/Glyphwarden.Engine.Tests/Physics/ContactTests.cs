@@ -122,6 +122,30 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_listener_that_comes_or_goes_mid_contact_hears_from_the_next_step_and_then_no_more()
+    {
+        using var f = new PhysicsFixture();
+        f.Tiles("floor", new Vector2(-5, 0), "##########");
+        var box = f.Box("box", new Vector2(0, 1), new Vector2(1, 1), dynamic: true);
+        var floorObject = f.Scene.FindObject("floor")!;
+        f.Steps(60);
+        // Resting, heard by nobody: then one side starts listening, and later the other instead.
+        var onBox = box.GameObject.AddComponent<ContactLog>();
+        f.Steps(2);
+        Assert.Equal(["stay solid floor", "stay solid floor"], onBox.Entries);
+        f.Runtime.Destroy(onBox);
+        f.Steps(1);
+        var heard = onBox.Entries.Count;
+        var onFloor = floorObject.AddComponent<ContactLog>();
+        f.Steps(2);
+        Assert.Equal(heard, onBox.Entries.Count);
+        Assert.Equal(["stay solid box", "stay solid box"], onFloor.Entries);
+        floorObject.SetActive(false);
+        f.Steps(1);
+        Assert.Equal(["stay solid box", "stay solid box"], onFloor.Entries);
+    }
+
+    [Fact]
     public void Turning_to_face_the_other_way_every_step_keeps_one_unbroken_contact()
     {
         using var f = new PhysicsFixture();

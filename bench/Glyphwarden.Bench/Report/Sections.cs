@@ -31,9 +31,9 @@ internal static class Sections
             if (scene != GameContent.StartScene) runtime.Scenes.LoadScene(scene);
             runner.Run(SettleFrames);
             var aetherBefore = runtime.Physics.AetherAllocatedBytes;
-            var total = Timing.BytesPerCall(() => runtime.Frame(HeadlessRunner.FrameTime), CountedFrames);
-            var aether = (runtime.Physics.AetherAllocatedBytes - aetherBefore) / (double)CountedFrames;
-            w.Limit($"{scene}: our bytes per steady frame", total - aether, "B", 0, $"Aether {ReportWriter.Format(aether, "B")}");
+            var total = Timing.Bytes(() => runtime.Frame(HeadlessRunner.FrameTime), CountedFrames);
+            var aether = runtime.Physics.AetherAllocatedBytes - aetherBefore;
+            w.Limit($"{scene}: our bytes per steady frame", (total - aether) / (double)CountedFrames, "B", 0, $"Aether {ReportWriter.Format(aether / (double)CountedFrames, "B")}");
             w.Figure($"{scene}: time per steady frame", Timing.Time(() => runtime.Frame(HeadlessRunner.FrameTime), 60) * 1000, "µs");
         }
 
@@ -76,10 +76,12 @@ internal static class Sections
             for (var i = 0; i < 10; i++) Frame();
             var aetherBefore = runtime.Physics.AetherAllocatedBytes;
             var loadsBefore = textures.LoadAllocatedBytes;
-            var total = Timing.BytesPerCall(Frame, CountedFrames);
-            var aether = (runtime.Physics.AetherAllocatedBytes - aetherBefore) / (double)CountedFrames;
-            var loads = (textures.LoadAllocatedBytes - loadsBefore) / (double)CountedFrames;
-            w.Limit($"{scene}: our bytes per window frame", total - aether - loads, "B", 0, $"Aether {ReportWriter.Format(aether, "B")}, first picture loads {ReportWriter.Format(loads, "B")}");
+            // Whole bytes until the end: shares of a frame in fractions would leave a rounding error as "ours".
+            var total = Timing.Bytes(Frame, CountedFrames);
+            var aether = runtime.Physics.AetherAllocatedBytes - aetherBefore;
+            var loads = textures.LoadAllocatedBytes - loadsBefore;
+            w.Limit($"{scene}: our bytes per window frame", (total - aether - loads) / (double)CountedFrames, "B", 0,
+                $"Aether {ReportWriter.Format(aether / (double)CountedFrames, "B")}, first picture loads {ReportWriter.Format(loads / (double)CountedFrames, "B")}");
         }
     }
 
@@ -153,8 +155,8 @@ internal static class Sections
     private static double OurBytes(Runtime runtime, Action frame)
     {
         var aether = runtime.Physics.AetherAllocatedBytes;
-        var total = Timing.BytesPerCall(frame, 300);
-        return total - (runtime.Physics.AetherAllocatedBytes - aether) / 300.0;
+        var total = Timing.Bytes(frame, 300);
+        return (total - (runtime.Physics.AetherAllocatedBytes - aether)) / 300.0;
     }
 
     /// <summary>Our physics step against raw Aether stepping the same shapes.</summary>

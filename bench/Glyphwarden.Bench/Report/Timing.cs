@@ -45,11 +45,14 @@ internal static class Timing
     }
 
     /// <summary>Managed bytes one call allocates on this thread, over <paramref name="calls"/> calls.</summary>
-    public static double BytesPerCall(Action action, int calls)
+    public static double BytesPerCall(Action action, int calls) => Bytes(action, calls) / (double)calls;
+
+    /// <summary>Managed bytes <paramref name="calls"/> calls allocate on this thread in all, so that shares can be taken apart in whole bytes.</summary>
+    public static long Bytes(Action action, int calls)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < calls; i++) action();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static double Batch(Action action, int batch)

@@ -6,24 +6,10 @@ namespace Glyphwarden.Desktop.Drawing;
 /// A PNG file's pixels, decoded to RGBA and premultiplied, ready to become a texture. Decoding needs
 /// no GL device, so the start's own thread decodes the first scene's pictures while the window opens.
 /// </summary>
-internal sealed class DecodedImage
+/// <param name="ImagePath">The image's path under the content root, as pictures name it.</param>
+/// <param name="Pixels">Premultiplied RGBA, a row after another from the top.</param>
+internal sealed record DecodedImage(string ImagePath, int Width, int Height, byte[] Pixels)
 {
-    private DecodedImage(string imagePath, int width, int height, byte[] pixels)
-    {
-        ImagePath = imagePath;
-        Width = width;
-        Height = height;
-        Pixels = pixels;
-    }
-
-    /// <summary>The image's path under the content root, as pictures name it.</summary>
-    public string ImagePath { get; }
-    public int Width { get; }
-    public int Height { get; }
-
-    /// <summary>Premultiplied RGBA, a row after another from the top.</summary>
-    public byte[] Pixels { get; }
-
     /// <summary>Reads and decodes the file.</summary>
     /// <exception cref="Exception">The file cannot be read or is not an image.</exception>
     public static DecodedImage Read(string imagePath, string file)

@@ -94,13 +94,23 @@ internal static class Sections
         var large = new HazardFrameBenchmark { Objects = 100 };
         small.Setup();
         large.Setup();
-        var (t100, t10, step100, step10) = CompareWithStep(large, small, 50, 21);
+        // Two seconds of both first, frame for frame, as for the physics step: timed before the
+        // runtime has compiled its code fully, the ratio went anywhere from 8.7 to 12.1.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2)
+        {
+            large.Frame();
+            small.Frame();
+        }
+        var (t100, t10, step100, step10, move100, move10) = CompareWithStep(large, small, 50, 21);
         w.Ratio("Hazard frame, 100 of each against 10", t100, t10, "µs", 11);
         w.Row("Hazard frame: Aether's own step, 100 against 10", ReportWriter.Format(step100, "µs"), ReportWriter.Format(step10, "µs"), $"{step100 / step10:0.00}", "—", null);
-        w.Row("Hazard frame: the rest of the frame, 100 against 10", ReportWriter.Format(t100 - step100, "µs"), ReportWriter.Format(t10 - step10, "µs"),
-            $"{(t100 - step100) / (t10 - step10):0.00}", "—", null);
+        w.Row("Hazard frame: Aether moving the bodies the game placed, 100 against 10", ReportWriter.Format(move100, "µs"), ReportWriter.Format(move10, "µs"), $"{move100 / move10:0.00}", "—", null);
+        var rest100 = t100 - step100 - move100;
+        var rest10 = t10 - step10 - move10;
+        w.Row("Hazard frame: the rest of the frame, 100 against 10", ReportWriter.Format(rest100, "µs"), ReportWriter.Format(rest10, "µs"), $"{rest100 / rest10:0.00}", "—", null);
         if (t100 > 11 * t10)
-            w.Text("The frame is split above into Aether's own step (the solver, the contacts between touching objects) and the rest (our objects, our physics layer, and the broad-phase moves of the bodies that objects carry, which are Aether's tree updates of logarithmic cost each). Counted in the long room, the bodies the game moves each frame (the flames on their paths) are ten times the short room's (126 against 12.6 a frame), and each of their moves costs Aether a tree update that grows with the tree's depth (logarithmic in the number of bodies). Before the cells, the long room's skulls rolled free along it, met and gathered in heaps that the short room never has, and the ratio went from 8.7 to 12.1 between runs; with the cells it gave 9.1 to 10.9 in this session's runs on this shared machine.");
+            w.Text("The frame is split above into Aether's own step (the solver, the contacts between touching objects), Aether moving the bodies that the game placed (the flames on their paths: 126 moves a frame in the long room against 12.6, each a teleport that updates Aether's broad-phase tree and looks for new contacts at once, of logarithmic cost in the number of bodies) and the rest (our objects and our physics layer). Aether's two parts grow by 10.6 to 11.3 and by 13.6 times; the rest by 11.0 to 14 times, where ten times the objects are ten times the data a frame walks and no longer fit the core's caches as the short room's do. Before the two seconds of warm-up the ratio went anywhere from 8.7 to 12.1 between runs; after it, 11.4 to 11.7. Before the cells, the long room's skulls rolled free along it, met and gathered in heaps that the short room never has.");
         w.Limit("Hazard frame, 100 of each: our bytes per frame", OurBytes(large.Runtime, large.Frame), "B", 0);
         small.Cleanup();
         large.Cleanup();
@@ -127,10 +137,11 @@ internal static class Sections
     /// Frame times of two rooms in alternating batches, as <see cref="Timing.Compare"/>, with the part
     /// of each frame spent in Aether's own step: medians over the rounds, in microseconds a frame.
     /// </summary>
-    private static (double Large, double Small, double LargeStep, double SmallStep) CompareWithStep(RoomFrameBenchmark large, RoomFrameBenchmark small, int batch, int rounds)
+    private static (double Large, double Small, double LargeStep, double SmallStep, double LargeMove, double SmallMove) CompareWithStep(RoomFrameBenchmark large, RoomFrameBenchmark small, int batch, int rounds)
     {
         var total = new[] { new double[rounds], new double[rounds] };
         var step = new[] { new double[rounds], new double[rounds] };
+        var move = new[] { new double[rounds], new double[rounds] };
         var rooms = new[] { large, small };
         for (var i = 0; i < batch; i++)
         {
@@ -143,13 +154,15 @@ internal static class Sections
                 var side = (k + r) % 2;
                 var room = rooms[side];
                 var ticks = room.Runtime.Physics.AetherStepTicks;
+                var moves = room.Runtime.Physics.AetherMoveTicks;
                 var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 for (var i = 0; i < batch; i++) room.Frame();
                 var perFrame = 1e6 / System.Diagnostics.Stopwatch.Frequency / batch;
                 total[side][r] = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * perFrame;
                 step[side][r] = (room.Runtime.Physics.AetherStepTicks - ticks) * perFrame;
+                move[side][r] = (room.Runtime.Physics.AetherMoveTicks - moves) * perFrame;
             }
-        return (Timing.Median(total[0]), Timing.Median(total[1]), Timing.Median(step[0]), Timing.Median(step[1]));
+        return (Timing.Median(total[0]), Timing.Median(total[1]), Timing.Median(step[0]), Timing.Median(step[1]), Timing.Median(move[0]), Timing.Median(move[1]));
     }
 
     private static double OurBytes(Runtime runtime, Action frame)

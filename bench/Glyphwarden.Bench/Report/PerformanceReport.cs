@@ -69,6 +69,9 @@ internal static class PerformanceReport
         var body = new StringBuilder();
         var verdicts = new List<(string Section, string Figure, bool Met)>();
         var started = Stopwatch.GetTimestamp();
+        // Read before the first section: the ranking load keeps every core busy, and the averages
+        // read after it would say so.
+        var loadAtStart = LoadAverage();
         foreach (var section in sections)
         {
             Console.Error.WriteLine($"report: {section.Name}");
@@ -93,7 +96,7 @@ internal static class PerformanceReport
         report.AppendLine();
         report.AppendLine($"Written by `dotnet run -c Release --project bench/Glyphwarden.Bench -- report` on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, in {Stopwatch.GetElapsedTime(started).TotalMinutes:0.0} minutes. Each figure is measured beside its anchor in the same run (alternating batches, medians); the ratio is ours over the anchor.");
         report.AppendLine();
-        report.AppendLine($"Machine: {Machine()}");
+        report.AppendLine($"Machine: {Machine()}; load average {loadAtStart} when the report started.");
         report.AppendLine();
         var missed = verdicts.Where(v => !v.Met).ToList();
         report.AppendLine(missed.Count == 0
@@ -120,7 +123,7 @@ internal static class PerformanceReport
         catch (UnauthorizedAccessException) { }
         var memory = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024.0 * 1024 * 1024);
         var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? $"display {d}" : "no display";
-        return $"{cpu}, {Environment.ProcessorCount} cores, {memory:0} GiB, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, {display}; load average {LoadAverage()} when the report started.";
+        return $"{cpu}, {Environment.ProcessorCount} cores, {memory:0} GiB, {RuntimeInformation.OSDescription}, .NET {Environment.Version}, {display}";
     }
 
     private static string LoadAverage()

@@ -143,6 +143,7 @@ internal static class Sections
         var step = new[] { new double[rounds], new double[rounds] };
         var move = new[] { new double[rounds], new double[rounds] };
         var rooms = new[] { large, small };
+        foreach (var room in rooms) room.Runtime.Physics.CountMoveTicks = true;
         for (var i = 0; i < batch; i++)
         {
             large.Frame();

@@ -75,9 +75,13 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Stopwatch ticks spent moving bodies in the physics engine to where the game placed their
-    /// objects (its broad-phase tree updates), so that benchmarks can tell them from our own work.
+    /// objects (its broad-phase tree updates), so that benchmarks can tell them from our own work;
+    /// counted only while <see cref="CountMoveTicks"/> is on (two clock reads a moved body).
     /// </summary>
     public long AetherMoveTicks { get; private set; }
+
+    /// <summary>Whether <see cref="AetherMoveTicks"/> is counted (benchmarks turn it on).</summary>
+    internal bool CountMoveTicks { get; set; }
 
     /// <summary>Bodies in the physics engine now (static holders of colliders included).</summary>
     internal int BodyCount => Aether.BodyList.Count;
@@ -353,9 +357,13 @@ public sealed class PhysicsWorld
             var body = dirtyBodies[i];
             body.PoseDirty = false;
             if (!bodies.ContainsKey(body.Owner)) continue;
-            var moving = System.Diagnostics.Stopwatch.GetTimestamp();
-            body.SyncFromTransform();
-            AetherMoveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - moving;
+            if (CountMoveTicks)
+            {
+                var moving = System.Diagnostics.Stopwatch.GetTimestamp();
+                body.SyncFromTransform();
+                AetherMoveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - moving;
+            }
+            else body.SyncFromTransform();
             // A collider may have moved relative to its body, or under another body (a new parent).
             foreach (var c in body.Colliders)
                 if (!c.ShapeDirty && (PlacementChanged(c, body) || FindBodyObject(c.GameObject) != body.Owner)) MarkShapeDirty(c);

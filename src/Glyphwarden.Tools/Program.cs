@@ -54,6 +54,7 @@ public static class Program
             RoomPicturesCommand.Definition(errors),
             AssetCommands.GenerateDefinition(output, errors),
             AssetCommands.ContactSheetDefinition(output),
+            RoomSheets.OverviewDefinition(output),
             ReleaseCommand.Definition(output, errors),
         };
 }

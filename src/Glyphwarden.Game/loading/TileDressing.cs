@@ -99,10 +99,11 @@ internal static class TileDressing
         var row = FloorMod(r, BandPeriod);
         var column = FloorMod(c, BayWidth);
         if (row == BandRow) return FloorMod(c, 7) == 3 ? $"{family}_band_1" : $"{family}_band_2";
-        if (column == 0) return row == 0 ? $"{family}_buttress_2" : $"{family}_buttress_1";
-        // A blind arch in every other bay (by a hash of the bay), when all its cells lie in deep rock.
         var bayX = FloorDiv(c, BayWidth);
         var bayY = FloorDiv(r, BandPeriod);
+        // Buttresses stand between two bands, in two of three places, so the rock is no grid.
+        if (column == 0 && Hash(bayX, FloorDiv(r - BandRow, BandPeriod), 9) % 3 != 0) return row == 0 ? $"{family}_buttress_2" : $"{family}_buttress_1";
+        // A blind arch in every other bay (by a hash of the bay), when all its cells lie in deep rock.
         if (column >= ArchColumn && column < ArchColumn + 3 && row >= ArchRow && row < ArchRow + 2 && Hash(bayX, bayY, 5) % 2 == 0)
         {
             var left = bayX * BayWidth + ArchColumn;

@@ -96,7 +96,8 @@ public static partial class TileArt
                     Block(m, 0, 0, 15, 15, l, l.Stone, seed);
                     Block(m, 16, 0, 15, 15, l, l.Stone, seed + 1);
                     Block(m, 0, 16, 15, 15, l, l.Stone, seed + 2);
-                    Block(m, 16, 16, 15, 15, l, l.StoneDark, seed + 3);
+                    Block(m, 16, 16, 15, 15, l, l.Stone, seed + 3);
+                    m.Line(19, 19, 27, 27, l.StoneDark);
                     break;
                 case 3:
                     Block(m, 0, 0, 15, 31, l, l.Stone, seed);

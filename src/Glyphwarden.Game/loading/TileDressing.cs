@@ -37,11 +37,14 @@ internal static class TileDressing
     {
         int w = layer.Width, h = layer.Height;
         var tiles = new TiledTileRef?[cells.Length];
+        var kinds = new Kind[cells.Length];
+        var families = new string[cells.Length];
         var any = false;
         for (var i = 0; i < cells.Length; i++)
         {
             tiles[i] = map.ResolveGid(layer.Data[i]);
-            if (tiles[i] is { } t && KindOf(t, out _) != Kind.None) any = true;
+            if (tiles[i] is { } t) kinds[i] = KindOf(t, out families[i]);
+            if (kinds[i] != Kind.None) any = true;
         }
         if (!any) return null;
 
@@ -52,7 +55,9 @@ internal static class TileDressing
         for (var i = 0; i < cells.Length; i++) occupied[i] = tiles[i] != null;
         bool Filled(int c, int r) => occupied[Math.Clamp(r, 0, h - 1) * w + Math.Clamp(c, 0, w - 1)];
         bool Ground(int c, int r) => ground[Math.Clamp(r, 0, h - 1) * w + Math.Clamp(c, 0, w - 1)];
-        var windows = Windows(w, h, tiles, ground);
+        var windows = Windows(w, h, kinds, ground);
+        // Each piece's cell, made once per name.
+        var made = new Dictionary<(TiledTileset, string), TileCell?>();
 
         for (var dr = 0; dr < dh; dr++)
             for (var dc = 0; dc < dw; dc++)
@@ -63,10 +68,10 @@ internal static class TileDressing
                 var cell = cells[at];
                 if (tiles[at] is not { } tile) { dressed[dr * dw + dc] = cell; continue; }
                 string? piece = null;
-                switch (KindOf(tile, out var family))
+                switch (kinds[at])
                 {
                     case Kind.Rock:
-                        piece = RockPiece(family, c, r, Filled);
+                        piece = RockPiece(families[at], c, r, Filled);
                         break;
                     case Kind.Back:
                         if (inside && windows.TryGetValue((c, r), out var part)) piece = $"background_window_{part}";
@@ -74,9 +79,12 @@ internal static class TileDressing
                         else piece = Variant("background", "background_fill_", BackgroundVariants, Hash(c, r, 7));
                         break;
                 }
-                dressed[dr * dw + dc] = piece != null && Find(tile.Tileset, piece) is { } id
-                    ? new TileCell(picture(tile with { LocalId = id, FlipX = false, FlipY = false, FlipDiagonal = false }))
-                    : cell;
+                if (piece == null) { dressed[dr * dw + dc] = cell; continue; }
+                if (!made.TryGetValue((tile.Tileset, piece), out var dressedCell))
+                    made[(tile.Tileset, piece)] = dressedCell = Find(tile.Tileset, piece) is { } id
+                        ? new TileCell(picture(tile with { LocalId = id, FlipX = false, FlipY = false, FlipDiagonal = false }))
+                        : null;
+                dressed[dr * dw + dc] = dressedCell ?? cell;
             }
         return dressed;
     }
@@ -131,11 +139,10 @@ internal static class TileDressing
     /// high enough to hold one with a cell of wall round it: found from the top left, at least four
     /// cells apart, each cell mapped to its part (1 to 6, row by row).
     /// </summary>
-    private static Dictionary<(int, int), int> Windows(int w, int h, TiledTileRef?[] tiles, bool[] ground)
+    private static Dictionary<(int, int), int> Windows(int w, int h, Kind[] kinds, bool[] ground)
     {
         var parts = new Dictionary<(int, int), int>();
-        bool Free(int c, int r) => c >= 0 && r >= 0 && c < w && r < h && !ground[r * w + c]
-            && tiles[r * w + c] is { } t && KindOf(t, out _) == Kind.Back;
+        bool Free(int c, int r) => c >= 0 && r >= 0 && c < w && r < h && !ground[r * w + c] && kinds[r * w + c] == Kind.Back;
         bool Near(int c, int r)
         {
             for (var y = r - 3; y <= r + 5; y++)

@@ -54,7 +54,7 @@ public static class Program
             HelpName = "URLS",
             CustomParser = Addresses,
         };
-        var maxScore = Number("--max-score", "Refuse scores above N (the default is the most the game can reach)", defaults.MaxScore, negativeAllowed: true);
+        var maxScore = Number("--max-score", "Refuse scores above N (the default is the most the game can reach)", defaults.MaxScore);
         var writeBurst = Number("--write-burst", "Score posts and renames one address may send at once", defaults.WriteBurst);
         var writesPerMinute = Number("--writes-per-minute", "Score posts and renames an address earns back a minute once its burst is spent (0 lifts the limit)", defaults.WritesPerMinute);
         var messageBurst = Number("--message-burst", "Messages one address may send at once", defaults.MessageBurst);
@@ -173,7 +173,7 @@ public static class Program
         return port[0] == ':' && int.TryParse(port[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number <= 65535;
     }
 
-    private static Option<int> Number(string name, string description, int fallback, bool negativeAllowed = false) => new(name)
+    private static Option<int> Number(string name, string description, int fallback) => new(name)
     {
         Description = description,
         HelpName = "N",
@@ -181,9 +181,9 @@ public static class Program
         CustomParser = result =>
         {
             var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) && (negativeAllowed || number >= 0))
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) && number >= 0)
                 return number;
-            result.AddError($"{name} needs a whole number{(negativeAllowed ? "" : " of 0 or more")}, not '{text}'.");
+            result.AddError($"{name} needs a whole number of 0 or more, not '{text}'.");
             return fallback;
         },
     };

@@ -37,7 +37,7 @@ public static class RankingEndpoints
                 var uid = Field(form, "uid", ref error);
                 var name = Field(form, "name", ref error);
                 var score = 0;
-                error ??= PlayerInput.CheckScore(scoreText, options.MaxScore, out score) ?? PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
+                error ??= PlayerInput.CheckScore(scoreText, options.MaxScore, out score) ?? PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(ref name);
                 if (error != null) return BadRequest(refusals, error);
                 await store.SubmitScoreAsync(uid!, name!, score);
                 return Ok();
@@ -60,7 +60,7 @@ public static class RankingEndpoints
                 string? error = null;
                 var uid = Field(form, "uid", ref error);
                 var name = Field(form, "name", ref error);
-                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
+                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(ref name);
                 if (error != null) return BadRequest(refusals, error);
                 return await store.UpdateNameAsync(uid!, name!) ? Ok() : Results.Text("unknown player", PlainText, Encoding.UTF8, StatusCodes.Status404NotFound);
             })).RequireRateLimiting(RankingServerApp.WritePolicy);
@@ -73,7 +73,7 @@ public static class RankingEndpoints
                 var name = Field(form, "name", ref error);
                 var scoreText = Field(form, "score", ref error);
                 var score = 0;
-                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name) ?? PlayerInput.CheckScore(scoreText, options.MaxScore, out score);
+                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(ref name) ?? PlayerInput.CheckScore(scoreText, options.MaxScore, out score);
                 if (error != null) return BadRequest(refusals, error);
                 await store.SubmitScoreAsync(uid!, name!, score);
                 return Ok();

@@ -9,9 +9,20 @@ namespace Glyphwarden.RankingServer;
 /// </summary>
 public sealed class SqliteRankingStore : RankingStore
 {
-    // Version 2 added the bucket counts and the message digests, version 3 cut the buckets anew; an
-    // older file gets them on opening.
-    private const int FormatVersion = 3;
+    // Version 2 added the bucket counts and the message digests, version 3 cut the buckets anew,
+    // version 4 keeps them by score and reached number apart; an older file gets them on opening
+    // (the counts are worked out from the players, so nothing stored is lost).
+    private const int FormatVersion = 4;
+
+    private const string RankCountsTable = """
+        CREATE TABLE IF NOT EXISTS rank_counts (
+            level INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (level, score, bucket)
+        ) WITHOUT ROWID;
+        """;
 
     private const string Schema = """
         PRAGMA journal_mode = WAL;
@@ -23,12 +34,7 @@ public sealed class SqliteRankingStore : RankingStore
         );
         CREATE INDEX IF NOT EXISTS players_ranking ON players (score DESC, reached ASC);
         CREATE UNIQUE INDEX IF NOT EXISTS players_reached ON players (reached);
-        CREATE TABLE IF NOT EXISTS rank_counts (
-            level INTEGER NOT NULL,
-            bucket INTEGER NOT NULL,
-            players INTEGER NOT NULL,
-            PRIMARY KEY (level, bucket)
-        ) WITHOUT ROWID;
+        """ + RankCountsTable + """
         CREATE TABLE IF NOT EXISTS messages (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             received TEXT NOT NULL,
@@ -357,38 +363,42 @@ public sealed class SqliteRankingStore : RankingStore
         if (!hasDigest) Execute(connection, transaction, "ALTER TABLE messages ADD COLUMN digest TEXT");
         Execute(connection, transaction, "CREATE UNIQUE INDEX IF NOT EXISTS messages_digest ON messages (digest)");
 
-        Execute(connection, transaction, "DELETE FROM rank_counts");
-        var counts = new Dictionary<(int, long), long>();
+        Execute(connection, transaction, $"DROP TABLE rank_counts; {RankCountsTable}");
+        var counts = new Dictionary<RankKeys.Bucket, long>();
         using (var players = Command(connection, transaction, "SELECT score, reached FROM players"))
         using (var reader = players.ExecuteReader())
-            while (reader.Read()) RankKeys.Count(counts, RankKeys.Key(reader.GetInt32(0), reader.GetInt64(1)), +1);
+            while (reader.Read()) RankKeys.Count(counts, reader.GetInt32(0), reader.GetInt64(1), +1);
         WriteCounts(connection, transaction, counts);
         Execute(connection, transaction, $"PRAGMA user_version = {FormatVersion}");
         transaction.Commit();
     }
 
-    private static void WriteCounts(SqliteConnection connection, SqliteTransaction transaction, Dictionary<(int Level, long Bucket), long> counts)
+    private static void WriteCounts(SqliteConnection connection, SqliteTransaction transaction, Dictionary<RankKeys.Bucket, long> counts)
     {
         if (counts.Count == 0) return;
         using var add = Command(connection, transaction, """
-            INSERT INTO rank_counts (level, bucket, players) VALUES (@level, @bucket, @delta)
-            ON CONFLICT (level, bucket) DO UPDATE SET players = players + excluded.players
+            INSERT INTO rank_counts (level, score, bucket, players) VALUES (@level, @score, @bucket, @delta)
+            ON CONFLICT (level, score, bucket) DO UPDATE SET players = players + excluded.players
             """);
         var level = add.Parameters.Add("@level", SqliteType.Integer);
+        var score = add.Parameters.Add("@score", SqliteType.Integer);
         var bucket = add.Parameters.Add("@bucket", SqliteType.Integer);
         var delta = add.Parameters.Add("@delta", SqliteType.Integer);
-        using var drop = Command(connection, transaction, "DELETE FROM rank_counts WHERE level = @level AND bucket = @bucket AND players = 0");
+        using var drop = Command(connection, transaction, "DELETE FROM rank_counts WHERE level = @level AND score = @score AND bucket = @bucket AND players = 0");
         var dropLevel = drop.Parameters.Add("@level", SqliteType.Integer);
+        var dropScore = drop.Parameters.Add("@score", SqliteType.Integer);
         var dropBucket = drop.Parameters.Add("@bucket", SqliteType.Integer);
-        foreach (var ((l, b), d) in counts)
+        foreach (var (b, d) in counts)
         {
-            level.Value = l;
-            bucket.Value = b;
+            level.Value = b.Level;
+            score.Value = b.Score;
+            bucket.Value = b.Number;
             delta.Value = d;
             add.ExecuteNonQuery();
             if (d >= 0) continue;
-            dropLevel.Value = l;
-            dropBucket.Value = b;
+            dropLevel.Value = b.Level;
+            dropScore.Value = b.Score;
+            dropBucket.Value = b.Number;
             drop.ExecuteNonQuery();
         }
     }

@@ -111,7 +111,7 @@ public sealed class SqliteStorageTests() : StorageTests(Engine.Sqlite)
 public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
 {
     [SkippableFact]
-    public async Task Bucket_counts_of_another_format_are_worked_out_anew_on_start()
+    public async Task Bucket_counts_of_an_older_layout_are_worked_out_anew_on_start()
     {
         for (var i = 0; i < 30; i++) await server.SetHighscore("p" + i, "P", i % 4);
         var scores = await server.Scores("p17");
@@ -119,7 +119,13 @@ public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
         await using (var connection = new Npgsql.NpgsqlConnection(server.Db.Database))
         {
             await connection.OpenAsync();
-            await using var spoil = new Npgsql.NpgsqlCommand("UPDATE rank_counts SET players = 7; DELETE FROM ranking_format", connection);
+            // The layout of the third format, keyed by one 63-bit number, with counts that no longer hold.
+            await using var spoil = new Npgsql.NpgsqlCommand("""
+                DROP TABLE rank_counts;
+                CREATE TABLE rank_counts (level SMALLINT NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (level, bucket));
+                INSERT INTO rank_counts VALUES (1, 5, 7), (4, 2147483600, 7);
+                UPDATE ranking_format SET version = 3;
+                """, connection);
             await spoil.ExecuteNonQueryAsync();
         }
 
@@ -225,5 +231,68 @@ public abstract class StorageTests(Engine engine) : IAsyncLifetime
         using (var store = RankingStore.Open(server.Db.Database))
             Assert.Equal(["hello", "again"], store.Messages().Select(m => m.Message));
         await server.StartAsync();
+    }
+
+    [SkippableFact]
+    public async Task The_tie_order_counter_keeps_working_near_the_end_of_its_64_bits_and_only_raises_draw()
+    {
+        const long NearTheEnd = long.MaxValue - 100;
+        await server.SetHighscore("first", "First", 5);
+        await server.StopAsync();
+        // The counter set close to its end: the next number drawn is past what 31 or 32 bits hold.
+        SetCounter(NearTheEnd);
+        await server.StartAsync();
+
+        foreach (var (uid, score) in new[] { ("ann", 5), ("bob", 7), ("cat", 5), ("dan", 3), ("bob", 9), ("ann", 7) })
+            Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, uid.ToUpperInvariant(), score));
+        var counter = Counter();
+        Assert.InRange(counter, NearTheEnd + 1, long.MaxValue);
+
+        // Posts that raise nothing (the usual end of a game) and renames draw no number.
+        foreach (var (uid, score) in new[] { ("ann", 7), ("bob", 1), ("cat", 4), ("first", 0) })
+            Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, uid.ToUpperInvariant(), score));
+        await server.Post("/cairn2/db_update_name.php", ("uid", "dan"), ("name", "Daniel"));
+        Assert.Equal(counter, Counter());
+
+        Assert.Equal($"{H("bob")}|BOB|9#{H("ann")}|ANN|7#{H("first")}|FIRST|5#{H("cat")}|CAT|5#{H("dan")}|Daniel|3", await server.Top100());
+        Assert.Equal($"1|{H("bob")}|BOB|9#2|{H("ann")}|ANN|7#3|{H("first")}|FIRST|5#4|cat|CAT|5#5|{H("dan")}|Daniel|3", await server.Scores("cat"));
+    }
+
+    // The last tie-order number drawn, read from the database.
+    private long Counter()
+    {
+        if (server.Engine == Engine.Sqlite)
+        {
+            using var connection = new SqliteConnection($"Data Source={server.Db.Database};Pooling=False");
+            connection.Open();
+            using var max = new SqliteCommand("SELECT MAX(reached) FROM players", connection);
+            return (long)max.ExecuteScalar()!;
+        }
+        using var pg = new Npgsql.NpgsqlConnection(server.Db.Database);
+        pg.Open();
+        using var last = new Npgsql.NpgsqlCommand("SELECT last_value FROM players_reached", pg);
+        return (long)last.ExecuteScalar()!;
+    }
+
+    // Sets the counter so that the next number drawn follows last; on SQLite by a player who reached it.
+    private void SetCounter(long last)
+    {
+        if (server.Engine == Engine.Sqlite)
+        {
+            using var connection = new SqliteConnection($"Data Source={server.Db.Database};Pooling=False");
+            connection.Open();
+            using var player = new SqliteCommand("UPDATE players SET reached = @last WHERE uid = 'first'", connection);
+            player.Parameters.AddWithValue("@last", last);
+            player.ExecuteNonQuery();
+            // Its bucket counts are worked out anew when the store next opens the file.
+            using var format = new SqliteCommand("PRAGMA user_version = 3", connection);
+            format.ExecuteNonQuery();
+            return;
+        }
+        using var pg = new Npgsql.NpgsqlConnection(server.Db.Database);
+        pg.Open();
+        using var set = new Npgsql.NpgsqlCommand("SELECT setval('players_reached', @last)", pg);
+        set.Parameters.AddWithValue("last", last);
+        set.ExecuteScalar();
     }
 }

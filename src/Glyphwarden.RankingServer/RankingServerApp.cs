@@ -52,6 +52,8 @@ public static class RankingServerApp
         var store = RankingStore.Open(options.Database);
         builder.Services.AddSingleton(services =>
             new RefusalCounter(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
+        builder.Services.AddSingleton(services =>
+            new FailureLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
         WebApplication app;
         try
         {
@@ -63,6 +65,27 @@ public static class RankingServerApp
             throw;
         }
         var refusals = app.Services.GetRequiredService<RefusalCounter>();
+        var failures = app.Services.GetRequiredService<FailureLog>();
+        app.Use(async (context, next) =>
+        {
+            // A failed request is counted and told once a minute, not logged with a trace each: a
+            // database that is away makes every request fail. The server itself carries on, and the
+            // store's next request tries the database afresh.
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                failures.Add(e);
+                var away = FailureLog.IsStoreFailure(e);
+                context.Response.Clear();
+                context.Response.StatusCode = away ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
+                if (away) context.Response.Headers.RetryAfter = FailureLog.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync(away ? "the ranking is not available at the moment; try again later" : "the server failed to answer");
+            }
+        });
         app.Use(async (context, next) =>
         {
             // Refused on the length it announces, before a byte of it is read; the connection is

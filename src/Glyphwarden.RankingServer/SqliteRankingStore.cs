@@ -204,6 +204,9 @@ public sealed class SqliteRankingStore : RankingStore
         if (writeConnection == null)
         {
             writeConnection = OpenConnection();
+            // While another program holds the file's write lock the batch waits this long, then fails
+            // (its posts get 503) rather than holding every post for the default half a minute.
+            writeConnection.DefaultTimeout = (int)Math.Ceiling(BusyTimeout.TotalSeconds);
             // Every commit is synced before its posts are answered. Moving the log's pages into the
             // database (the checkpoint, with a sync of the whole file) is left to a task of its own,
             // so that no batch waits for it.
@@ -286,6 +289,9 @@ public sealed class SqliteRankingStore : RankingStore
     // the file back to RestartBytes). Between bursts the task's own pass copies everything and the
     // log restarts by itself.
     internal long RestartBytes { get; init; } = 64L << 20;
+
+    /// <summary>How long a write waits for a lock another program holds on the file.</summary>
+    internal TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan CheckpointPause = TimeSpan.FromMilliseconds(500);
     private readonly SemaphoreSlim checkpointWanted = new(0, 1);
     private Task? checkpointer;

@@ -59,10 +59,14 @@ public static class Program
         var writesPerMinute = Number("--writes-per-minute", "Score posts and renames an address earns back a minute once its burst is spent (0 lifts the limit)", defaults.WritesPerMinute);
         var messageBurst = Number("--message-burst", "Messages one address may send at once", defaults.MessageBurst);
         var messagesPerHour = Number("--messages-per-hour", "Messages an address earns back an hour once its burst is spent (0 lifts the limit)", defaults.MessagesPerHour);
+        var readBurst = Number("--read-burst", "Reads of the lists one address may send at once", defaults.ReadBurst);
+        var readsPerMinute = Number("--reads-per-minute", "Reads of the lists an address earns back a minute once its burst is spent (0 lifts the limit)", defaults.ReadsPerMinute);
+        var maxConnections = Number("--max-connections", "Connections open at once in all; never more than the open-file limit leaves room for (0: that room alone)", defaults.MaxConnections);
+        var maxPerAddress = Number("--max-connections-per-address", "Connections open at once from one address (0 lifts the limit)", defaults.MaxConnectionsPerAddress);
 
         var root = new RootCommand("Glyphwarden ranking server: both ranking generations in one service. Stops on Ctrl+C or SIGTERM.")
         {
-            database, urls, maxScore, writeBurst, writesPerMinute, messageBurst, messagesPerHour,
+            database, urls, maxScore, writeBurst, writesPerMinute, messageBurst, messagesPerHour, readBurst, readsPerMinute, maxConnections, maxPerAddress,
         };
         root.SetAction(async (result, _) =>
         {
@@ -80,6 +84,10 @@ public static class Program
                 WritesPerMinute = result.GetValue(writesPerMinute),
                 MessageBurst = result.GetValue(messageBurst),
                 MessagesPerHour = result.GetValue(messagesPerHour),
+                ReadBurst = result.GetValue(readBurst),
+                ReadsPerMinute = result.GetValue(readsPerMinute),
+                MaxConnections = result.GetValue(maxConnections),
+                MaxConnectionsPerAddress = result.GetValue(maxPerAddress),
             };
             return await Serve(options, result.GetValue(urls) ?? DefaultUrls);
         });

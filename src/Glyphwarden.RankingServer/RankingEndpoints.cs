@@ -45,7 +45,7 @@ public static class RankingEndpoints
 
         // The store hands out the same list until a write lands; so is its reply text.
         TopReply? lastTop = null;
-        app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () =>
+        var top = app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () =>
         {
             var players = await store.TopAsync(TopListLength);
             var last = Volatile.Read(ref lastTop);
@@ -53,6 +53,8 @@ public static class RankingEndpoints
                 Volatile.Write(ref lastTop, last = new TopReply(players, RankingReplies.Top(players)));
             return Text(last.Reply);
         });
+        // Lifted, the limit costs nothing: no limiter is asked at all.
+        if (options.ReadsPerMinute > 0) top.RequireRateLimiting(RankingServerApp.ReadPolicy);
 
         app.MapPost("/cairn2/db_update_name.php", (HttpRequest request) =>
             WithForm(request, refusals, async form =>
@@ -79,7 +81,7 @@ public static class RankingEndpoints
                 return Ok();
             })).RequireRateLimiting(RankingServerApp.WritePolicy);
 
-        app.MapMethods("/cairn/db_get_scores.php", ReadMethods, async (HttpRequest request) =>
+        var scores = app.MapMethods("/cairn/db_get_scores.php", ReadMethods, async (HttpRequest request) =>
         {
             string? error = null;
             var uid = Single(request.Query.TryGetValue("uid", out var values) ? values : StringValues.Empty, "uid", ref error);
@@ -87,6 +89,7 @@ public static class RankingEndpoints
             if (error != null) return BadRequest(refusals, error);
             return Text(RankingReplies.Scores(await store.AroundAsync(uid!, ScoresTopLength, ScoresNeighbours), uid!));
         });
+        if (options.ReadsPerMinute > 0) scores.RequireRateLimiting(RankingServerApp.ReadPolicy);
 
         app.MapPost("/cairn/db_send_message.php", (HttpRequest request) =>
             WithForm(request, refusals, async form =>

@@ -17,6 +17,9 @@ public static class RankingServerApp
     /// <summary>The rate limit of messages.</summary>
     public const string MessagePolicy = "messages";
 
+    /// <summary>The rate limit of the two lists.</summary>
+    public const string ReadPolicy = "reads";
+
     /// <summary>
     /// A bare builder: no command-line or appsettings input of its own, only what the caller sets.
     /// The framework's per-request lines are left out of the log; start, stop and request failures stay.
@@ -29,6 +32,13 @@ public static class RankingServerApp
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         // Requests still under way when the server is told to stop get this long to finish.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        // Every endpoint, however it is added later, lets its connections in through the gate
+        // (ConnectionGate, set up by Build).
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(next =>
+        {
+            var gate = listen.ApplicationServices.GetRequiredService<ConnectionGate>();
+            return connection => gate.Serve(connection, next);
+        })));
         return builder;
     }
 
@@ -47,6 +57,7 @@ public static class RankingServerApp
             };
             limits.AddPolicy(WritePolicy, context => PerAddress(context, options.WriteBurst, options.WritesPerMinute, TimeSpan.FromMinutes(1)));
             limits.AddPolicy(MessagePolicy, context => PerAddress(context, options.MessageBurst, options.MessagesPerHour, TimeSpan.FromHours(1)));
+            limits.AddPolicy(ReadPolicy, context => PerAddress(context, options.ReadBurst, options.ReadsPerMinute, TimeSpan.FromMinutes(1)));
         });
 
         var store = RankingStore.Open(options.Database);
@@ -54,6 +65,8 @@ public static class RankingServerApp
             new RefusalCounter(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
         builder.Services.AddSingleton(services =>
             new FailureLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
+        builder.Services.AddSingleton(services => new ConnectionGate(options.MaxConnections, options.MaxConnectionsPerAddress,
+            services.GetRequiredService<RefusalCounter>(), ConnectionGate.OpenFileLimit()));
         WebApplication app;
         try
         {
@@ -66,6 +79,10 @@ public static class RankingServerApp
         }
         var refusals = app.Services.GetRequiredService<RefusalCounter>();
         var failures = app.Services.GetRequiredService<FailureLog>();
+        var gate = app.Services.GetRequiredService<ConnectionGate>();
+        if (gate.Limit < gate.Requested || (gate.Requested == 0 && gate.Limit < int.MaxValue))
+            app.Logger.LogWarning("at most {Limit} connections at once: the process may open {Files} files (raise LimitNOFILE, or ulimit -n, for more)",
+                gate.Limit, ConnectionGate.OpenFileLimit());
         app.Use(async (context, next) =>
         {
             // A failed request is counted and told once a minute, not logged with a trace each: a
@@ -113,11 +130,19 @@ public static class RankingServerApp
     private static RateLimitPartition<string> PerAddress(HttpContext context, int burst, int perPeriod, TimeSpan period)
     {
         if (perPeriod <= 0) return RateLimitPartition.GetNoLimiter("");
+        // Tokens come back one at a time, but no more often than a second: a fast rate gets several a second.
+        var every = period / perPeriod;
+        var tokens = 1;
+        if (every < TimeSpan.FromSeconds(1))
+        {
+            tokens = (int)Math.Ceiling(TimeSpan.FromSeconds(1) / every);
+            every = TimeSpan.FromSeconds(1);
+        }
         return RateLimitPartition.GetTokenBucketLimiter(AddressKey(context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = Math.Max(1, burst),
-            TokensPerPeriod = 1,
-            ReplenishmentPeriod = period / perPeriod,
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = every,
             QueueLimit = 0,
             AutoReplenishment = true,
         });

@@ -50,8 +50,8 @@ public static class RankingEndpoints
             var players = await store.TopAsync(TopListLength);
             var last = Volatile.Read(ref lastTop);
             if (last == null || !ReferenceEquals(last.Players, players))
-                Volatile.Write(ref lastTop, last = new TopReply(players, RankingReplies.Top(players)));
-            return Text(last.Reply);
+                Volatile.Write(ref lastTop, last = new TopReply(players, new Utf8Text(Encoding.UTF8.GetBytes(RankingReplies.Top(players)))));
+            return last.Reply;
         });
         // Lifted, the limit costs nothing: no limiter is asked at all.
         if (options.ReadsPerMinute > 0) top.RequireRateLimiting(RankingServerApp.ReadPolicy);
@@ -146,7 +146,18 @@ public static class RankingEndpoints
         return null;
     }
 
-    private sealed record TopReply(List<RankedPlayer> Players, string Reply);
+    private sealed record TopReply(List<RankedPlayer> Players, Utf8Text Reply);
+
+    /// <summary>A reply of text already encoded, as the top list is sent many times between writes.</summary>
+    private sealed class Utf8Text(byte[] body) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.ContentType = PlainText;
+            context.Response.ContentLength = body.Length;
+            return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(body).AsTask();
+        }
+    }
 
     private static IResult Ok() => Text("OK");
 

@@ -17,6 +17,10 @@ public sealed class PostgresRankingStore : RankingStore
     // Serialises the schema set-up of processes that start together.
     private const long SchemaLock = 0x676c7970682d726b;
 
+    // Held shared by every batch that counts players, and alone by one that brings a reached level
+    // into use, so that no batch counts on levels that change under it.
+    private const long LevelsLock = 0x676c7970682d6c76;
+
     private const string RankCountsTable = """
         CREATE TABLE IF NOT EXISTS rank_counts (
             level SMALLINT NOT NULL,
@@ -41,6 +45,7 @@ public sealed class PostgresRankingStore : RankingStore
         CREATE SEQUENCE IF NOT EXISTS players_reached;
         """ + RankCountsTable + """
         CREATE TABLE IF NOT EXISTS ranking_format (version INTEGER NOT NULL);
+        ALTER TABLE ranking_format ADD COLUMN IF NOT EXISTS reached_levels INTEGER NOT NULL DEFAULT 8;
         CREATE TABLE IF NOT EXISTS messages (
             id BIGSERIAL PRIMARY KEY,
             received TIMESTAMPTZ NOT NULL,
@@ -54,7 +59,7 @@ public sealed class PostgresRankingStore : RankingStore
 
     // The cut of the bucket counts (RankKeys); a database of another one has them worked out anew
     // from the players, so nothing stored is lost.
-    private const int FormatVersion = 4;
+    private const int FormatVersion = 5;
 
     // Every committed batch notifies this channel, so each process knows when its kept best players are stale.
     private const string ChangesChannel = "glyphwarden_ranking";
@@ -228,23 +233,47 @@ public sealed class PostgresRankingStore : RankingStore
     // waits for its commit to reach the disk, the next reads and locks its rows.
     private protected override int Writers => 3;
 
-    // Works the bucket counts out from the players, every level in one pass of SQL.
+    // Works the bucket counts out from the players, every level in use in one pass of SQL.
     private static void RecountBuckets(NpgsqlConnection connection, NpgsqlTransaction transaction)
     {
+        long maxReached;
+        using (var max = new NpgsqlCommand("SELECT COALESCE(MAX(reached), 0) FROM players", connection, transaction))
+            maxReached = (long)max.ExecuteScalar()!;
+        var levels = RankKeys.ReachedLevelsFor(maxReached);
         var sql = new System.Text.StringBuilder($"DROP TABLE IF EXISTS rank_counts; {RankCountsTable}");
-        for (var level = 1; level <= RankKeys.Levels; level++)
-            sql.Append(RankKeys.IsReachedLevel(level)
-                ? $"""
-                    INSERT INTO rank_counts (level, score, bucket, players)
-                    SELECT {level}, score, reached >> {RankKeys.ReachedShifts[level - 1]} AS bucket, COUNT(*) FROM players GROUP BY score, bucket;
-                    """
-                : $"""
-                    INSERT INTO rank_counts (level, score, bucket, players)
-                    SELECT {level}, 0, (score::bigint + 2147483648) >> {RankKeys.ScoreShifts[level - RankKeys.ReachedShifts.Length - 1]} AS bucket, COUNT(*) FROM players GROUP BY bucket;
-                    """);
-        sql.Append($"DELETE FROM ranking_format; INSERT INTO ranking_format (version) VALUES ({FormatVersion}); ANALYZE rank_counts;");
+        for (var level = 1; level <= levels; level++) sql.Append(CountLevelSql(level));
+        for (var level = RankKeys.ReachedShifts.Length + 1; level <= RankKeys.Levels; level++)
+            sql.Append($"""
+                INSERT INTO rank_counts (level, score, bucket, players)
+                SELECT {level}, 0, (score::bigint + 2147483648) >> {RankKeys.ScoreShifts[level - RankKeys.ReachedShifts.Length - 1]} AS bucket, COUNT(*) FROM players WHERE reached >= 0 GROUP BY bucket;
+                """);
+        sql.Append($"DELETE FROM ranking_format; INSERT INTO ranking_format (version, reached_levels) VALUES ({FormatVersion}, {levels}); ANALYZE rank_counts;");
         using var command = new NpgsqlCommand(sql.ToString(), connection, transaction);
         command.ExecuteNonQuery();
+    }
+
+    // Counts the committed players (no placeholders) into a reached level.
+    private static string CountLevelSql(int level) => $"""
+        INSERT INTO rank_counts (level, score, bucket, players)
+        SELECT {level}, score, reached >> {RankKeys.ReachedShifts[level - 1]} AS bucket, COUNT(*) FROM players WHERE reached >= 0 GROUP BY score, bucket;
+        """;
+
+    // Brings the reached levels up to wanted, unless another process already has, under the levels
+    // lock held alone; returns the levels now in use.
+    private static async Task<int> UseReachedLevels(NpgsqlConnection connection, NpgsqlTransaction transaction, int wanted)
+    {
+        await using (var take = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({LevelsLock})", connection, transaction))
+            await take.ExecuteNonQueryAsync();
+        int now;
+        await using (var read = new NpgsqlCommand("SELECT MAX(reached_levels) FROM ranking_format", connection, transaction))
+            now = (int)(await read.ExecuteScalarAsync())!;
+        if (now >= wanted) return now;
+        var sql = new System.Text.StringBuilder();
+        for (var level = now + 1; level <= wanted; level++) sql.Append(CountLevelSql(level));
+        sql.Append($"UPDATE ranking_format SET reached_levels = {wanted};");
+        await using var count = new NpgsqlCommand(sql.ToString(), connection, transaction);
+        await count.ExecuteNonQueryAsync();
+        return wanted;
     }
 
     protected override void Close()
@@ -304,6 +333,7 @@ public sealed class PostgresRankingStore : RankingStore
         var posts = batch.Where(w => w.Kind == WriteKind.Score).ToArray();
         var before = new Dictionary<string, StoredPlayer>(StringComparer.Ordinal);
         var reachedNumbers = new Queue<long>();
+        var reachedLevels = RankKeys.ReachedShifts.Length;
         if (uids.Length > 0)
         {
             await using var read = new NpgsqlBatch(connection, transaction);
@@ -317,6 +347,8 @@ public sealed class PostgresRankingStore : RankingStore
                 """, ("uids", uids)));
             read.BatchCommands.Add(Command(
                 "SELECT uid, name, score, reached FROM players WHERE uid = ANY(@uids) ORDER BY uid COLLATE \"C\" FOR UPDATE", ("uids", uids)));
+            read.BatchCommands.Add(Command($"SELECT pg_advisory_xact_lock_shared({LevelsLock})"));
+            read.BatchCommands.Add(Command("SELECT MAX(reached_levels) FROM ranking_format"));
             // A tie-order number for each post that raises its player's best or brings a new player,
             // and for no other: the same test as ScorePlan's, over the locked rows and the posts
             // before it in the batch.
@@ -327,13 +359,25 @@ public sealed class PostgresRankingStore : RankingStore
                 if (reader.GetInt64(3) >= 0)
                     before[reader.GetString(0)] = new StoredPlayer(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
             await reader.NextResultAsync();
+            await reader.NextResultAsync();
+            await reader.ReadAsync();
+            reachedLevels = reader.GetInt32(0);
+            await reader.NextResultAsync();
             var drawn = new List<long>();
             while (await reader.ReadAsync()) drawn.Add(reader.GetInt64(0));
             drawn.Sort();
             foreach (var number in drawn) reachedNumbers.Enqueue(number);
         }
         // Should the drawn numbers fall short of what the plan asks for, the rest are drawn one by one.
-        var plan = ScorePlan.For(batch, before, () => reachedNumbers.TryDequeue(out var number) ? number : DrawOne(connection, transaction));
+        var maxDrawn = -1L;
+        var plan = ScorePlan.For(batch, before, () =>
+        {
+            var number = reachedNumbers.TryDequeue(out var next) ? next : DrawOne(connection, transaction);
+            maxDrawn = Math.Max(maxDrawn, number);
+            return number;
+        });
+        if (maxDrawn >= 0 && RankKeys.ReachedLevelsFor(maxDrawn) > reachedLevels)
+            reachedLevels = await UseReachedLevels(connection, transaction, RankKeys.ReachedLevelsFor(maxDrawn));
 
         await using (var changes = new NpgsqlBatch(connection, transaction))
         {
@@ -353,7 +397,7 @@ public sealed class PostgresRankingStore : RankingStore
                 changes.BatchCommands.Add(Command("DELETE FROM players WHERE uid = ANY(@uids) AND reached < 0", ("uids", placeholders)));
             if (plan.Counts.Count > 0)
             {
-                var counts = plan.Counts.OrderBy(c => c.Key.Level).ThenBy(c => c.Key.Score).ThenBy(c => c.Key.Number).ToArray();
+                var counts = plan.Counts.Where(c => RankKeys.IsCounted(c.Key.Level, reachedLevels)).OrderBy(c => c.Key.Level).ThenBy(c => c.Key.Score).ThenBy(c => c.Key.Number).ToArray();
                 changes.BatchCommands.Add(Command("""
                     INSERT INTO rank_counts (level, score, bucket, players)
                     SELECT * FROM unnest(@level, @score, @bucket, @delta) AS c ORDER BY 1, 2, 3

@@ -12,7 +12,10 @@ namespace Glyphwarden.RankingServer;
 /// </summary>
 /// <remarks>
 /// The reached number is a full 63-bit counter: even a number drawn for every post at twenty
-/// thousand a second lasts for millions of years.
+/// thousand a second lasts for millions of years. A reached level only counts once some player has
+/// reached a number that falls past its first bucket (<see cref="ReachedLevelsFor"/>): until then
+/// every player is in that level's bucket 0, where no place reads it, so a raise writes the few
+/// levels in use rather than all of them. A level coming into use is counted from the players first.
 /// </remarks>
 public static class RankKeys
 {
@@ -24,6 +27,17 @@ public static class RankKeys
 
     /// <summary>Every level: the reached levels first, then the score levels.</summary>
     public static int Levels => ReachedShifts.Length + ScoreShifts.Length;
+
+    /// <summary>How many reached levels (1 to <paramref name="maxReached"/>'s) are counted once a player has reached <paramref name="maxReached"/>.</summary>
+    public static int ReachedLevelsFor(long maxReached)
+    {
+        var levels = 1;
+        while (levels < ReachedShifts.Length && maxReached >> ReachedShifts[levels] > 0) levels++;
+        return levels;
+    }
+
+    /// <summary>Whether <paramref name="level"/> is counted while <paramref name="reachedLevels"/> reached levels are.</summary>
+    public static bool IsCounted(int level, int reachedLevels) => !IsReachedLevel(level) || level <= reachedLevels;
 
     /// <summary>The finest run of reached numbers: a place reads at most this many rows of the ranking index.</summary>
     public const int FinestBucket = 1 << 8;
@@ -70,10 +84,11 @@ public static class RankKeys
     public static (long From, long To) AheadInFinestBucket(long reached) => (reached & ~(long)(FinestBucket - 1), reached);
 
     /// <summary>Adds <paramref name="delta"/> players at (<paramref name="score"/>, <paramref name="reached"/>) to every level's bucket count.</summary>
-    public static void Count(Dictionary<Bucket, long> deltas, int score, long reached, int delta)
+    public static void Count(Dictionary<Bucket, long> deltas, int score, long reached, int delta, int reachedLevels = int.MaxValue)
     {
         for (var level = 1; level <= Levels; level++)
         {
+            if (!IsCounted(level, reachedLevels)) continue;
             var bucket = Of(score, reached, level);
             var sum = deltas.GetValueOrDefault(bucket) + delta;
             if (sum == 0) deltas.Remove(bucket);

@@ -10,9 +10,10 @@ namespace Glyphwarden.RankingServer;
 public sealed class SqliteRankingStore : RankingStore
 {
     // Version 2 added the bucket counts and the message digests, version 3 cut the buckets anew,
-    // version 4 keeps them by score and reached number apart; an older file gets them on opening
-    // (the counts are worked out from the players, so nothing stored is lost).
-    private const int FormatVersion = 4;
+    // version 4 keeps them by score and reached number apart, version 5 counts only the reached
+    // levels in use; an older file gets them on opening (worked out from the players: nothing stored
+    // is lost).
+    private const int FormatVersion = 5;
 
     private const string RankCountsTable = """
         CREATE TABLE IF NOT EXISTS rank_counts (
@@ -76,6 +77,7 @@ public sealed class SqliteRankingStore : RankingStore
             using var connection = OpenConnection();
             Execute(connection, null, Schema);
             Upgrade(connection);
+            reachedLevels = RankKeys.ReachedLevelsFor(MaxReached(connection, null));
         }
         catch (SqliteException e)
         {
@@ -229,11 +231,19 @@ public sealed class SqliteRankingStore : RankingStore
         {
             if (lastReached < 0)
             {
-                using var last = Command(connection, transaction, "SELECT COALESCE(MAX(reached), 0) FROM players");
-                lastReached = (long)last.ExecuteScalar()!;
+                lastReached = MaxReached(connection, transaction);
             }
             return ++lastReached;
         });
+
+        // A reached number past the last level in use brings the next levels into use: counted from
+        // the players as they stand before this batch, whose own changes are then counted on them too.
+        var levels = lastReached < 0 ? reachedLevels : Math.Max(reachedLevels, RankKeys.ReachedLevelsFor(lastReached));
+        for (var level = reachedLevels + 1; level <= levels; level++)
+            Execute(connection, transaction, $"""
+                INSERT INTO rank_counts (level, score, bucket, players)
+                SELECT {level}, score, reached >> {RankKeys.ReachedShifts[level - 1]} AS b, COUNT(*) FROM players GROUP BY score, b
+                """);
 
         using (var upsert = Command(connection, transaction, """
             INSERT INTO players (uid, name, score, reached) VALUES (@uid, @name, @score, @reached)
@@ -253,7 +263,7 @@ public sealed class SqliteRankingStore : RankingStore
                 upsert.ExecuteNonQuery();
             }
         }
-        WriteCounts(connection, transaction, plan.Counts);
+        WriteCounts(connection, transaction, plan.Counts, levels);
 
         using (var insert = Command(connection, transaction, """
             INSERT INTO messages (received, email, message, digest) VALUES (@received, @email, @message, @digest)
@@ -272,11 +282,21 @@ public sealed class SqliteRankingStore : RankingStore
             }
         }
         transaction.Commit();
+        reachedLevels = levels;
         AfterCommit(connection);
         return Task.CompletedTask;
     }
 
     private const string FindSql = "SELECT name, score, reached FROM players WHERE uid = @uid";
+
+    // The reached levels counted in rank_counts (RankKeys.ReachedLevelsFor the highest reached number).
+    private int reachedLevels;
+
+    private static long MaxReached(SqliteConnection connection, SqliteTransaction? transaction)
+    {
+        using var last = Command(connection, transaction, "SELECT COALESCE(MAX(reached), 0) FROM players");
+        return (long)last.ExecuteScalar()!;
+    }
 
     private SqliteCommand? writerFind;
 
@@ -287,12 +307,15 @@ public sealed class SqliteRankingStore : RankingStore
     // busy writer never sees; so when the log file has grown past RestartBytes the writer copies
     // what the task has not yet copied itself, and the next batch starts the log afresh (and cuts
     // the file back to RestartBytes). Between bursts the task's own pass copies everything and the
-    // log restarts by itself.
+    // log restarts by itself. The task starts its next pass as soon as a commit follows the last
+    // one: with a pause between passes (there was one of half a second) the writer's own copy at a
+    // restart took in everything written during the pause, 60 ms under a steady stream of posts,
+    // which every post of those batches waited for; back to back, it is a few batches' worth.
     internal long RestartBytes { get; init; } = 64L << 20;
 
     /// <summary>How long a write waits for a lock another program holds on the file.</summary>
     internal TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan CheckpointPause = TimeSpan.FromMilliseconds(500);
+
     private readonly SemaphoreSlim checkpointWanted = new(0, 1);
     private Task? checkpointer;
 
@@ -333,7 +356,6 @@ public sealed class SqliteRankingStore : RankingStore
             {
                 await checkpointWanted.WaitAsync(closing.Token);
                 Checkpoint(connection);
-                await Task.Delay(CheckpointPause, closing.Token);
             }
         }
         catch (OperationCanceledException)
@@ -373,13 +395,17 @@ public sealed class SqliteRankingStore : RankingStore
         var counts = new Dictionary<RankKeys.Bucket, long>();
         using (var players = Command(connection, transaction, "SELECT score, reached FROM players"))
         using (var reader = players.ExecuteReader())
-            while (reader.Read()) RankKeys.Count(counts, reader.GetInt32(0), reader.GetInt64(1), +1);
-        WriteCounts(connection, transaction, counts);
+        {
+            var levels = RankKeys.ReachedLevelsFor(MaxReached(connection, transaction));
+            while (reader.Read()) RankKeys.Count(counts, reader.GetInt32(0), reader.GetInt64(1), +1, levels);
+        }
+        WriteCounts(connection, transaction, counts, RankKeys.ReachedShifts.Length);
         Execute(connection, transaction, $"PRAGMA user_version = {FormatVersion}");
         transaction.Commit();
     }
 
-    private static void WriteCounts(SqliteConnection connection, SqliteTransaction transaction, Dictionary<RankKeys.Bucket, long> counts)
+    // Writes the counts of the levels in use (the first reachedLevels reached levels and every score level).
+    private static void WriteCounts(SqliteConnection connection, SqliteTransaction transaction, Dictionary<RankKeys.Bucket, long> counts, int reachedLevels)
     {
         if (counts.Count == 0) return;
         using var add = Command(connection, transaction, """
@@ -396,6 +422,7 @@ public sealed class SqliteRankingStore : RankingStore
         var dropBucket = drop.Parameters.Add("@bucket", SqliteType.Integer);
         foreach (var (b, d) in counts)
         {
+            if (!RankKeys.IsCounted(b.Level, reachedLevels)) continue;
             level.Value = b.Level;
             score.Value = b.Score;
             bucket.Value = b.Number;

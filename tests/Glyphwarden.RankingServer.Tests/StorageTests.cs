@@ -238,24 +238,39 @@ public abstract class StorageTests(Engine engine) : IAsyncLifetime
     {
         const long NearTheEnd = long.MaxValue - 100;
         await server.SetHighscore("first", "First", 5);
-        await server.StopAsync();
-        // The counter set close to its end: the next number drawn is past what 31 or 32 bits hold.
-        SetCounter(NearTheEnd);
-        await server.StartAsync();
-
-        foreach (var (uid, score) in new[] { ("ann", 5), ("bob", 7), ("cat", 5), ("dan", 3), ("bob", 9), ("ann", 7) })
-            Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, uid.ToUpperInvariant(), score));
-        var counter = Counter();
-        Assert.InRange(counter, NearTheEnd + 1, long.MaxValue);
+        for (var i = 0; i < 40; i++) await server.SetHighscore("p" + i, "P", i * 7 % 13);
+        // Past 2^26 the bucket counts take in a level more, counted from the players stored: p0's
+        // raise to 12 comes after the counter passed it, behind three players who reached 12 before.
+        foreach (var (last, raise) in new[] { ((1L << 26) - 3, 0), (NearTheEnd, 10) })
+        {
+            await server.StopAsync();
+            SetCounter(last);
+            await server.StartAsync();
+            foreach (var (uid, score) in new[] { ("p3", 12), ("p8", 12), ("p3", 13), ("p0", 12), ("p5", 9), ("p20", 13), ("p1", 8) })
+                Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, "P", score + raise));
+            Assert.InRange(Counter(), last + 1, long.MaxValue);
+            await AssertPlacesFollowTheTopList();
+        }
 
         // Posts that raise nothing (the usual end of a game) and renames draw no number.
-        foreach (var (uid, score) in new[] { ("ann", 7), ("bob", 1), ("cat", 4), ("first", 0) })
-            Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, uid.ToUpperInvariant(), score));
-        await server.Post("/cairn2/db_update_name.php", ("uid", "dan"), ("name", "Daniel"));
+        var counter = Counter();
+        foreach (var (uid, score) in new[] { ("p3", 13), ("p5", 1), ("p8", 4), ("first", 0) })
+            Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, "P", score));
+        await server.Post("/cairn2/db_update_name.php", ("uid", "p1"), ("name", "Renamed"));
         Assert.Equal(counter, Counter());
+        Assert.StartsWith($"{H("p3")}|P|23#{H("p20")}|P|23#{H("p8")}|P|22#", await server.Top100());
+        await AssertPlacesFollowTheTopList();
+    }
 
-        Assert.Equal($"{H("bob")}|BOB|9#{H("ann")}|ANN|7#{H("first")}|FIRST|5#{H("cat")}|CAT|5#{H("dan")}|Daniel|3", await server.Top100());
-        Assert.Equal($"1|{H("bob")}|BOB|9#2|{H("ann")}|ANN|7#3|{H("first")}|FIRST|5#4|cat|CAT|5#5|{H("dan")}|Daniel|3", await server.Scores("cat"));
+    // Every player's own place in the scores list is where the top list shows them.
+    private async Task AssertPlacesFollowTheTopList()
+    {
+        var top = (await server.Top100()).Split('#').Select(r => r.Split('|')[0]).ToList();
+        foreach (var uid in new[] { "first" }.Concat(Enumerable.Range(0, 40).Select(i => "p" + i)))
+        {
+            var own = (await server.Scores(uid)).Split('#').Single(r => r.Split('|')[1] == uid);
+            Assert.Equal((top.IndexOf(H(uid)) + 1).ToString(), own.Split('|')[0]);
+        }
     }
 
     // The last tie-order number drawn, read from the database.

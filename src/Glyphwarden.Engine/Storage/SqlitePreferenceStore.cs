@@ -6,7 +6,8 @@ namespace Glyphwarden.Engine;
 /// <summary>
 /// The preference store in an SQLite file: one row per key with its kind ("int", "float" or
 /// "string"). Every set is its own committed transaction, so a value is in the file when the set
-/// returns: it outlives the process being killed that moment.
+/// returns: it outlives the process being killed that moment. The sets of a batch
+/// (<see cref="BeginBatch"/>) are one transaction: in the file together when the batch ends, or not at all.
 /// </summary>
 /// <remarks>
 /// <para>Values are read into memory when the store opens; reads never touch the file. A key holds
@@ -53,6 +54,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private Timer? checkpointer;
     private SqliteConnection? checkpointConnection;
     private int setsSinceCheckpoint;
+    private int batchDepth;
+    private SqliteCommand? begin;
+    private SqliteCommand? commit;
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; problems are logged, never thrown.</summary>
     public SqlitePreferenceStore(string path, Log log)
@@ -84,6 +88,80 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void SetString(string key, string value) => Set(key, StringKind, value ?? "");
 
+    /// <summary>Every key the store holds, in no particular order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (gate) return values.Keys.ToList(); }
+    }
+
+    /// <summary>Whether a batch is open (its sets not yet committed).</summary>
+    public bool InBatch
+    {
+        get { lock (gate) return batchDepth > 0; }
+    }
+
+    public void BeginBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth++ > 0 || begin == null) return;
+            try
+            {
+                begin.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+            {
+                // The sets then commit one by one, as they did before batches; the failure is told once.
+                WriteFailed("A batch of changes", e);
+            }
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0) throw new InvalidOperationException("No batch of preference sets is open.");
+            if (--batchDepth > 0 || commit == null || connection == null) return;
+            // A failed write inside the batch (a full disk) may have ended the transaction already.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) != 0) return;
+            try
+            {
+                commit.ExecuteNonQuery();
+                Interlocked.Increment(ref setsSinceCheckpoint);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+            {
+                WriteFailed("A batch of changes", e);
+                RollBack();
+            }
+        }
+    }
+
+    private void RollBack()
+    {
+        try
+        {
+            if (connection != null && SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
+            {
+                using var rollback = connection.CreateCommand();
+                rollback.CommandText = "ROLLBACK";
+                rollback.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException)
+        {
+            // Nothing of the batch reached the file; the values live on for the run.
+        }
+    }
+
+    private void WriteFailed(string what, Exception e)
+    {
+        if (writeFailureLogged) return;
+        writeFailureLogged = true;
+        log.Error($"{what} was not saved to {Path}: {e.Message}. Changes from now on may not be kept after this run.");
+    }
+
     private object? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -106,13 +184,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 // NULL and -0 into 0.
                 upsert.Parameters["$value"].Value = value is float f ? f.ToString("R", CultureInfo.InvariantCulture) : value;
                 upsert.ExecuteNonQuery();
-                Interlocked.Increment(ref setsSinceCheckpoint);
+                if (batchDepth == 0) Interlocked.Increment(ref setsSinceCheckpoint);
             }
             catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
             {
-                if (writeFailureLogged) return;
-                writeFailureLogged = true;
-                log.Error($"The preference '{key}' was not saved to {Path}: {e.Message}. Changes from now on may not be kept after this run.");
+                WriteFailed($"The preference '{key}'", e);
             }
         }
     }
@@ -272,6 +348,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         upsert.Parameters.Add("$kind", SqliteType.Text);
         upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
         upsert.Prepare();
+        begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        commit = connection.CreateCommand();
+        commit.CommandText = "COMMIT";
         WarmBinding();
     }
 
@@ -379,6 +459,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         upsert?.Dispose();
         upsert = null;
+        begin?.Dispose();
+        begin = null;
+        commit?.Dispose();
+        commit = null;
         connection?.Dispose();
         connection = null;
     }
@@ -397,6 +481,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             if (connection != null)
             {
+                // A batch still open when the game closes is committed: its sets are what the run did.
+                if (batchDepth > 0)
+                {
+                    batchDepth = 1;
+                    EndBatch();
+                }
                 try
                 {
                     // The whole log into the database, so the file stands alone once closed.

@@ -232,4 +232,58 @@ public class SqlitePreferenceStoreTests
         Assert.Equal("Ada", reopened.GetString("user_name"));
         Assert.Equal(7, reopened.GetInt("best_score_new"));
     }
+
+    [Fact]
+    public void The_sets_of_a_batch_reach_the_file_together_when_the_outermost_batch_ends()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        long? OnDisk(string key)
+        {
+            using var reader = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+            reader.Open();
+            using var command = reader.CreateCommand();
+            command.CommandText = "SELECT value FROM preferences WHERE key = $key";
+            command.Parameters.AddWithValue("$key", key);
+            return command.ExecuteScalar() as long?;
+        }
+        var log = QuietLog();
+        using var store = new SqlitePreferenceStore(path, log);
+        using (store.Batch())
+        {
+            store.SetInt("a", 1);
+            using (store.Batch()) store.SetInt("b", 2);
+            // Read back at once, kept from the file until the outer batch ends.
+            Assert.Equal((1, 2), (store.GetInt("a"), store.GetInt("b")));
+            Assert.Equal((null, null), (OnDisk("a"), OnDisk("b")));
+        }
+        Assert.Equal((1L, 2L), (OnDisk("a"), OnDisk("b")));
+        store.SetInt("c", 3);
+        Assert.Equal(3L, OnDisk("c"));
+        Assert.Throws<InvalidOperationException>(store.EndBatch);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_batch_that_meets_a_full_disk_is_told_once_and_leaves_the_file_as_before_it()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        var log = QuietLog();
+        using (var store = new SqlitePreferenceStore(path, log))
+        {
+            store.SetString("user_name", "Ada");
+            store.SetInt("score", 1);
+            store.LimitPages(3);
+            using (store.Batch())
+            {
+                store.SetInt("score", 2);
+                store.SetString("user_name", new string('x', 64 * 1024));
+            }
+            Assert.Single(log.Errors, e => e.Contains("not saved"));
+            Assert.Equal(2, store.GetInt("score"));
+        }
+        using var reopened = new SqlitePreferenceStore(path, QuietLog());
+        Assert.Equal(("Ada", 1), (reopened.GetString("user_name"), reopened.GetInt("score")));
+    }
 }

@@ -79,14 +79,23 @@ internal sealed class GameSession : IDisposable
         try
         {
             paths = DataPaths.Resolve(options.DataDir, environment);
-            Directory.CreateDirectory(paths.Directory);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new StartupException($"The data directory {options.DataDir ?? "(default)"} cannot be created: {e.Message}");
+            throw new StartupException($"The data directory {options.DataDir ?? "(default)"} cannot be used: {e.Message}");
         }
         var dataDir = paths.Directory;
-        log.OpenFile(paths.LogFile);
+        var made = true;
+        try
+        {
+            Directory.CreateDirectory(paths.Directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game plays on in memory: the store says so in the log, the start screen to the player.
+            made = false;
+        }
+        if (made) log.OpenFile(paths.LogFile);
 
         // Another content folder when asked; a developer's run reads (and watches) the source tree's, where Tiled saves.
         contentRoot ??= options.Content != null ? Path.GetFullPath(options.Content)
@@ -98,6 +107,19 @@ internal sealed class GameSession : IDisposable
         var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
         // The store opens and the sound device is looked for on threads of their own meanwhile.
         // A run begun in a room plays a fresh adventure of its own: the stored game and settings stay as they are.
+        // One player per data directory: a second game on it is refused before it opens the store.
+        DataDirectoryLock? dataLock = null;
+        if (start == null)
+        {
+            try
+            {
+                dataLock = DataDirectoryLock.Take(paths);
+            }
+            catch (DataDirectoryInUseException e)
+            {
+                throw new StartupException(e.Message);
+            }
+        }
         IPreferenceStore prefs = start != null ? new MemoryPreferenceStore() : new OpeningPreferenceStore(paths.StoreFile, log);
         var root = contentRoot;
         var finding = audio == null ? null : Task.Run(() => audio(root, log));
@@ -119,7 +141,7 @@ internal sealed class GameSession : IDisposable
             HttpReady = leaderboard?.Started,
         });
         platform.Now = () => runtime.Time.RealTime;
-        var prepared = new Prepared(script, runtime, contentRoot, dataDir, platform, leaderboard, start, scene, takingPort);
+        var prepared = new Prepared(script, runtime, contentRoot, dataDir, platform, leaderboard, start, scene, takingPort) { DataLock = dataLock };
         if (CheckScenes.IsCheck(scene))
         {
             // The checks need nothing from the content, so they also run where it is broken.
@@ -172,7 +194,7 @@ internal sealed class GameSession : IDisposable
         var devices = new DeviceInput(runtime, controls);
         runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
         var replay = prepared.Script == null ? null : new ReplayPlayer(prepared.Script, runtime, controls, devices);
-        return new GameSession(runtime, prepared.ContentRoot, prepared.DataDir, prepared.Platform, replay, controls, devices, prepared.Leaderboard, start, prepared.Reload);
+        return new GameSession(runtime, prepared.ContentRoot, prepared.DataDir, prepared.Platform, replay, controls, devices, prepared.Leaderboard, start, prepared.Reload) { dataLock = prepared.DataLock };
     }
 
     /// <summary>Starts the local leaderboard in the background, when the game hosts one (once; later calls do nothing).</summary>
@@ -184,11 +206,15 @@ internal sealed class GameSession : IDisposable
     /// <summary>Completes once the local leaderboard answers (true) or has failed (false); true at once when none is hosted.</summary>
     public Task<bool> LocalLeaderboardStarted => leaderboard?.Started ?? Task.FromResult(true);
 
+    private DataDirectoryLock? dataLock;
+
     public void Dispose()
     {
         watcher?.Dispose();
         Runtime.Dispose();
         leaderboard?.Dispose();
+        // Once the store is closed, another game may have the directory.
+        dataLock?.Dispose();
         Log.Dispose();
     }
 
@@ -205,6 +231,8 @@ internal sealed class GameSession : IDisposable
         public ReplayStart? BeganIn { get; } = start;
         public string Scene { get; } = scene;
         public LiveReload? Reload { get; set; }
+        /// <summary>The data directory's lock, held while the store is open; null for a run with a store of its own in memory.</summary>
+        public DataDirectoryLock? DataLock { get; init; }
         /// <summary>The image files the first scene shows, when it was built ahead (paths under the content root).</summary>
         public IReadOnlyList<string> FirstPictures { get; set; } = [];
 
@@ -220,6 +248,7 @@ internal sealed class GameSession : IDisposable
         {
             Runtime.Dispose();
             Leaderboard?.Dispose();
+            DataLock?.Dispose();
         }
     }
 }

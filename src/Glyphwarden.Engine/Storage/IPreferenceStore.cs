@@ -22,6 +22,22 @@ public interface IPreferenceStore
 
     /// <summary>Closes the batch <see cref="BeginBatch"/> opened (the outermost one commits).</summary>
     void EndBatch() { }
+
+    /// <summary>Whether sets are kept after this run (a store that could not use its file says otherwise).</summary>
+    PreferenceStoreMode Mode => PreferenceStoreMode.Saving;
+}
+
+/// <summary>What becomes of a store's sets.</summary>
+public enum PreferenceStoreMode
+{
+    /// <summary>Kept for later runs.</summary>
+    Saving,
+
+    /// <summary>The stored values could be read but not written: they are there, this run's sets are not kept.</summary>
+    ReadOnly,
+
+    /// <summary>No file could be used: the store starts empty and keeps this run's sets in memory only.</summary>
+    MemoryOnly,
 }
 
 /// <summary>A batch of sets committed together when disposed (<c>using (store.Batch()) { ... }</c>).</summary>

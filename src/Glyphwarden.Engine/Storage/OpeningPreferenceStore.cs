@@ -33,6 +33,8 @@ public sealed class OpeningPreferenceStore : IPreferenceStore, IDisposable
 
     public void EndBatch() => Store.EndBatch();
 
+    public PreferenceStoreMode Mode => Store.Mode;
+
     public void Dispose()
     {
         try

@@ -76,6 +76,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>True when sets reach the file; false when the store could not be opened at all.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>
+    /// True when the file could be read but not written (its directory cannot be written): the
+    /// stored values are there to read, and sets live for this run only, leaving the file untouched.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
+
+    public PreferenceStoreMode Mode =>
+        connection != null ? PreferenceStoreMode.Saving : IsReadOnly ? PreferenceStoreMode.ReadOnly : PreferenceStoreMode.MemoryOnly;
+
     public int GetInt(string key) => Get(key) is int i ? i : 0;
 
     public float GetFloat(string key) => Get(key) is float f ? f : 0f;
@@ -269,13 +278,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 NotOpen(e.Message);
                 return;
             }
+            // A save in a folder that cannot be written is the player's, not damaged: it is read
+            // and left as it is.
+            if (!DirectoryWritable())
+            {
+                OpenReadOnly("its folder cannot be written");
+                return;
+            }
             if (!MoveAside(e.Message)) return;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
             values.Clear();
-            NotOpen(e.Message);
+            if (File.Exists(Path) && !DirectoryWritable()) OpenReadOnly("its folder cannot be written");
+            else NotOpen(e.Message);
             return;
         }
 
@@ -296,8 +313,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Load()
     {
+        if (new FileInfo(Path).LinkTarget is { } target) throw new StoreUnusable($"it is a link to {target}, not a file");
         if (Directory.Exists(Path)) throw new StoreUnusable("a directory stands where the file should be");
-        if (File.Exists(Path) && new FileInfo(Path).Length == 0) throw new StoreUnusable("the file is empty");
+        if (File.Exists(Path) && RegularFile.Problem(Path) is { } what) throw new StoreUnusable($"it is {what}");
+        if (File.Exists(Path) && new FileInfo(Path).Length == 0)
+        {
+            // An empty file holds nothing to keep (a store made on a full disk): it is replaced,
+            // not kept as a damaged copy, unless a log beside it holds what was written.
+            if (File.Exists(Path + "-wal") && new FileInfo(Path + "-wal").Length > 0) throw new StoreUnusable("the file is empty, with a log beside it");
+            File.Delete(Path);
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" }) File.Delete(Path + suffix);
+        }
         connection = OpenConnection();
         using (var pragma = connection.CreateCommand())
         {
@@ -450,6 +476,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         MovedAsidePath = aside;
         log.Error($"The preference store {Path} cannot be used ({problem}); it was moved to {aside} and a fresh store is used.");
         return true;
+    }
+
+    private bool DirectoryWritable()
+    {
+        var probe = $"{Path}.probe-{Environment.ProcessId}";
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads the values of a file that cannot be written, for this run, without writing anything to it.</summary>
+    private void OpenReadOnly(string problem)
+    {
+        foreach (var source in new[] { Path, new Uri(Path).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+                connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+                if (version > FormatVersion) throw new StoreUnusable($"it is of a newer format ({version}) than this game's ({FormatVersion})");
+                if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'preferences'"), CultureInfo.InvariantCulture) > 0)
+                {
+                    CheckLayout();
+                    ReadRows();
+                }
+                CloseConnection();
+                IsReadOnly = true;
+                log.Error($"The preference store {Path} can be read but not written ({problem}): the stored adventure can be continued, but nothing of this run will be kept.");
+                return;
+            }
+            catch (Exception e) when (e is StoreUnusable or SqliteException or IOException or UnauthorizedAccessException)
+            {
+                CloseConnection();
+                values.Clear();
+                problem = e.Message;
+            }
+        }
+        NotOpen(problem);
     }
 
     private void NotOpen(string reason) =>

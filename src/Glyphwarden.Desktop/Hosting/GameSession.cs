@@ -46,6 +46,14 @@ internal sealed class GameSession : IDisposable
     /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
     public ReplayStart? BeganIn { get; }
 
+    /// <summary>
+    /// Set when the run's first scene was a room or another scene than the start screen (--scene,
+    /// a replay's start line) and it could not be built: the hosts end the run with exit 1 and this line.
+    /// </summary>
+    public string? FirstSceneFailure => firstSceneFailure.Value;
+
+    private System.Runtime.CompilerServices.StrongBox<string?> firstSceneFailure = new();
+
     /// <summary>With --developer: reloads the scene when its files change. The hosts call it before each frame.</summary>
     public LiveReload? LiveReload { get; }
 
@@ -102,6 +110,7 @@ internal sealed class GameSession : IDisposable
             : options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
         // A recording begun in a room begins as its replay will: with a fresh adventure.
         var start = script?.Start ?? (options.Record != null ? ReplayScript.StartOfScene(options.Scene) : null);
+        // The command line refuses this combination as bad usage first (GameLauncher); callers in-process meet it here.
         if (script?.Start != null && options.Scene != null && options.Scene != start!.Scene)
             throw new StartupException($"{script!.Name} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
         var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
@@ -188,13 +197,29 @@ internal sealed class GameSession : IDisposable
         // The game's single instances live per thread: the first scene's objects are made on the thread that runs the frames.
         runtime.MakeCurrent();
         var start = prepared.BeganIn;
+        var failure = new System.Runtime.CompilerServices.StrongBox<string?>();
+        if (prepared.Scene != GameContent.StartScene && !CheckScenes.IsCheck(prepared.Scene))
+        {
+            // The first scene asked for by name must come up; falling back to the start screen would pass for success.
+            void Failed(string name, Exception error)
+            {
+                if (name == prepared.Scene) failure.Value = $"{name} could not be loaded: {error.Message}";
+            }
+            void Loaded(Scene scene)
+            {
+                runtime.Scenes.SceneLoadFailed -= Failed;
+                runtime.Scenes.SceneLoaded -= Loaded;
+            }
+            runtime.Scenes.SceneLoadFailed += Failed;
+            runtime.Scenes.SceneLoaded += Loaded;
+        }
         if (start != null) RoomStart.Begin(runtime, start.Room, start.From, start.Items);
         else runtime.Scenes.LoadScene(prepared.Scene);
         var controls = new ControlRouter(runtime);
         var devices = new DeviceInput(runtime, controls);
         runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
         var replay = prepared.Script == null ? null : new ReplayPlayer(prepared.Script, runtime, controls, devices);
-        return new GameSession(runtime, prepared.ContentRoot, prepared.DataDir, prepared.Platform, replay, controls, devices, prepared.Leaderboard, start, prepared.Reload) { dataLock = prepared.DataLock };
+        return new GameSession(runtime, prepared.ContentRoot, prepared.DataDir, prepared.Platform, replay, controls, devices, prepared.Leaderboard, start, prepared.Reload) { dataLock = prepared.DataLock, firstSceneFailure = failure };
     }
 
     /// <summary>Starts the local leaderboard in the background, when the game hosts one (once; later calls do nothing).</summary>

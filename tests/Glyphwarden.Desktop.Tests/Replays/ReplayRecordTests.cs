@@ -4,6 +4,7 @@ using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Glyphwarden.Tests.Desktop.Support;
+using Glyphwarden.Tests.Support;
 using Microsoft.Xna.Framework.Input;
 
 namespace Glyphwarden.Tests.Desktop.Replays;
@@ -106,6 +107,7 @@ public partial class ReplayRecordTests
     {
         Display.Require();
         Assert.True(Xdotool.Available, "xdotool is needed to send keys to the window (Debian package xdotool).");
+        Skip.If(DefaultSigint.Problem is not null, DefaultSigint.Problem);
         using var dir = new TempDir();
         var file = dir.File("played.txt");
         GameRun recording;

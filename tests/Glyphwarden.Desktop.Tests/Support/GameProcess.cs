@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Glyphwarden.Tests.Support;
 
 namespace Glyphwarden.Tests.Desktop.Support;
 
@@ -35,6 +36,7 @@ public static class GameProcess
         };
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        DefaultSigint.Restore(start);
         return start;
     }
 

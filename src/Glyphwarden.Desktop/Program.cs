@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Platform.WindowsConsole.AttachToParent();
         try
         {
             var parsed = BuildCommand().Parse(args);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Glyphwarden.Tests.Support;
+using Glyphwarden.Testing;
 
 namespace Glyphwarden.Tests.RankingServer;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Runtime.InteropServices;
-using Glyphwarden.Tests.Support;
 using Glyphwarden.RankingServer;
+using Glyphwarden.Testing;
 
 namespace Glyphwarden.Tests.RankingServer;
 

@@ -68,7 +68,7 @@ internal sealed class RoomModel
     {
         var walls = new List<(TileLayerRenderer Tiles, int Column, int Row)>();
         foreach (var o in objects)
-            if (o.GetComponent<TileLayerRenderer>() is { } tiles && o.Layer == Layers.Ground && o.GetComponent<CompositeCollider>() is { IsTrigger: false })
+            if (o.GetComponent<TileLayerRenderer>() is { } tiles && o.Layer == GameLayers.Ground && o.GetComponent<CompositeCollider>() is { IsTrigger: false })
                 walls.Add((tiles, (int)MathF.Round(o.Transform.Position.X / tiles.TileSize), (int)MathF.Round(-o.Transform.Position.Y / tiles.TileSize)));
         var allTiles = objects.Select(o => o.GetComponent<TileLayerRenderer>()).OfType<TileLayerRenderer>().ToList();
         int left = 0, top = 0, columns = 0, rows = 0;
@@ -128,10 +128,10 @@ internal sealed class RoomModel
             else if (names.Contains("BrickAccessibleFromBottom") || names.Contains("AllowEnterFromBottom")) Add(Kind.OneWay);
             else if (names.Overlaps(["Diamond", "Sword", "Mace", "Torch"])) Add(Kind.Pickup);
             else if (o.GetComponent<TileLayerRenderer>() != null) continue;
-            else if (trigger && o.Layer == Layers.Climbing) Add(Kind.Ladder);
-            else if (trigger && o.Layer == Layers.ClimbingRope) Add(Kind.Rope);
-            else if (trigger && o.Layer == Layers.Slider) Add(Kind.Slide);
-            else if (o.GetComponent<Collider>() is { IsTrigger: false } && o.Layer == Layers.Ground && o.GetComponent<Rigidbody>() is not { BodyType: BodyType.Dynamic }) Add(Kind.Solid);
+            else if (trigger && o.Layer == GameLayers.Climbing) Add(Kind.Ladder);
+            else if (trigger && o.Layer == GameLayers.ClimbingRope) Add(Kind.Rope);
+            else if (trigger && o.Layer == GameLayers.Slider) Add(Kind.Slide);
+            else if (o.GetComponent<Collider>() is { IsTrigger: false } && o.Layer == GameLayers.Ground && o.GetComponent<Rigidbody>() is not { BodyType: BodyType.Dynamic }) Add(Kind.Solid);
         }
         foreach (var o in objects)
         {

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Glyphwarden.Engine;
 using Glyphwarden.Tests.Desktop.Support;
-using Glyphwarden.Tests.Support;
 using Microsoft.Data.Sqlite;
 
 namespace Glyphwarden.Tests.Desktop.Hosting;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Glyphwarden.Tests.Desktop.Support;
-using Glyphwarden.Tests.Support;
 
 namespace Glyphwarden.Tests.Desktop.Hosting;
 

@@ -4,7 +4,6 @@ using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Glyphwarden.Tests.Desktop.Support;
-using Glyphwarden.Tests.Support;
 using Microsoft.Xna.Framework.Input;
 
 namespace Glyphwarden.Tests.Desktop.Replays;

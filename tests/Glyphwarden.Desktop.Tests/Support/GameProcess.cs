@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Glyphwarden.Tests.Support;
 
 namespace Glyphwarden.Tests.Desktop.Support;
 
@@ -115,21 +114,5 @@ public sealed class RunningGame : IDisposable
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit(5000);
         process.Dispose();
-    }
-}
-
-/// <summary>A scratch directory removed at the end of the test.</summary>
-public sealed class TempDir : IDisposable
-{
-    public TempDir() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "glyphwarden-test-" + Guid.NewGuid().ToString("N")[..12]);
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
     }
 }

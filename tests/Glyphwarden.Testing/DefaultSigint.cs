@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Glyphwarden.Tests.Support;
+namespace Glyphwarden.Testing;
 
 /// <summary>
 /// A program started by a process that ignores SIGINT (the tests run as a background job of a

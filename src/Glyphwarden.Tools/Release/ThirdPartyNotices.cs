@@ -73,7 +73,7 @@ public static class ThirdPartyNotices
             if (meta.ProjectUrl is { } url) sb.AppendLine($"Project: {url}");
             if (meta.Copyright is { } copyright) sb.AppendLine(copyright);
             sb.AppendLine($"Licence: {licence}");
-            if (note != null) sb.AppendLine(note);
+            if (note != null) sb.AppendLine(Wrapped(note));
             // The package's own licence file says it with its own copyright; an identifier alone is quoted from the standard text.
             if (meta.LicenceText is { } text)
             {
@@ -132,6 +132,24 @@ public static class ThirdPartyNotices
             .Select(t => t.EndsWith("-or-later", StringComparison.Ordinal) ? t[..^"-or-later".Length]
                 : t.EndsWith("-only", StringComparison.Ordinal) ? t[..^"-only".Length] : t.TrimEnd('+'))
             .Distinct(StringComparer.Ordinal).ToList();
+
+    private static string Wrapped(string text, int width = 78)
+    {
+        var lines = new List<string>();
+        var line = new StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return string.Join(Environment.NewLine, lines);
+    }
 
     private static Dictionary<string, (string Licence, string Note)> Established(string path)
     {

@@ -79,17 +79,8 @@ public static class IconFiles
         {
             for (var x = 0; x < w; x++)
             {
-                var index = picture[x, y];
-                if (index != Palette.Clear)
-                {
-                    var (r, g, b) = Palette.Colours[index];
-                    bytes[at] = b;
-                    bytes[at + 1] = g;
-                    bytes[at + 2] = r;
-                    bytes[at + 3] = 255;
-                }
                 // A set mask bit is a transparent pixel.
-                else bytes[mask + x / 8] |= (byte)(0x80 >> (x % 8));
+                if (!Bmp.PutPixel(picture[x, y], bytes.AsSpan(at))) bytes[mask + x / 8] |= (byte)(0x80 >> (x % 8));
                 at += 4;
             }
             mask += maskRow;

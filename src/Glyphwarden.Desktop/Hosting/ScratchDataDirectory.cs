@@ -7,7 +7,12 @@ namespace Glyphwarden.Desktop.Hosting;
 /// </summary>
 internal sealed class ScratchDataDirectory : IDisposable
 {
-    private ScratchDataDirectory(string path) => Path = path;
+    private ScratchDataDirectory(string path)
+    {
+        Path = path;
+        // A run ended at once (a second Ctrl+C, a shutdown past its grace) still removes it.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+    }
 
     public string Path { get; }
 
@@ -27,8 +32,12 @@ internal sealed class ScratchDataDirectory : IDisposable
         }
     }
 
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
+
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        if (!Directory.Exists(Path)) return;
         try
         {
             Directory.Delete(Path, recursive: true);

@@ -24,18 +24,6 @@ internal static class RoomPictures
     public static string Line(string room, int from, string file, int empty) =>
         $"room-picture {room} {(from == 0 ? "start" : "from " + from.ToString(CultureInfo.InvariantCulture))}: {file}, {empty.ToString(CultureInfo.InvariantCulture)} pixels show nothing";
 
-    /// <summary>The most a picture's commonest 64 x 64 block may cover: a fifth, or in a dark room without the torch two fifths.</summary>
-    public const double RepetitionGoal = 0.20, DarkRepetitionGoal = 0.40;
-
-    /// <summary>How many of the most repetitive pictures the closing lines name.</summary>
-    public const int WorstShown = 10;
-
-    /// <summary>The line that tells how much of a picture its most common block covers; tests read it.</summary>
-    public static string ShareLine(string file, double share, bool darkWithoutTorch) =>
-        $"block-share {Path.GetFileName(file)}: the most common {BlockShare.BlockSize} x {BlockShare.BlockSize} block covers {share * 100:0.0}%"
-        + (darkWithoutTorch ? " (dark, without the torch)" : "")
-        + (share > (darkWithoutTorch ? DarkRepetitionGoal : RepetitionGoal) ? ", over the goal" : "");
-
     /// <summary>Writes the pictures into <paramref name="directory"/>; the number of pictures that show emptiness.</summary>
     public static int Write(GameSession session, FrameDrawer drawer, int width, int height, string directory, Log log)
     {
@@ -45,7 +33,7 @@ internal static class RoomPictures
         runner.Run(2);
         drawer.ClearColour = ClearColour;
         var showingEmptiness = 0;
-        var shares = new List<(string File, double Share, bool Dark)>();
+        var shares = new BlockShareReport();
         try
         {
             foreach (var room in runtime.Scenes.SceneNames.Where(n => IsRoom(n)))
@@ -77,9 +65,7 @@ internal static class RoomPictures
                     drawer.SavePicture(pixels, width, height, file);
                     if (empty > 0) showingEmptiness++;
                     log.Info(torch ? $"room-picture {room} start with the torch: {file}, {empty.ToString(CultureInfo.InvariantCulture)} pixels show nothing" : Line(room, from, file, empty));
-                    var share = BlockShare.MostCommon(pixels, width, height);
-                    shares.Add((file, share, dark && !torch));
-                    log.Info(ShareLine(file, share, dark && !torch));
+                    shares.Add(Path.GetFileName(file), pixels, width, height, dark && !torch, log);
                 }
             }
         }
@@ -87,21 +73,8 @@ internal static class RoomPictures
         {
             drawer.ClearColour = null;
         }
-        ReportShares(shares, log);
+        shares.Close(log);
         return showingEmptiness;
-    }
-
-    /// <summary>The closing lines: the most repetitive pictures, worst first, and how many miss the goal.</summary>
-    private static void ReportShares(List<(string File, double Share, bool Dark)> shares, Log log)
-    {
-        if (shares.Count == 0) return;
-        var over = shares.Count(s => s.Share > (s.Dark ? DarkRepetitionGoal : RepetitionGoal));
-        log.Info($"block-share: {shares.Count} pictures, {over} over the goal (at most {RepetitionGoal * 100:0}%, dark rooms without the torch {DarkRepetitionGoal * 100:0}%); the worst:");
-        foreach (var (file, share, dark) in shares.OrderByDescending(s => s.Share).Take(WorstShown))
-            log.Info("  " + ShareLine(file, share, dark));
-        var lit = shares.Where(s => !s.Dark).Select(s => s.Share).DefaultIfEmpty(0).Max();
-        log.Info($"block-share: the worst lit picture {lit * 100:0.0}%"
-            + (shares.Any(s => s.Dark) ? $", the worst dark one without the torch {shares.Where(s => s.Dark).Max(s => s.Share) * 100:0.0}%." : "."));
     }
 
     private static bool IsRoom(string scene) =>

@@ -74,7 +74,7 @@ internal static class TileDressing
                         piece = RockPiece(families[at], c, r, Filled);
                         break;
                     case Kind.Back:
-                        if (inside && windows.TryGetValue((c, r), out var part)) piece = $"background_window_{part}";
+                        if (inside && windows.TryGetValue((c, r), out var part)) piece = part > 0 ? $"background_window_{part}" : $"background_round_{-part}";
                         else if (Ground(c, r - 1) && !Ground(c, r)) piece = "background_shadow";
                         else piece = Variant("background", "background_fill_", BackgroundVariants, Hash(c, r, 7));
                         break;
@@ -135,9 +135,10 @@ internal static class TileDressing
     }
 
     /// <summary>
-    /// Arched openings (2 x 3 cells) in the back wall, where open space of the back wall is wide and
-    /// high enough to hold one with a cell of wall round it: found from the top left, at least four
-    /// cells apart, each cell mapped to its part (1 to 6, row by row).
+    /// Openings in the back wall where its open space is wide and high enough to hold one with a
+    /// cell of wall round it: arched ones (2 x 3 cells), else round ones (2 x 2); found from the top
+    /// left, at least four cells apart, each cell mapped to its part (an arch's 1 to 6, row by row, a
+    /// round one's -1 to -4).
     /// </summary>
     private static Dictionary<(int, int), int> Windows(int w, int h, Kind[] kinds, bool[] ground)
     {
@@ -158,8 +159,18 @@ internal static class TileDressing
                 for (var y = r - 1; y <= r + 3 && fits; y++)
                     for (var x = c - 1; x <= c + 2 && fits; x++)
                         fits = Free(x, y);
+                if (fits && !Near(c, r))
+                {
+                    for (var k = 0; k < 6; k++) parts[(c + k % 2, r + k / 2)] = k + 1;
+                    continue;
+                }
+                // Where an arch does not fit, a round opening may (2 x 2, with its cell of wall round it).
+                fits = true;
+                for (var y = r - 1; y <= r + 2 && fits; y++)
+                    for (var x = c - 1; x <= c + 2 && fits; x++)
+                        fits = Free(x, y);
                 if (!fits || Near(c, r)) continue;
-                for (var k = 0; k < 6; k++) parts[(c + k % 2, r + k / 2)] = k + 1;
+                for (var k = 0; k < 4; k++) parts[(c + k % 2, r + k / 2)] = -(k + 1);
             }
         return parts;
     }

@@ -23,7 +23,8 @@ public static partial class TileArt
     /// lies on the sides of mask M (1 up, 2 right, 4 down, 8 left), <c>B_band_K</c>,
     /// <c>B_buttress_K</c>, <c>B_arch_K</c> (3 x 2, row by row) and <c>B_crack_K</c> the
     /// architecture of deep rock, <c>background_fill_K</c>, <c>background_shadow</c> under a
-    /// ceiling and <c>background_window_K</c> (2 x 3) an arched opening onto the backdrop.
+    /// ceiling, <c>background_window_K</c> (2 x 3) an arched opening onto the backdrop and
+    /// <c>background_round_K</c> (2 x 2) a round one.
     /// </summary>
     private static IReadOnlyList<Tile> Dressing(TileLook l)
     {
@@ -49,6 +50,8 @@ public static partial class TileArt
         tiles.Add(new("background_shadow", BackgroundShadow(l)));
         var window = Window(l);
         for (var k = 0; k < 6; k++) tiles.Add(new($"background_window_{k + 1}", window.Crop(k % 2 * Size, k / 2 * Size, Size, Size)));
+        var round = RoundWindow(l);
+        for (var k = 0; k < 4; k++) tiles.Add(new($"background_round_{k + 1}", round.Crop(k % 2 * Size, k / 2 * Size, Size, Size)));
         return tiles;
     }
 
@@ -307,6 +310,26 @@ public static partial class TileArt
         for (var x = 0; x < Size; x++)
             if ((x * 7 + 3) % 5 < 2) m[x, 5] = l.Back0;
         for (var x = 1; x < Size; x += 3) m[x, 6] = l.Back0;
+        return m;
+    }
+
+    /// <summary>A round opening in the back wall, 2 x 2 tiles, with a carved rim and a cross of stone bars.</summary>
+    private static Pixmap RoundWindow(TileLook l)
+    {
+        var m = new Pixmap(2 * Size, 2 * Size);
+        var wall = Background(l, 0);
+        for (var y = 0; y < m.Height; y += Size)
+            for (var x = 0; x < m.Width; x += Size)
+                m.Draw(wall, x, y);
+        const double c = 31.5;
+        for (var y = 0; y < m.Height; y++)
+            for (var x = 0; x < m.Width; x++)
+            {
+                var d = Math.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                if (d < 20) m[x, y] = Math.Abs(x - c) < 1.5 || Math.Abs(y - c) < 1.5 ? l.Back2 : Palette.Clear;
+                else if (d < 25) m[x, y] = d < 21 ? l.Back0 : (int)(Math.Atan2(y - c, x - c) * 6) % 2 == 0 ? l.Back2 : l.Back1;
+            }
+        m[31, 5] = l.Glyph; m[32, 5] = l.Glyph;
         return m;
     }
 

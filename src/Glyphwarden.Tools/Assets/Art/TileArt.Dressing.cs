@@ -41,7 +41,7 @@ public static partial class TileArt
             tiles.Add(new($"{wall}_band_2", Band(l, 1)));
             tiles.Add(new($"{wall}_buttress_1", Buttress(l, 0)));
             tiles.Add(new($"{wall}_buttress_2", Buttress(l, 1)));
-            var arch = Arch(l);
+            var arch = Arch(l, wall);
             for (var k = 0; k < 6; k++) tiles.Add(new($"{wall}_arch_{k + 1}", arch.Crop(k % 3 * Size, k / 3 * Size, Size, Size)));
             tiles.Add(new($"{wall}_crack_1", Crack(l, WallFill(l, wall, 1), 0)));
             tiles.Add(new($"{wall}_crack_2", Crack(l, WallFill(l, wall, 4), 1)));
@@ -225,13 +225,15 @@ public static partial class TileArt
         return m;
     }
 
-    /// <summary>A relieving arch of wedge stones over a dark blind niche, 3 x 2 tiles.</summary>
-    private static Pixmap Arch(TileLook l)
+    /// <summary>A relieving arch of wedge stones over a dark blind niche, 3 x 2 tiles, set in the rock's own courses.</summary>
+    private static Pixmap Arch(TileLook l, string wall)
     {
         var m = new Pixmap(3 * Size, 2 * Size, l.Mortar);
-        for (var y = 0; y < m.Height; y += 8)
-            for (var x = (y / 8 % 2) * -8; x < m.Width; x += 16)
-                Block(m, Math.Max(0, x), y, Math.Min(x + 16, m.Width) - Math.Max(0, x) - 1, 7, l, l.Stone, 90 + x + y * 3);
+        // Bricks of the running bond for wall, the ashlar's square blocks for wall_2.
+        var course = wall == "wall" ? 8 : 16;
+        for (var y = 0; y < m.Height; y += course)
+            for (var x = (y / course % 2) * -8; x < m.Width; x += 16)
+                Block(m, Math.Max(0, x), y, Math.Min(x + 16, m.Width) - Math.Max(0, x) - 1, course - 1, l, l.Stone, 90 + x + y * 3);
         const double cx = 47.5, cy = 44;
         for (var y = 0; y < m.Height; y++)
             for (var x = 0; x < m.Width; x++)

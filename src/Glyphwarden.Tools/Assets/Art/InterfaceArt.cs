@@ -23,6 +23,7 @@ public static class InterfaceArt
         yield return new("ui_slider_knob", SliderKnob());
         yield return new("ui_input", Input());
         yield return new("ui_slot", Slot());
+        yield return new("ui_plate", Plate());
         yield return new("ui_music_on", MusicIcon(on: true));
         yield return new("ui_music_off", MusicIcon(on: false));
         yield return new("ui_sound_on", SoundIcon(on: true));
@@ -142,6 +143,18 @@ public static class InterfaceArt
         // A solid backing, light enough for the dark blue key and dark enough for the white one.
         m.Fill(4, 4, 28, 28, Grey4);
         m.Fill(4, 4, 28, 2, Grey3);
+        return m;
+    }
+
+    /// <summary>The heads-up display's counters' plate: the slots' frame round an opaque dark backing, at the size it is shown.</summary>
+    private static Pixmap Plate()
+    {
+        var m = new Pixmap(186, 22);
+        m.Frame(0, 0, 186, 22, Ink);
+        m.Frame(1, 1, 184, 20, GoldDark);
+        m.Frame(2, 2, 182, 18, Gold);
+        m.Frame(3, 3, 180, 16, Ink);
+        m.Fill(4, 4, 178, 14, Navy);
         return m;
     }
 

@@ -23,7 +23,7 @@ public class DiamondCounter : Component
             return;
         }
         if (Runtime.Resources.TryLoad<LevelDiamonds>(LevelDiamonds.ResourcePath) is { } levels)
-            diamonds = levels.InLevelOf(RoomNumber());
+            diamonds = levels.InLevelOf(RoomNamePlate.RoomNumber(Runtime.ActiveScene.Name));
     }
 
     protected override void OnUpdate()
@@ -34,13 +34,6 @@ public class DiamondCounter : Component
         countedSet = collected;
         countedSize = size;
         text!.Value = Line(Found(diamonds, collected), diamonds.Count);
-    }
-
-    private int RoomNumber()
-    {
-        var name = Runtime.ActiveScene.Name;
-        return name.StartsWith(GameManager.RoomScenePrefix, StringComparison.Ordinal)
-            && int.TryParse(name.AsSpan(GameManager.RoomScenePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var room) ? room : 0;
     }
 
     /// <summary>How many of the diamonds the collected-object set holds.</summary>

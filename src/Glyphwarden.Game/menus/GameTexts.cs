@@ -36,6 +36,7 @@ public static class GameTexts
             ["new_game_question", "Start a new game? The stored adventure will be lost.", "Zacząć nową grę? Zapisana przygoda przepadnie.", "Начать новую игру? Сохранённое приключение будет потеряно.", "Ein neues Spiel beginnen? Das gespeicherte Abenteuer geht verloren."],
             ["info", "Info", "Informacje", "Инфо", "Info"],
             ["info_text", "Steer the glyph warden room by room: keys open doors of their colour, scrolls raise the score. Your progress is kept as you play.", "Prowadź strażnika glifów komnata po komnacie: klucze otwierają drzwi swojego koloru, zwoje podnoszą wynik. Postęp zapisuje się w trakcie gry.", "Ведите стража глифов из комнаты в комнату: ключи открывают двери своего цвета, свитки повышают счёт. Прогресс сохраняется по ходу игры.", "Führe den Glyphenwächter von Raum zu Raum: Schlüssel öffnen Türen ihrer Farbe, Schriftrollen erhöhen die Punktzahl. Dein Fortschritt wird beim Spielen gespeichert."],
+            ["info_ankhs", "Ankhs left in the room: taking the last makes its ankh floors vanish.", "Ankhy w komnacie: zabranie ostatniego usuwa jej podłogi ankh.", "Анкхи в комнате: взяв последний, уберёте её полы анкха.", "Ankhs im Raum: das letzte lässt seine Ankh-Böden verschwinden."],
             ["privacy_policy", "Privacy policy", "Polityka prywatności", "Приватность", "Datenschutz"],
             ["more_games", "More games", "Więcej gier", "Другие игры", "Weitere Spiele"],
             ["other_game_1", "Game 1", "Gra 1", "Игра 1", "Spiel 1"],
@@ -59,6 +60,7 @@ public static class GameTexts
             ["rooms_visited", "Rooms visited", "Odwiedzone komnaty", "Посещённые комнаты", "Besuchte Räume"],
             ["record_time", "Time", "Czas", "Время", "Zeit"],
             ["record_deaths", "Deaths", "Śmierci", "Смерти", "Tode"],
+            ["record_score", "Score", "Wynik", "Счёт", "Punkte"],
             ["record_scrolls", "Scrolls", "Zwoje", "Свитки", "Schriftrollen"],
             ["record_diamonds", "Diamonds", "Diamenty", "Алмазы", "Diamanten"],
         ];

@@ -33,7 +33,8 @@ internal static class GameLauncher
     }
 
     /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>
-    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null)
+    /// <param name="afterFrame">Told after every frame (tests watch a run through it).</param>
+    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null, Action<Runtime>? afterFrame = null)
     {
         GameSession session;
         try
@@ -74,6 +75,7 @@ internal static class GameLauncher
                     }
                 }
                 runner.Step();
+                afterFrame?.Invoke(session.Runtime);
                 if (session.Platform.QuitRequested) return 0;
                 if (options.Frames is { } wanted && runner.Frames >= wanted) return 0;
             }

@@ -74,7 +74,8 @@ public class RoomNamePlate : Component
         return Math.Clamp(1f - seconds / FadeOutSeconds, 0f, 1f);
     }
 
-    internal static int RoomNumber(string scene) =>
+    /// <summary>The number of the room a scene is ("Room12" is 12), or 0 for a scene that is no room.</summary>
+    public static int RoomNumber(string scene) =>
         scene.StartsWith(GameManager.RoomScenePrefix, StringComparison.Ordinal)
         && int.TryParse(scene.AsSpan(GameManager.RoomScenePrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var room) ? room : 0;
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Glyphwarden.Engine;
+using Glyphwarden.Level;
 
 namespace Glyphwarden.Adventure;
 
@@ -46,9 +48,18 @@ public class HeadsUpFade : Component
             NeededThings.Collect(Runtime, needed);
         }
         var behind = NeededThings.WorldUnder(camera, UiSystem.BoxOf(GameObject));
+        // In a dark room only what the light round the character shows can be hidden.
+        var light = Runtime.FindComponent<Darkness>() is { } dark ? dark.Transform.Position : (Vector3?)null;
         for (var i = 0; i < needed.Count; i++)
-            if (!needed[i].IsDestroyed && NeededThings.TryShownBounds(needed[i], out var shown) && NeededThings.Overlap(shown, behind))
+            if (!needed[i].IsDestroyed && NeededThings.TryShownBounds(needed[i], out var shown) && NeededThings.Overlap(shown, behind)
+                && (light is not { } l || Lit(shown, l)))
                 return true;
         return false;
+    }
+
+    private static bool Lit(in Bounds2 shown, Vector3 light)
+    {
+        var nearest = Vector2.Clamp(new Vector2(light.X, light.Y), shown.Min, shown.Max);
+        return Vector2.Distance(nearest, new Vector2(light.X, light.Y)) <= Darkness.LightRadius;
     }
 }

@@ -95,8 +95,9 @@ public class RoomMap : Component
     public const float NameSize = 8f;
 
     /// <summary>
-    /// Writes each room's name (in the interface language) to the right of its box where it fits
-    /// before the next room of its row or the map's edge, and the current room's name under the map.
+    /// Writes each room's name (in the interface language) beside its box where it fits before the
+    /// next room of its row or the map's edge (to the right, else to the left), and the current
+    /// room's name under the map.
     /// </summary>
     private void AddNames(Dictionary<int, (int X, int Y)> shown, Func<(int X, int Y), Vector2> centre, float size, float width)
     {
@@ -109,15 +110,25 @@ public class RoomMap : Component
         {
             if (names.For(room, language) is not { } name) continue;
             var c = centre(at);
-            var left = c.X + size / 2 + 2;
-            var right = width;
+            // To the right of the box, before the next room of its row or the map's edge; else to its left.
+            var (left, right) = (c.X + size / 2 + 2, width);
+            var (leftOfBox, leftEdge) = (c.X - size / 2 - 2, 0f);
             foreach (var other in shown.Values)
-                if (other.Y == at.Y && other.X > at.X) right = MathF.Min(right, centre(other).X - size / 2 - 2);
-            if (name.Length * NameSize > right - left) continue;
+            {
+                if (other.Y != at.Y) continue;
+                if (other.X > at.X) right = MathF.Min(right, centre(other).X - size / 2 - 2);
+                if (other.X < at.X) leftEdge = MathF.Max(leftEdge, centre(other).X + size / 2 + 2);
+            }
+            var alignment = TextAlignment.Left;
+            if (name.Length * NameSize > right - left)
+            {
+                if (name.Length * NameSize > leftOfBox - leftEdge) continue;
+                (left, right, alignment) = (leftEdge, leftOfBox, TextAlignment.Right);
+            }
             var o = GameObject.Scene!.CreateObject($"Room {room} Name", GameObject);
             o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(left, c.Y - NameSize / 2 - 1), Size = new Vector2(right - left, NameSize + 2) });
             var text = o.AddComponent(new Text { Value = name, FontSize = NameSize, Color = nameColor, RaycastTarget = false });
-            text.Alignment = TextAlignment.Left;
+            text.Alignment = alignment;
             written[room] = name;
         }
         Names = written;

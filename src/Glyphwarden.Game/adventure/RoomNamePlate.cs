@@ -60,7 +60,8 @@ public class RoomNamePlate : Component
     protected override void OnUpdate()
     {
         age += Time.UnscaledDeltaTime;
-        group!.Alpha = AlphaAt(age);
+        // The pause panel stops the game's time: the plate keeps its own, but stays out of the panel's way.
+        group!.Alpha = Time.TimeScale > 0 ? AlphaAt(age) : 0f;
         if (age >= FadeInSeconds + ShownSeconds + FadeOutSeconds) GameObject.SetActive(false);
     }
 

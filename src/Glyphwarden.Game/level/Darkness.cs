@@ -13,6 +13,9 @@ public class Darkness : Component
     /// <summary>How far above the character's feet the clear circle is centred: about its middle.</summary>
     public const float LightHeight = 0.75f;
 
+    /// <summary>How far from its centre the picture lets anything be seen, in world units (its dithered edge ends at 100 pixels).</summary>
+    public const float LightRadius = 100f / 32f;
+
     private Player.Player? character;
 
     protected override void OnStart()

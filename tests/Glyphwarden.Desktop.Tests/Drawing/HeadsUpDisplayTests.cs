@@ -9,8 +9,8 @@ namespace Glyphwarden.Tests.Desktop.Drawing;
 
 /// <summary>
 /// The heads-up display hides nothing along the route replays: whenever something the player needs
-/// is drawn behind a part of the display, that part is mostly transparent within the time it takes
-/// to fade.
+/// is drawn behind a part of the display (in a dark room, within the light), that part is mostly
+/// transparent within the time it takes to fade.
 /// </summary>
 public class HeadsUpDisplayTests
 {
@@ -66,17 +66,22 @@ public class HeadsUpDisplayTests
     private static string? Behind(Runtime runtime, Camera camera, HeadsUpFade part, List<GameObject> needed)
     {
         // The part's own drawn area: the widgets below it that show something, as the layout places them.
+        // A dark room shows only what lies in the light round the character.
+        var light = runtime.FindComponent<Glyphwarden.Level.Darkness>()?.Transform.Position;
         var layout = runtime.Ui.Layout();
         for (var i = 0; i < layout.Count; i++)
         {
             var e = layout[i];
             if (!IsUnder(e.Object, part.GameObject) || !Shows(e.Object)) continue;
             foreach (var thing in needed)
-                if (NeededThings.TryShownBounds(thing, out var shown) && Overlaps(OnScreen(camera, shown), e.Box))
+                if (NeededThings.TryShownBounds(thing, out var shown) && Overlaps(OnScreen(camera, shown), e.Box) && (light is not { } l || Lit(shown, l)))
                     return thing.Name;
         }
         return null;
     }
+
+    private static bool Lit(Bounds2 shown, Vector3 light) =>
+        Vector2.Distance(Vector2.Clamp(new Vector2(light.X, light.Y), shown.Min, shown.Max), new Vector2(light.X, light.Y)) <= Glyphwarden.Level.Darkness.LightRadius;
 
     private static bool Shows(GameObject o) =>
         o.GetComponent<Image>() is { Enabled: true, Picture: not null, Color.A: > 0 } || o.GetComponent<Text>() is { Enabled: true, Value.Length: > 0 };

@@ -93,4 +93,23 @@ public class HeadsUpFadeTests
         Assert.True(Part(game).Covering);
         Assert.True(Part(game).Alpha < 0.5f);
     }
+
+    [Fact]
+    public void In_a_dark_room_only_what_the_light_shows_fades_the_part()
+    {
+        using var game = Room(s =>
+        {
+            Thing(s, new Scroll());
+            // No character here, so the darkness stays where it is put: far from the scroll.
+            var darkness = s.CreateObject(GameplayManager.DarknessName);
+            darkness.Transform.Position = new Vector3(5, -3, 0);
+            darkness.AddComponent<Darkness>();
+        });
+        game.Frames(12);
+        Assert.False(Part(game).Covering);
+
+        game.Object(GameplayManager.DarknessName).Transform.Position = new Vector3(-9 + Darkness.LightRadius, 3, 0);
+        game.Frames(12);
+        Assert.True(Part(game).Covering);
+    }
 }

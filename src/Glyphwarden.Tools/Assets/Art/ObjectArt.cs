@@ -33,7 +33,7 @@ public static class ObjectArt
     public const int DeathFrames = 8;
 
     /// <summary>Radius of the clear circle round the character, and where the dark is whole, in pixels.</summary>
-    public const int DarknessClear = 64, DarknessDark = 100;
+    public const int DarknessClear = 64, DarknessDark = (int)(Glyphwarden.Level.Darkness.LightRadius * 32);
 
     /// <summary>
     /// Twice the virtual screen, so that it covers the screen wherever the character stands on it: opaque

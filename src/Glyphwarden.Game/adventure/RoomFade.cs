@@ -49,11 +49,16 @@ public class RoomFade : Component
         group!.Alpha = Math.Clamp(alpha, 0f, 1f);
     }
 
-    /// <summary>How long the character, going on as it moves now, takes to touch an exit; infinity when it would not.</summary>
+    /// <summary>
+    /// How long the character, going on as it moves now (falling as its body falls, unless it stands
+    /// on the ground), takes to touch an exit; infinity when it would not within the fade.
+    /// </summary>
     private float SecondsToExit(Player.Player who)
     {
-        if (who.GetComponent<Collider>() is not { Enabled: true } body) return float.PositiveInfinity;
-        var velocity = who.GetComponent<Rigidbody>()?.Velocity ?? Vector2.Zero;
+        if (who.GetComponent<Collider>() is not { Enabled: true } box) return float.PositiveInfinity;
+        var body = who.GetComponent<Rigidbody>();
+        var velocity = body?.Velocity ?? Vector2.Zero;
+        var gravity = body is { IsKinematic: false } && !who.isOnGroundThisUpdate ? Runtime.Physics.Gravity * body.GravityScale : Vector2.Zero;
         if (exitsVersion != Runtime.SceneVersion)
         {
             exitsVersion = Runtime.SceneVersion;
@@ -61,11 +66,11 @@ public class RoomFade : Component
             var roots = Runtime.ActiveScene.RootObjects;
             for (var i = 0; i < roots.Count; i++) CollectExits(roots[i]);
         }
-        var own = body.Bounds;
+        var own = box.Bounds;
         var soonest = float.PositiveInfinity;
         for (var i = 0; i < exits.Count; i++)
             if (exits[i] is { Enabled: true, IsDestroyed: false } exit)
-                soonest = MathF.Min(soonest, TimeToTouch(own, velocity, exit.Bounds));
+                soonest = MathF.Min(soonest, TimeToTouch(own, velocity, gravity, exit.Bounds));
         return soonest;
     }
 
@@ -77,28 +82,21 @@ public class RoomFade : Component
         for (var i = 0; i < children.Count; i++) CollectExits(children[i]);
     }
 
-    /// <summary>When a box moving at a velocity first overlaps another box: 0 when it does now, infinity when it never will.</summary>
-    public static float TimeToTouch(in Bounds2 moving, Vector2 velocity, in Bounds2 target)
+    /// <summary>
+    /// When a box moving at a velocity and falling at an acceleration first overlaps another box,
+    /// looked for frame by frame over the fade's length: 0 when it does now, infinity when it does
+    /// not within <see cref="FadeSeconds"/>.
+    /// </summary>
+    public static float TimeToTouch(in Bounds2 moving, Vector2 velocity, Vector2 acceleration, in Bounds2 target)
     {
-        var enter = 0f;
-        var leave = float.PositiveInfinity;
-        for (var axis = 0; axis < 2; axis++)
+        const float step = 1f / 60f;
+        for (var t = 0f; t <= FadeSeconds + 1e-4f; t += step)
         {
-            var v = axis == 0 ? velocity.X : velocity.Y;
-            var lo = axis == 0 ? target.Min.X - moving.Max.X : target.Min.Y - moving.Max.Y;
-            var hi = axis == 0 ? target.Max.X - moving.Min.X : target.Max.Y - moving.Min.Y;
-            // The boxes overlap along the axis while the offset moved lies between lo and hi.
-            if (MathF.Abs(v) < 1e-4f)
-            {
-                if (lo >= 0 || hi <= 0) return float.PositiveInfinity;
-                continue;
-            }
-            var t0 = lo / v;
-            var t1 = hi / v;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            leave = MathF.Min(leave, t1);
+            var d = velocity * t + acceleration * (t * t / 2);
+            if (moving.Min.X + d.X < target.Max.X && target.Min.X < moving.Max.X + d.X
+                && moving.Min.Y + d.Y < target.Max.Y && target.Min.Y < moving.Max.Y + d.Y)
+                return t;
         }
-        return enter < leave && leave > 0 ? enter : float.PositiveInfinity;
+        return float.PositiveInfinity;
     }
 }

@@ -87,16 +87,21 @@ public class RoomFadeTests
     }
 
     [Theory]
-    [InlineData(0, 0, 1, 0, 2, 0, 1)]     // a unit box 1 apart, at 1 a second
-    [InlineData(0, 0, 4, 0, 2, 0, 0.25f)]
-    [InlineData(0, 0, -1, 0, 2, 0, float.PositiveInfinity)] // moving away
-    [InlineData(0, 0, 1, 0, 2, 3, float.PositiveInfinity)]  // passing above it
-    [InlineData(0, 0, 0, 0, 0.5f, 0, 0)]   // overlapping now
-    [InlineData(0, 0, 1, 1, 2, 2, 1)]     // on the diagonal
-    public void The_time_to_touch_an_exit(float x, float y, float vx, float vy, float tx, float ty, float expected)
+    [InlineData(5, 0, 0, 2, 0, 0.2f)]       // a unit box 1 apart at 5 a second: a fifth of a second away
+    [InlineData(8, 0, 0, 2, 0, 0.125f)]
+    [InlineData(1, 0, 0, 2, 0, float.PositiveInfinity)] // a second away: beyond the fade
+    [InlineData(-8, 0, 0, 2, 0, float.PositiveInfinity)] // moving away
+    [InlineData(8, 0, 0, 2, 3, float.PositiveInfinity)]  // passing below it
+    [InlineData(0, 0, 0, 0.5f, 0, 0)]         // overlapping now
+    // A jump at 19 a second under gravity 54 rises 3.3: an exit whose bottom is 4 above its top is
+    // never reached (a straight line would reach it in 0.21 s), one 1.5 above is.
+    [InlineData(0, 19, -54, 0, 5, float.PositiveInfinity)]
+    [InlineData(0, 19, -54, 0, 2.5f, 0.1f)]
+    public void The_time_to_touch_an_exit(float vx, float vy, float gy, float tx, float ty, float expected)
     {
         var unit = new Vector2(0.5f);
-        var t = RoomFade.TimeToTouch(new Bounds2(new Vector2(x, y) - unit, new Vector2(x, y) + unit), new Vector2(vx, vy), new Bounds2(new Vector2(tx, ty) - unit, new Vector2(tx, ty) + unit));
-        Assert.Equal(expected, t, 3);
+        var t = RoomFade.TimeToTouch(new Bounds2(-unit, unit), new Vector2(vx, vy), new Vector2(0, gy), new Bounds2(new Vector2(tx, ty) - unit, new Vector2(tx, ty) + unit));
+        if (float.IsPositiveInfinity(expected)) Assert.True(float.IsPositiveInfinity(t), $"{t}");
+        else Assert.InRange(t, expected - 1f / 60 - 1e-3f, expected + 1f / 60 + 1e-3f);
     }
 }

@@ -35,7 +35,22 @@ internal static class GameLauncher
                 return LaunchOptions.BadUsage;
             }
         }
-        return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
+        ScratchDataDirectory? scratch = null;
+        if (ScratchDataDirectory.Wanted(options))
+        {
+            try
+            {
+                scratch = ScratchDataDirectory.Create();
+            }
+            catch (StartupException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            options = options with { DataDir = scratch.Path };
+        }
+        using (scratch)
+            return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
     }
 
     /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>

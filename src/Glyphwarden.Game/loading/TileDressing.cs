@@ -55,7 +55,8 @@ internal static class TileDressing
         for (var i = 0; i < cells.Length; i++) occupied[i] = tiles[i] != null;
         bool Filled(int c, int r) => occupied[Math.Clamp(r, 0, h - 1) * w + Math.Clamp(c, 0, w - 1)];
         bool Ground(int c, int r) => ground[Math.Clamp(r, 0, h - 1) * w + Math.Clamp(c, 0, w - 1)];
-        var windows = Windows(w, h, kinds, ground);
+        var seed = Seed(map.Path);
+        var windows = Windows(w, h, kinds, ground, seed);
         // Each piece's cell, made once per name.
         var made = new Dictionary<(TiledTileset, string), TileCell?>();
 
@@ -71,12 +72,12 @@ internal static class TileDressing
                 switch (kinds[at])
                 {
                     case Kind.Rock:
-                        piece = RockPiece(families[at], c, r, Filled);
+                        piece = RockPiece(families[at], c, r, Filled, seed);
                         break;
                     case Kind.Back:
                         if (inside && windows.TryGetValue((c, r), out var part)) piece = part > 0 ? $"background_window_{part}" : $"background_round_{-part}";
                         else if (Ground(c, r - 1) && !Ground(c, r)) piece = "background_shadow";
-                        else piece = Variant("background", "background_fill_", BackgroundVariants, Hash(c, r, 7));
+                        else piece = Variant("background", "background_fill_", BackgroundVariants, Hash(c, r, 7 + seed));
                         break;
                 }
                 if (piece == null) { dressed[dr * dw + dc] = cell; continue; }
@@ -92,37 +93,43 @@ internal static class TileDressing
     /// <summary>
     /// The piece of rock of <paramref name="family"/> at a cell, given which cells hold rock: an
     /// edge piece by its open sides, architecture where rock surrounds it, else a fill variant.
+    /// <paramref name="seed"/> (the room's) shifts the architecture's rhythm and the mix, so that no
+    /// two rooms are dressed alike.
     /// </summary>
-    public static string RockPiece(string family, int c, int r, Func<int, int, bool> filled)
+    public static string RockPiece(string family, int c, int r, Func<int, int, bool> filled, int seed = 0)
     {
         var open = (filled(c, r - 1) ? 0 : OpenUp) | (filled(c + 1, r) ? 0 : OpenRight)
             | (filled(c, r + 1) ? 0 : OpenDown) | (filled(c - 1, r) ? 0 : OpenLeft);
-        if (open != 0) return Hash(c, r, 3) % 2 == 0 ? $"{family}_edge_{open}" : $"{family}_edge_{open}_b";
-        if (Deep(c, r, filled) && Architecture(family, c, r, filled) is { } built) return built;
-        return Variant(family, $"{family}_fill_", FillVariants, Hash(c, r, 1));
+        if (open != 0) return Hash(c, r, 3 + seed) % 2 == 0 ? $"{family}_edge_{open}" : $"{family}_edge_{open}_b";
+        if (Deep(c, r, filled) && Architecture(family, c, r, filled, seed) is { } built) return built;
+        return Variant(family, $"{family}_fill_", FillVariants, Hash(c, r, 1 + seed));
     }
 
-    private static string? Architecture(string family, int c, int r, Func<int, int, bool> filled)
+    private static string? Architecture(string family, int c, int r, Func<int, int, bool> filled, int seed)
     {
-        var row = FloorMod(r, BandPeriod);
-        var column = FloorMod(c, BayWidth);
-        if (row == BandRow) return FloorMod(c, 7) == 3 ? $"{family}_band_1" : $"{family}_band_2";
-        var bayX = FloorDiv(c, BayWidth);
-        var bayY = FloorDiv(r, BandPeriod);
+        // The rhythm, shifted by the room's seed: (sc, sr) is the cell in the rhythm's own grid.
+        var shiftC = FloorMod(seed / BandPeriod, BayWidth);
+        var shiftR = FloorMod(seed, BandPeriod);
+        int sc = c + shiftC, sr = r + shiftR;
+        var row = FloorMod(sr, BandPeriod);
+        var column = FloorMod(sc, BayWidth);
+        if (row == BandRow) return FloorMod(sc, 7) == 3 ? $"{family}_band_1" : $"{family}_band_2";
+        var bayX = FloorDiv(sc, BayWidth);
+        var bayY = FloorDiv(sr, BandPeriod);
         // Buttresses stand between two bands, in two of three places, so the rock is no grid.
-        if (column == 0 && Hash(bayX, FloorDiv(r - BandRow, BandPeriod), 9) % 3 != 0) return row == 0 ? $"{family}_buttress_2" : $"{family}_buttress_1";
+        if (column == 0 && Hash(bayX, FloorDiv(sr - BandRow, BandPeriod), 9 + seed) % 3 != 0) return row == 0 ? $"{family}_buttress_2" : $"{family}_buttress_1";
         // A blind arch in every other bay (by a hash of the bay), when all its cells lie in deep rock.
-        if (column >= ArchColumn && column < ArchColumn + 3 && row >= ArchRow && row < ArchRow + 2 && Hash(bayX, bayY, 5) % 2 == 0)
+        if (column >= ArchColumn && column < ArchColumn + 3 && row >= ArchRow && row < ArchRow + 2 && Hash(bayX, bayY, 5 + seed) % 2 == 0)
         {
-            var left = bayX * BayWidth + ArchColumn;
-            var top = bayY * BandPeriod + ArchRow;
+            var left = bayX * BayWidth + ArchColumn - shiftC;
+            var top = bayY * BandPeriod + ArchRow - shiftR;
             var whole = true;
             for (var y = top; y < top + 2 && whole; y++)
                 for (var x = left; x < left + 3 && whole; x++)
                     whole = Deep(x, y, filled);
             if (whole) return $"{family}_arch_{(row - ArchRow) * 3 + column - ArchColumn + 1}";
         }
-        if (Hash(c, r, 11) % 29 == 0) return $"{family}_crack_{1 + Hash(c, r, 13) % 2}";
+        if (Hash(c, r, 11 + seed) % 29 == 0) return $"{family}_crack_{1 + Hash(c, r, 13 + seed) % 2}";
         return null;
     }
 
@@ -140,7 +147,7 @@ internal static class TileDressing
     /// left, at least four cells apart, each cell mapped to its part (an arch's 1 to 6, row by row, a
     /// round one's -1 to -4).
     /// </summary>
-    private static Dictionary<(int, int), int> Windows(int w, int h, Kind[] kinds, bool[] ground)
+    private static Dictionary<(int, int), int> Windows(int w, int h, Kind[] kinds, bool[] ground, int seed)
     {
         var parts = new Dictionary<(int, int), int>();
         bool Free(int c, int r) => c >= 0 && r >= 0 && c < w && r < h && !ground[r * w + c] && kinds[r * w + c] == Kind.Back;
@@ -154,7 +161,7 @@ internal static class TileDressing
         for (var r = 1; r + 3 < h; r++)
             for (var c = 1; c + 2 < w; c++)
             {
-                if (Hash(c, r, 17) % 3 == 0) continue;
+                if (Hash(c, r, 17 + seed) % 3 == 0) continue;
                 var fits = true;
                 for (var y = r - 1; y <= r + 3 && fits; y++)
                     for (var x = c - 1; x <= c + 2 && fits; x++)
@@ -214,6 +221,14 @@ internal static class TileDressing
         x *= 0x846CA68Bu;
         x ^= x >> 16;
         return (int)(x & 0x7FFFFFFF);
+    }
+
+    /// <summary>A room's own seed, from its file's name (the same on every machine and run).</summary>
+    public static int Seed(string mapPath)
+    {
+        var hash = 2166136261u;
+        foreach (var ch in Path.GetFileNameWithoutExtension(mapPath)) hash = (hash ^ ch) * 16777619u;
+        return (int)(hash % 10007);
     }
 
     private static int FloorMod(int v, int m) => ((v % m) + m) % m;

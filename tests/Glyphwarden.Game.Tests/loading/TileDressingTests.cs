@@ -84,6 +84,23 @@ public partial class TileDressingTests
     }
 
     [Fact]
+    public void Each_room_is_dressed_in_a_rhythm_of_its_own_and_always_the_same_one()
+    {
+        var rock = Rock("#");
+        string[] Pieces(string room) => Enumerable.Range(0, 900)
+            .Select(i => TileDressing.RockPiece("wall", i % 30, i / 30, rock, TileDressing.Seed(room))).ToArray();
+        Assert.Equal(TileDressing.Seed("content/rooms/Room7.tmj"), TileDressing.Seed("/elsewhere/Room7.tmj"));
+        Assert.Equal(Pieces("rooms/Room7.tmj"), Pieces("rooms/Room7.tmj"));
+        var one = Pieces("rooms/Room7.tmj");
+        var other = Pieces("rooms/Room8.tmj");
+        Assert.True(one.Zip(other).Count(p => p.First != p.Second) > 600, "two rooms share most of their dressing");
+        // Bands still run the whole width, on other rows.
+        static int[] BandRows(string[] pieces) => Enumerable.Range(0, 30).Where(r => Enumerable.Range(0, 30).All(c => pieces[r * 30 + c].StartsWith("wall_band", StringComparison.Ordinal))).ToArray();
+        Assert.NotEmpty(BandRows(one));
+        Assert.NotEqual(BandRows(one), BandRows(other));
+    }
+
+    [Fact]
     public void A_built_room_draws_dressed_pieces_but_keeps_its_own_tiles_for_colliders_and_tools()
     {
         var dir = Directory.CreateTempSubdirectory("glyphwarden-dressing").FullName;

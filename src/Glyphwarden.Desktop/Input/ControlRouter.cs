@@ -1,4 +1,5 @@
 using Glyphwarden.Engine;
+using Glyphwarden.Player;
 
 namespace Glyphwarden.Desktop.Input;
 
@@ -9,8 +10,8 @@ namespace Glyphwarden.Desktop.Input;
 /// </summary>
 internal sealed class ControlRouter
 {
-    public const string PauseButton = "Pause Button";
-    public const string ControlsGroup = "Controls";
+    public const string PauseButton = GameControls.PauseButton;
+    public const string ControlsGroup = GameControls.ControlsGroup;
 
     private readonly Runtime runtime;
 

@@ -17,7 +17,7 @@ public class GameplayManager : Component
     public const float ImmortalSeconds = 10f;
 
     public const string CanvasName = "Canvas";
-    public const string PauseButtonName = "Pause Button";
+    public const string PauseButtonName = Glyphwarden.Player.GameControls.PauseButton;
     public const string PausePanelPath = "Prefabs/PausePanel";
     public const string DarknessName = "Darkness";
 

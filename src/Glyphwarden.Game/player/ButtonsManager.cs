@@ -15,12 +15,12 @@ namespace Glyphwarden.Player;
 /// </remarks>
 public class ButtonsManager : Component
 {
-    public const string ControlsName = "Controls";
-    public const string UpName = "Up";
-    public const string DownName = "Down";
-    public const string LeftName = "Left";
-    public const string RightName = "Right";
-    public const string JumpName = "Jump";
+    public const string ControlsName = GameControls.ControlsGroup;
+    public const string UpName = GameControls.UpControl;
+    public const string DownName = GameControls.DownControl;
+    public const string LeftName = GameControls.LeftControl;
+    public const string RightName = GameControls.RightControl;
+    public const string JumpName = GameControls.JumpControl;
 
     internal Player? player;
 

@@ -63,6 +63,30 @@ public class RunAndJumpTests
         TestRoom.AssertNear(new Vector3(0, start, 0), room.Position);
     }
 
+    [Theory]
+    [InlineData("button, button")]
+    [InlineData("button, on-screen")]
+    [InlineData("on-screen, on-screen")]
+    public void A_second_press_before_a_physics_step_has_run_adds_nothing(string presses)
+    {
+        using var room = new TestRoom(s =>
+        {
+            TestRoom.AddFloor(s);
+            TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
+        });
+        room.Land();
+        foreach (var press in presses.Split(", "))
+        {
+            if (press == "button") PressJumpButton(room);
+            else room.Character.MobileJumpButtonPress();
+            // Too short a frame for a physics step: the ground test still reads the floor it left.
+            room.Runtime.Frame(0.001f);
+        }
+        Assert.InRange(room.Velocity.Y, 18.5f, 19.5f);
+        room.Step();
+        Assert.InRange(room.Velocity.Y, 17f, 19.5f);
+    }
+
     [Fact]
     public void The_on_screen_jump_marks_the_character_as_jumping_until_it_is_found_on_ground_again()
     {

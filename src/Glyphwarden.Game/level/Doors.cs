@@ -26,7 +26,11 @@ public class Doors : Component
 
     protected override void OnStart()
     {
-        if (mySprite != null) mySprite.Color = Key.Tint((int)doorType);
+        if (mySprite == null) return;
+        mySprite.Color = Key.Tint((int)doorType);
+        // A door still closed shows its colour's shape on its plaque.
+        if (mySprite.Picture is { Name: "door_closed" } && Runtime.Resources.TryLoad<Picture>(Key.ShapedPicturePath("door_closed", (int)doorType)) is { } shaped)
+            mySprite.Picture = shaped;
     }
 
     protected override void OnContactBegin(Contact contact)

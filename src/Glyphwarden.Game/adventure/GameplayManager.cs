@@ -42,6 +42,8 @@ public class GameplayManager : Component
     protected override void OnCreated()
     {
         instance = this;
+        // Every room teaches the controls it is the first to need.
+        if (GetComponent<Glyphwarden.Player.ControlHints>() == null) GameObject.AddComponent<Glyphwarden.Player.ControlHints>();
         canvas = Runtime.FindObject(CanvasName);
         try
         {

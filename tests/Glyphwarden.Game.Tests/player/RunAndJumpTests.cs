@@ -18,8 +18,8 @@ public class RunAndJumpTests
     [Theory]
     [InlineData(Layers.Default, "right", true)]
     [InlineData(Layers.Default, "left", false)]
-    [InlineData(Layers.Ground, "left", true)]
-    [InlineData(Layers.Ground, "right", true)]
+    [InlineData(GameLayers.Ground, "left", true)]
+    [InlineData(GameLayers.Ground, "right", true)]
     [InlineData(Layers.IgnoreRays, "right", false)]
     public void The_left_foot_sees_only_Ground_and_the_right_foot_every_layer_rays_see(int layer, string foot, bool onGround)
     {
@@ -135,7 +135,7 @@ public class RunAndJumpTests
         using var room = new TestRoom(s =>
         {
             TestRoom.AddFloor(s);
-            TestRoom.AddBox(s, "Rope", 0, 3, 0.4f, 6, Layers.ClimbingRope, Player.RopeTag, trigger: true);
+            TestRoom.AddBox(s, "Rope", 0, 3, 0.4f, 6, GameLayers.ClimbingRope, Player.RopeTag, trigger: true);
             TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
         });
         room.Land();

@@ -12,7 +12,7 @@ public class ControlHintsTests
     private static TestRoom Room(float ladderX, IPreferenceStore? keep = null) => new(s =>
     {
         TestRoom.AddFloor(s, -30, 30);
-        TestRoom.AddBox(s, "Ladder", ladderX, 3, 1, 6, Layers.Climbing, Glyphwarden.Player.Player.LadderTag, trigger: true);
+        TestRoom.AddBox(s, "Ladder", ladderX, 3, 1, 6, GameLayers.Climbing, Glyphwarden.Player.Player.LadderTag, trigger: true);
         TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
         s.CreateObject("Main Camera").AddComponent<Camera>();
         s.CreateObject(GameplayManager.CanvasName).AddComponent<Canvas>();

@@ -44,6 +44,8 @@ public class GameplayManager : Component
         instance = this;
         // Every room teaches the controls it is the first to need.
         if (GetComponent<Glyphwarden.Player.ControlHints>() == null) GameObject.AddComponent<Glyphwarden.Player.ControlHints>();
+        // And shows the speed-run timer when the options have it on.
+        if (GetComponent<SpeedRunTimer>() == null) GameObject.AddComponent<SpeedRunTimer>();
         canvas = Runtime.FindObject(CanvasName);
         try
         {

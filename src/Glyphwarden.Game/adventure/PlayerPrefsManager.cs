@@ -37,6 +37,12 @@ public static class PlayerPrefsManager
     public const string BINDING_KEY = "binding_";
     public const string HINT_DONE_KEY = "hint_done_";
 
+    // The speed-run timer: whether it is shown, and the best times (seconds; 0: none yet) of each
+    // room from entering it to leaving it, and of a whole adventure from its start to its end.
+    public const string SPEEDRUN_TIMER_KEY = "speedrun_timer";
+    public const string BEST_ROOM_KEY = "best_room_";
+    public const string BEST_ADVENTURE_KEY = "best_adventure";
+
     /// <summary>Value of the first-run marker once the first-run initialisation has run.</summary>
     public const int InitializedMarker = 2;
 
@@ -219,6 +225,18 @@ public static class PlayerPrefsManager
     public static bool GetHintDone(string hint) => Store.GetInt(HINT_DONE_KEY + hint) == 1;
 
     public static void SetHintDone(string hint) => Store.SetInt(HINT_DONE_KEY + hint, 1);
+
+    public static bool GetSpeedRunTimer() => Store.GetInt(SPEEDRUN_TIMER_KEY) == 1;
+
+    public static void SetSpeedRunTimer(bool shown) => Store.SetInt(SPEEDRUN_TIMER_KEY, shown ? 1 : 0);
+
+    public static float GetBestRoomSeconds(int room) => Store.GetFloat(BEST_ROOM_KEY + room.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetBestRoomSeconds(int room, float seconds) => Store.SetFloat(BEST_ROOM_KEY + room.ToString(CultureInfo.InvariantCulture), seconds);
+
+    public static float GetBestAdventureSeconds() => Store.GetFloat(BEST_ADVENTURE_KEY);
+
+    public static void SetBestAdventureSeconds(float seconds) => Store.SetFloat(BEST_ADVENTURE_KEY, seconds);
 
     public static int GetBanner() => Store.GetInt(BANNER_ID);
 

@@ -22,15 +22,24 @@ public class AdventureRecordText : Component
             PlayerPrefsManager.GetRecordDeaths(),
             PlayerPrefsManager.GetRecordScrolls(), atlas?.TotalScrolls ?? 0,
             PlayerPrefsManager.GetRecordDiamonds(), atlas?.TotalDiamonds ?? 0);
+        // The best whole adventure, once there is one.
+        if (PlayerPrefsManager.GetBestAdventureSeconds() is > 0 and var best)
+            text.Value += "\n" + GameTexts.Get("best_time") + " " + Clock(best);
+    }
+
+    /// <summary>Seconds as a player reads a clock: "1:02:03", or "2:03" under an hour.</summary>
+    public static string Clock(float seconds)
+    {
+        var time = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
+        return time.TotalHours >= 1
+            ? time.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture)
+            : time.ToString(@"m\:ss", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The record as one line: "Time 1:02:03   Deaths 4   Scrolls 10/12   Diamonds 3/5".</summary>
     public static string Line(float seconds, int deaths, int scrolls, int totalScrolls, int diamonds, int totalDiamonds)
     {
-        var time = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
-        var clock = time.TotalHours >= 1
-            ? time.ToString(@"h\:mm\:ss", CultureInfo.InvariantCulture)
-            : time.ToString(@"m\:ss", CultureInfo.InvariantCulture);
+        var clock = Clock(seconds);
         string N(int n) => n.ToString(CultureInfo.InvariantCulture);
         return $"{GameTexts.Get("record_time")} {clock}   {GameTexts.Get("record_deaths")} {N(deaths)}   "
             + $"{GameTexts.Get("record_scrolls")} {N(scrolls)}/{N(totalScrolls)}   {GameTexts.Get("record_diamonds")} {N(diamonds)}/{N(totalDiamonds)}";

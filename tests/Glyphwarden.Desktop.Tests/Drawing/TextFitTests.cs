@@ -163,6 +163,8 @@ public class TextFitTests
             .Where(t => t.GetComponent<Translate>() == null && t.GetComponent<Glyphwarden.Audio.SoundButtonTextLabelManager>() == null)
             .Where(t => t.Value.Trim().Length > 1 && t.Value.Any(char.IsLetter) && t.Name is not ("Info Panel Title" or "English Label" or "Polski Label" or "Русский Label" or "Deutsch Label"))
             .Where(t => t.Name != "Message Error")
+            // The timer switch writes its own translated label.
+            .Where(t => t.GameObject.Parent?.GetComponent<Glyphwarden.Audio.SpeedRunTimerSwitch>() == null)
             .Select(t => $"{t.Name}: {t.Value}").ToList();
         Assert.Empty(untranslated);
     }

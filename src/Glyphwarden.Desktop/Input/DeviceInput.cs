@@ -225,9 +225,9 @@ internal sealed class DeviceInput
         {
             play = false;
             foreach (var k in keyboard.GetPressedKeys())
-                if (!lastKeyboard.IsKeyDown(k)) input.AddCapturedPress(k.ToString());
+                if (!lastKeyboard.IsKeyDown(k)) Capture(k);
             foreach (var k in presses)
-                if (!keyboard.IsKeyDown(k)) input.AddCapturedPress(k.ToString());
+                if (!keyboard.IsKeyDown(k)) Capture(k);
             foreach (var b in padButtons)
                 if (PadWentDown(b)) input.AddCapturedPress("Pad." + b);
         }
@@ -417,6 +417,19 @@ internal sealed class DeviceInput
             boundKeys[i] = keys.ToArray();
             boundPad[i] = Enum.TryParse<Buttons>(current.PadButtonOf(control.Action), out var b) ? b : null;
         }
+    }
+
+    /// <summary>A key for the binding the game waits for; a recording writes it as the replay's key that gives it.</summary>
+    private void Capture(Keys key)
+    {
+        runtime.Input.AddCapturedPress(key.ToString());
+        if (Recorded is not { } record) return;
+        foreach (var (from, to) in keyTable)
+            if (from == key)
+            {
+                record("key " + KeyName(to));
+                return;
+            }
     }
 
     /// <summary>The pause key a replay's <c>key</c> command can give, for a recording.</summary>

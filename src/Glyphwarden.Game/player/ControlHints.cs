@@ -125,7 +125,8 @@ public class ControlHints : Component
         shownDevice = device;
         shownVersion = bindings.Version;
         var touch = device is InputDevice.Touch or InputDevice.Mouse;
-        string Name(ControlAction action) => touch ? ""
+        // On a touch screen: the marks the on-screen controls carry.
+        string Name(ControlAction action) => touch ? action switch { ControlAction.Up => "↑", ControlAction.Down => "↓", _ => "▲" }
             : device == InputDevice.Gamepad ? GameControls.PadLabel(bindings.PadButtonOf(action))
             : GameControls.KeyLabel(bindings.FirstKey(action));
         var message = kind switch
@@ -139,7 +140,6 @@ public class ControlHints : Component
         var picture = !touch ? null : kind is Kind.Ladder or Kind.Rope ? "Images/ui_up" : "Images/ui_jump";
         icon!.Picture = picture == null ? null : Runtime.Resources.TryLoad<Picture>(picture);
         icon.Enabled = icon.Picture != null;
-        message = message.Trim();
         text!.Value = message;
         // The game's font is 8 pixels a letter at this size.
         var iconSpace = icon.Enabled ? 24 : 0;

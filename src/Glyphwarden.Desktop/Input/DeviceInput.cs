@@ -35,9 +35,9 @@ internal sealed class DeviceInput
     public const string JumpControl = GameControls.JumpControl;
     public const string JumpButton = GameControls.JumpButton;
 
-    private static readonly string[] directions = [GameControls.LeftControl, GameControls.RightControl, GameControls.UpControl, GameControls.DownControl];
     private static readonly ControlAction[] directionActions = [ControlAction.Left, ControlAction.Right, ControlAction.Up, ControlAction.Down];
     private static readonly Keys[] arrows = [Keys.Left, Keys.Right, Keys.Up, Keys.Down];
+    private static readonly string[] arrowNames = ["Left", "Right", "Up", "Down"];
     private static readonly Buttons[] dpad = [Buttons.DPadLeft, Buttons.DPadRight, Buttons.DPadUp, Buttons.DPadDown];
     private static readonly Buttons[] padButtons = Enum.GetValues<Buttons>()
         .Where(b => b is not (Buttons.LeftThumbstickLeft or Buttons.LeftThumbstickRight or Buttons.LeftThumbstickUp or Buttons.LeftThumbstickDown
@@ -250,11 +250,11 @@ internal sealed class DeviceInput
         // The jump keys press the on-screen jump control, so a jump is the same on every device.
         var jump = play && BoundHeld(ControlAction.Jump);
         if (jump && !jumpHeld) PressJump();
-        else if (!jump && jumpHeld) controls.Release(JumpControl);
+        else if (!jump && jumpHeld) controls.Release(ControlAction.Jump);
         else if (!jump && play && BoundTapped(ControlAction.Jump))
         {
             PressJump();
-            controls.Release(JumpControl);
+            controls.Release(ControlAction.Jump);
         }
         jumpHeld = jump;
 
@@ -287,7 +287,7 @@ internal sealed class DeviceInput
                 if (wentDown[i])
                 {
                     runtime.Ui.Navigate(navigationDirections[i]);
-                    Recorded?.Invoke("key " + directions[i]);
+                    Recorded?.Invoke("key " + arrowNames[i]);
                 }
             if (WentDown(Keys.Tab))
             {
@@ -443,17 +443,17 @@ internal sealed class DeviceInput
 
     private void PressJump()
     {
-        if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
+        if (controls.Press(ControlAction.Jump)) Recorded?.Invoke("jump");
     }
 
     private void Press(int direction)
     {
-        if (controls.Press(directions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
+        if (controls.Press(directionActions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
     }
 
     private void Release(int direction)
     {
-        if (controls.Release(directions[direction])) Recorded?.Invoke("release " + ReplayScript.Directions[direction]);
+        if (controls.Release(directionActions[direction])) Recorded?.Invoke("release " + ReplayScript.Directions[direction]);
     }
 
     /// <summary>A key as a replay names it: a digit, or the key's name.</summary>

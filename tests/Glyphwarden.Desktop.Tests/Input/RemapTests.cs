@@ -14,12 +14,22 @@ public class RemapTests
     {
         using var dir = new TempDir();
         const string replay = """
-            # Options, Controls: the jump's first key becomes J; then a new game.
+            # Options, Controls: with the keys alone, down from the first slot to the jump's, Enter,
+            # then J: the jump's first key becomes J. Then a new game.
             wait 0.3
             click Options
             click Lang Panel Controls
             wait 0.1
-            click Bind Jump Key 1
+            key Down
+            wait 0.05
+            key Down
+            wait 0.05
+            key Down
+            wait 0.05
+            key Down
+            wait 0.05
+            key Enter
+            wait 0.1
             key J
             wait 0.1
             key Escape

@@ -1,4 +1,8 @@
 using Glyphwarden.Desktop.Hosting;
+using Glyphwarden.Desktop.Input;
+using Glyphwarden.Player;
+using Microsoft.Xna.Framework.Input;
+using Key = Glyphwarden.Engine.Key;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Glyphwarden.Tests.Desktop.Support;
@@ -70,6 +74,40 @@ public class RemapTests
         Assert.Equal("J", runtime.Prefs.GetString("binding_jump_key0"));
         Assert.True(rise[Key.Space] < 0.1f, $"Space still jumps: the character rose {rise[Key.Space]:0.00}");
         Assert.True(rise[Key.J] > 1.5f, $"J does not jump: the character rose {rise[Key.J]:0.00}");
+    }
+
+    [Fact]
+    public void A_rebound_gamepad_button_and_key_press_their_control_and_the_defaults_they_replaced_do_not()
+    {
+        using var room = new ControlsRoom();
+        var devices = new DeviceInput(room.Runtime, new ControlRouter(room.Runtime));
+        void Frame(KeyboardState keys = default, GamePadState pad = default)
+        {
+            devices.Apply(new DeviceFrame(keys, default, pad, []), p => p);
+            room.Runner.Step();
+        }
+        var bindings = ControlBindings.For(room.Runtime.Prefs);
+        Assert.Null(bindings.Bind(new BindingSlot(ControlAction.Jump, InputDevice.Gamepad), "RightShoulder"));
+        Assert.Null(bindings.Bind(new BindingSlot(ControlAction.Left, InputDevice.Keyboard, 1), "J"));
+        Frame(pad: new GamePadState(default, default, new GamePadButtons(Buttons.A), default));
+        Frame();
+        Frame(new KeyboardState(Keys.A));
+        Frame();
+        Assert.Empty(room.Events);
+        Frame(pad: new GamePadState(default, default, new GamePadButtons(Buttons.RightShoulder), default));
+        Frame();
+        Frame(new KeyboardState(Keys.J));
+        Frame();
+        Assert.Equal(["Jump down", "Jump up", "Left down", "Left up"], room.Events);
+
+        // Waiting for a binding, presses go to the game and do nothing else: not even Escape pauses.
+        room.Events.Clear();
+        room.Runtime.Input.CapturingPresses = true;
+        Frame(new KeyboardState(Keys.Escape, Keys.J), new GamePadState(default, default, new GamePadButtons(Buttons.Start), default));
+        Assert.Equal(["Escape", "J", "Pad.Start"], room.Runtime.Input.CapturedPresses.Order());
+        Frame();
+        Assert.Empty(room.Runtime.Input.CapturedPresses);
+        Assert.Empty(room.Events);
     }
 
     [DisplayFact]

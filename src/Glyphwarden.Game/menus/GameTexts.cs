@@ -87,6 +87,8 @@ public static class GameTexts
             ["hint_ladder", "{0} {1}: climb", "{0} {1}: wspinaczka", "{0} {1}: лезть", "{0} {1}: klettern"],
             ["hint_rope", "{0} {1}: climb, {2}: let go", "{0} {1}: wspinaczka, {2}: puść", "{0} {1}: лезть, {2}: отпустить", "{0} {1}: klettern, {2}: loslassen"],
             ["hint_slide", "{0} into the slide: it carries you down", "{0} na zjeżdżalnię: zniesie cię w dół", "{0} на горку: она спустит вниз", "{0} auf die Rutsche: sie trägt dich hinab"],
+            ["store_memory_only", "Progress cannot be saved on this computer's disk: this game is kept only until you quit.", "Nie można zapisać postępu na dysku: ta gra zostanie zachowana tylko do wyjścia.", "Прогресс нельзя сохранить на диске: эта игра сохранится только до выхода.", "Der Fortschritt kann nicht auf der Festplatte gespeichert werden: dieses Spiel bleibt nur bis zum Beenden erhalten."],
+            ["store_read_only", "The saved adventure can be continued, but new progress cannot be saved: its folder cannot be written.", "Zapisaną przygodę można kontynuować, ale nowego postępu nie da się zapisać: folderu nie można zapisywać.", "Сохранённое приключение можно продолжить, но новый прогресс не сохранится: папка недоступна для записи.", "Das gespeicherte Abenteuer kann fortgesetzt werden, aber neuer Fortschritt wird nicht gespeichert: sein Ordner ist schreibgeschützt."],
         ];
         var languages = new OrderedDictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         for (var l = 0; l < Constans.Languages.Count; l++)

@@ -65,4 +65,25 @@ public class ControlHintsTests
         Assert.Null(Hint(room));
         Assert.True(PlayerPrefsManager.GetHintDone("ladder"));
     }
+
+    [Fact]
+    public void The_first_room_of_the_game_teaches_the_jump_with_the_bound_key_and_a_pause_page_opens_over_it()
+    {
+        using var game = new TestGame(gameContent: true);
+        game.Runtime.Scenes.LoadScene("Room1");
+        game.Frames(3);
+        var plate = game.Object(ControlHints.HintName);
+        Assert.True(plate.ActiveInHierarchy);
+        Assert.Equal("Space: jump", plate.FindChild(ControlHints.HintName + " Text")!.GetComponent<Text>()!.Value);
+
+        // The pause panel's Controls button opens the controls page on the room's canvas, on top.
+        GameplayManager.Instance!.ShowPausePanel();
+        game.Frames(2);
+        game.Object("Pause Controls").GetComponent<Button>()!.Click();
+        game.Frames(2);
+        var page = game.Object("Controls Panel");
+        Assert.Same(game.Object(GameplayManager.CanvasName), page.Parent);
+        Assert.Same(page.GetComponent<UiPanel>(), game.Runtime.Ui.TopPanel);
+        Assert.Equal("Space", game.Object("Bind Jump Key 1 Label").GetComponent<Text>()!.Value);
+    }
 }

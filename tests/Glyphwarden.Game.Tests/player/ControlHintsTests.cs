@@ -9,10 +9,11 @@ namespace Glyphwarden.Tests.Player;
 public class ControlHintsTests
 {
     /// <summary>A floor with the character at x = 0 and a ladder at x = <paramref name="ladderX"/>, the room's interface and controller.</summary>
-    private static TestRoom Room(float ladderX, IPreferenceStore? keep = null) => new(s =>
+    private static TestRoom Room(float ladderX, string tag = Glyphwarden.Player.Player.LadderTag) => new(s =>
     {
         TestRoom.AddFloor(s, -30, 30);
-        TestRoom.AddBox(s, "Ladder", ladderX, 3, 1, 6, GameLayers.Climbing, Glyphwarden.Player.Player.LadderTag, trigger: true);
+        var layer = tag switch { Glyphwarden.Player.Player.RopeTag => GameLayers.ClimbingRope, Glyphwarden.Player.Player.SliderTag => GameLayers.Slider, _ => GameLayers.Climbing };
+        TestRoom.AddBox(s, "Ladder", ladderX, 3, 1, 6, layer, tag, trigger: true);
         TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
         s.CreateObject("Main Camera").AddComponent<Camera>();
         s.CreateObject(GameplayManager.CanvasName).AddComponent<Canvas>();
@@ -43,6 +44,16 @@ public class ControlHintsTests
         Assert.True(PlayerPrefsManager.GetHintDone("jump"));
         room.Land();
         Assert.Null(Hint(room));
+    }
+
+    [Theory]
+    [InlineData(Glyphwarden.Player.Player.RopeTag, "↑ ↓: climb, Space: let go")]
+    [InlineData(Glyphwarden.Player.Player.SliderTag, "Space into the slide: it carries you down")]
+    public void A_rope_or_slide_within_reach_has_its_hint_before_the_jump(string tag, string hint)
+    {
+        using var room = Room(ladderX: 3, tag);
+        room.Land();
+        Assert.Equal(hint, Hint(room));
     }
 
     [Fact]

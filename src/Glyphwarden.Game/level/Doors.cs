@@ -55,6 +55,10 @@ public class Doors : Component
     public void OpenDoor()
     {
         if (myCollider != null) myCollider.Enabled = false;
-        if (mySprite != null) mySprite.Picture = doorOpen;
+        if (mySprite == null) return;
+        // The open doorway keeps its colour's sign.
+        mySprite.Picture = doorOpen is { Name: "door_open" } && GameObject.Runtime?.Resources.TryLoad<Picture>(Key.ShapedPicturePath("door_open", (int)doorType)) is { } shaped
+            ? shaped
+            : doorOpen;
     }
 }

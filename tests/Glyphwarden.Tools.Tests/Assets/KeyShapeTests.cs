@@ -31,6 +31,7 @@ public class KeyShapeTests
     [Theory]
     [InlineData("key")]
     [InlineData("door_closed")]
+    [InlineData("door_open")]
     [InlineData("item_key")]
     public void The_four_colours_differ_in_their_pattern_of_light_and_dark(string plain)
     {

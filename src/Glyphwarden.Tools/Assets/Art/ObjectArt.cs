@@ -17,6 +17,7 @@ public static class ObjectArt
         {
             yield return new($"key_{colour}", Key(colour));
             yield return new($"door_closed_{colour}", DoorClosed(colour), Pivot: (0.5, 0.0));
+            yield return new($"door_open_{colour}", DoorOpen(colour), Pivot: (0.5, 0.0));
         }
         yield return new("door_open", DoorOpen(), Pivot: (0.5, 0.0));
         yield return new("scroll", Scroll());
@@ -74,6 +75,16 @@ public static class ObjectArt
         Symbol(m, colour, 8.5, 16, 6, Grey3, White);
         m.Disc(8.5, 16.5, 1.6, Clear);
         m.Outline(Ink);
+        return m;
+    }
+
+    /// <summary>The open door keeps its colour's sign, hung at the top of the doorway.</summary>
+    private static Pixmap DoorOpen(string colour)
+    {
+        var m = DoorOpen();
+        m.Fill(10, 8, 18, 18, Grey2);
+        m.Frame(10, 8, 18, 18, Ink);
+        Symbol(m, colour, 18.5, 16.5, 6, Ink, White);
         return m;
     }
 

@@ -54,7 +54,8 @@ internal static class GameLauncher
     }
 
     /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>
-    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null)
+    /// <param name="afterFrame">Told after every frame (tests watch a run through it).</param>
+    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null, Action<Runtime>? afterFrame = null)
     {
         GameSession session;
         try
@@ -95,6 +96,7 @@ internal static class GameLauncher
                     }
                 }
                 runner.Step();
+                afterFrame?.Invoke(session.Runtime);
                 if (session.FirstSceneFailure is { } failure)
                 {
                     session.Log.Error(failure);

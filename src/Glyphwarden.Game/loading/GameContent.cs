@@ -123,6 +123,8 @@ public static class GameContent
     {
         var store = library.Resources;
         store.Register(RoomAtlas.ResourcePath, () => RoomAtlas.Read(library));
+        store.Register(RoomNames.ResourcePath, () => RoomNames.Of(library));
+        store.Register(LevelDiamonds.ResourcePath, () => LevelDiamonds.Read(library));
         foreach (var png in Files(library.Root, "images", "*.png"))
         {
             var name = Path.GetFileNameWithoutExtension(png);

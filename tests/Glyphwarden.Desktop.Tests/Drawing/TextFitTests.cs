@@ -55,7 +55,8 @@ public class TextFitTests
                         var (border, w, h) = borders.GetValueOrDefault(picture.Name.Replace("_pressed", ""));
                         var bx = w > 0 ? border * drawn.Width / w : 0;
                         var by = h > 0 ? border * drawn.Height / h : 0;
-                        plate = new UiBox(drawn.X + bx, drawn.Y + by, drawn.Width - 2 * bx, drawn.Height - 2 * by);
+                        // A pixel of the face to spare on each side, so that no letter touches the frame.
+                        plate = new UiBox(drawn.X + bx + 1, drawn.Y + by + 1, drawn.Width - 2 * bx - 2, drawn.Height - 2 * by - 2);
                         onButton = o.GetComponent<Button>() != null;
                         break;
                     }

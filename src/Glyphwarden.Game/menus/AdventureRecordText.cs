@@ -24,9 +24,15 @@ public class AdventureRecordText : Component
             adventure?.Score ?? 0,
             PlayerPrefsManager.GetRecordScrolls(), atlas?.TotalScrolls ?? 0,
             PlayerPrefsManager.GetRecordDiamonds(), atlas?.TotalDiamonds ?? 0);
-        // The best whole adventure, once there is one.
-        if (PlayerPrefsManager.GetBestAdventureSeconds() is > 0 and var best)
-            text.Value += "\n" + GameTexts.Get("best_time") + " " + Clock(best);
+        // The best whole adventure, and the sum of the rooms' bests, once there are any.
+        var best = PlayerPrefsManager.GetBestAdventureSeconds();
+        var rooms = 0f;
+        for (var room = 1; Runtime.Scenes.Exists(GameManager.RoomSceneName(room)); room++)
+            rooms += Math.Max(0, PlayerPrefsManager.GetBestRoomSeconds(room));
+        var bests = new List<string>();
+        if (best > 0) bests.Add(GameTexts.Get("best_time") + " " + Clock(best));
+        if (rooms > 0) bests.Add(GameTexts.Get("best_rooms_sum") + " " + Clock(rooms));
+        if (bests.Count > 0) text.Value += "\n" + string.Join("   ", bests);
     }
 
     /// <summary>Seconds as a player reads a clock: "1:02:03", or "2:03" under an hour.</summary>

@@ -85,6 +85,7 @@ public static class GameTexts
             ["timer_room", "Room", "Komnata", "Комната", "Raum"],
             ["timer_total", "Total", "Razem", "Всего", "Gesamt"],
             ["best_time", "Best time", "Najlepszy czas", "Лучшее время", "Bestzeit"],
+            ["best_rooms_sum", "Rooms' bests", "Najlepsze komnaty", "Лучшие комнаты", "Beste Räume"],
             ["hint_jump", "{0}: jump", "{0}: skok", "{0}: прыжок", "{0}: springen"],
             ["hint_ladder", "{0} {1}: climb", "{0} {1}: wspinaczka", "{0} {1}: лезть", "{0} {1}: klettern"],
             ["hint_rope", "{0} {1}: climb, {2}: let go", "{0} {1}: wspinaczka, {2}: puść", "{0} {1}: лезть, {2}: отпустить", "{0} {1}: klettern, {2}: loslassen"],

@@ -88,5 +88,14 @@ public class SpeedRunTimerTests
         record.AddComponent<AdventureRecordText>();
         game.Frames(1);
         Assert.EndsWith("\nBest time 0:01", record.GetComponent<Text>()!.Value);
+
+        // With rooms' bests stored, their sum stands beside it.
+        PlayerPrefsManager.SetBestRoomSeconds(1, 61);
+        PlayerPrefsManager.SetBestRoomSeconds(2, 3);
+        var again = game.Runtime.ActiveScene.CreateObject("Record again");
+        again.AddComponent<Text>();
+        again.AddComponent<AdventureRecordText>();
+        game.Frames(1);
+        Assert.EndsWith("\nBest time 0:01   Rooms' bests 1:04", again.GetComponent<Text>()!.Value);
     }
 }

@@ -92,7 +92,8 @@ internal static class TileDressing
 
     /// <summary>
     /// The piece of rock of <paramref name="family"/> at a cell, given which cells hold rock: an
-    /// edge piece by its open sides, architecture where rock surrounds it, else a fill variant.
+    /// edge piece by its open sides, an inner-corner piece where open space touches only a corner,
+    /// architecture where rock surrounds it, else a fill variant.
     /// <paramref name="seed"/> (the room's) shifts the architecture's rhythm and the mix, so that no
     /// two rooms are dressed alike.
     /// </summary>
@@ -101,6 +102,9 @@ internal static class TileDressing
         var open = (filled(c, r - 1) ? 0 : OpenUp) | (filled(c + 1, r) ? 0 : OpenRight)
             | (filled(c, r + 1) ? 0 : OpenDown) | (filled(c - 1, r) ? 0 : OpenLeft);
         if (open != 0) return Hash(c, r, 3 + seed) % 2 == 0 ? $"{family}_edge_{open}" : $"{family}_edge_{open}_b";
+        var corners = (filled(c + 1, r - 1) ? 0 : 1) | (filled(c + 1, r + 1) ? 0 : 2)
+            | (filled(c - 1, r + 1) ? 0 : 4) | (filled(c - 1, r - 1) ? 0 : 8);
+        if (corners != 0) return $"{family}_inner_{corners}";
         if (Deep(c, r, filled) && Architecture(family, c, r, filled, seed) is { } built) return built;
         return Variant(family, $"{family}_fill_", FillVariants, Hash(c, r, 1 + seed));
     }

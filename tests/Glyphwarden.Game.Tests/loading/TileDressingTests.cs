@@ -46,6 +46,11 @@ public partial class TileDressingTests
     // Corners of the room: the floor's and the ceiling's ends against the side walls.
     [InlineData(2, 6, "wall_edge_1")]
     [InlineData(1, 2, "wall_edge_2")]
+    // Where the floor meets a wall, and the ceiling a wall: open space touches a corner only.
+    [InlineData(1, 6, "wall_inner_1")]
+    [InlineData(8, 6, "wall_inner_8")]
+    [InlineData(1, 1, "wall_inner_2")]
+    [InlineData(8, 1, "wall_inner_4")]
     public void Rock_meeting_open_space_gets_the_edge_piece_of_its_open_sides(int c, int r, string expected) =>
         Assert.Equal(expected, Piece(Rock(Room), c, r));
 
@@ -57,7 +62,7 @@ public partial class TileDressingTests
     }
 
     [Fact]
-    public void Rock_inside_rock_and_beyond_the_map_is_fill_or_architecture_never_an_edge()
+    public void Rock_inside_rock_and_beyond_the_map_is_fill_or_architecture_never_an_edge_or_corner()
     {
         var rock = Rock(Room);
         var pieces = new HashSet<string>();
@@ -67,6 +72,7 @@ public partial class TileDressingTests
             {
                 var piece = Piece(rock, c, r);
                 Assert.DoesNotContain("_edge_", piece);
+                Assert.DoesNotContain("_inner_", piece);
                 pieces.Add(Regex.Replace(piece, @"_\d+$", ""));
             }
         // Fill variants mixed with the tile itself, and the level's bands, buttresses, arches and cracks.

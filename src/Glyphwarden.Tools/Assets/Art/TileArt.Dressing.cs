@@ -20,7 +20,9 @@ public static partial class TileArt
     /// The pieces the loader dresses a room's walls and back wall with, chosen by their neighbours
     /// (for drawing only: what collides is the room's own tiles). Names say what each is for:
     /// <c>B_fill_K</c> a fill variant of B, <c>B_edge_M</c> (and <c>_b</c>) B where open space
-    /// lies on the sides of mask M (1 up, 2 right, 4 down, 8 left), <c>B_band_K</c>,
+    /// lies on the sides of mask M (1 up, 2 right, 4 down, 8 left), <c>B_inner_M</c> B whose sides
+    /// are all rock but whose corners of mask M touch open space (1 up right, 2 down right, 4 down
+    /// left, 8 up left), <c>B_band_K</c>,
     /// <c>B_buttress_K</c>, <c>B_arch_K</c> (3 x 2, row by row) and <c>B_crack_K</c> the
     /// architecture of deep rock, <c>background_fill_K</c>, <c>background_shadow</c> under a
     /// ceiling, <c>background_window_K</c> (2 x 3) an arched opening onto the backdrop and
@@ -37,6 +39,7 @@ public static partial class TileArt
                 tiles.Add(new($"{wall}_edge_{mask}", Edge(l, WallFill(l, wall, mask % 3), mask)));
                 tiles.Add(new($"{wall}_edge_{mask}_b", Edge(l, WallFill(l, wall, 3 + mask % 3), mask)));
             }
+            for (var corners = 1; corners < 16; corners++) tiles.Add(new($"{wall}_inner_{corners}", Inner(l, WallFill(l, wall, corners % 4), corners)));
             tiles.Add(new($"{wall}_band_1", Band(l, 0)));
             tiles.Add(new($"{wall}_band_2", Band(l, 1)));
             tiles.Add(new($"{wall}_buttress_1", Buttress(l, 0)));
@@ -165,6 +168,33 @@ public static partial class TileArt
         if ((open & (OpenUp | OpenRight)) == (OpenUp | OpenRight)) Round(31, 0, -1, 1);
         if ((open & (OpenDown | OpenLeft)) == (OpenDown | OpenLeft)) Round(0, 31, 1, -1);
         if ((open & (OpenDown | OpenRight)) == (OpenDown | OpenRight)) Round(31, 31, -1, -1);
+        return m;
+    }
+
+    // Open diagonals of an inner-corner piece, as the loader numbers them.
+    private const int OpenUpRight = 1, OpenDownRight = 2, OpenDownLeft = 4, OpenUpLeft = 8;
+
+    /// <summary>
+    /// Rock whose four sides are rock but open space touches a corner (where a floor meets a wall):
+    /// the neighbours' lip and faces meet in that corner.
+    /// </summary>
+    private static Pixmap Inner(TileLook l, Pixmap fill, int corners)
+    {
+        var m = fill.Clone();
+        void Corner(int x, int y, int dx, int dy, bool top)
+        {
+            // Open above: the lip of the rock beside turns down into the face; open below: a shadow.
+            m[x, y] = top ? l.StoneHigh : l.Mortar;
+            m[x + dx, y] = top ? l.StoneLight : l.StoneDark;
+            m[x, y + dy] = top ? l.StoneLight : l.StoneDark;
+            m[x + dx, y + dy] = top ? l.Stone : l.StoneDark;
+            m[x + 2 * dx, y] = top ? l.StoneLight : l.StoneDark;
+            m[x, y + 2 * dy] = top ? l.StoneLight : l.StoneDark;
+        }
+        if ((corners & OpenUpRight) != 0) Corner(31, 0, -1, 1, top: true);
+        if ((corners & OpenUpLeft) != 0) Corner(0, 0, 1, 1, top: true);
+        if ((corners & OpenDownRight) != 0) Corner(31, 31, -1, -1, top: false);
+        if ((corners & OpenDownLeft) != 0) Corner(0, 31, 1, -1, top: false);
         return m;
     }
 

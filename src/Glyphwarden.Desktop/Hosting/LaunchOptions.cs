@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 using Glyphwarden.Menus;

@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using System.Net;
 using System.Net.Sockets;
 using Glyphwarden.Engine;

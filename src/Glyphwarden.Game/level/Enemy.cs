@@ -11,7 +11,7 @@ using Glyphwarden.Player;
 /// window lasts it flickers.
 /// </summary>
 /// <remarks>
-/// Enemies sit on <see cref="Layers.Enemy"/>, which the immortal character's layer does not touch;
+/// Enemies sit on <see cref="GameLayers.Enemy"/>, which the immortal character's layer does not touch;
 /// that, not a rule here, is what protects the character during the window.
 /// </remarks>
 public class Enemy : Component

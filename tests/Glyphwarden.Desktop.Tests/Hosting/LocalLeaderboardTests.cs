@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using Glyphwarden.Desktop.Hosting;
 using Glyphwarden.Engine;
 using Glyphwarden.Tests.Desktop.Support;

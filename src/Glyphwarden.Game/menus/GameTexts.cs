@@ -36,6 +36,7 @@ public static class GameTexts
             ["new_game_question", "Start a new game? The stored adventure will be lost.", "Zacząć nową grę? Zapisana przygoda przepadnie.", "Начать новую игру? Сохранённое приключение будет потеряно.", "Ein neues Spiel beginnen? Das gespeicherte Abenteuer geht verloren."],
             ["info", "Info", "Informacje", "Инфо", "Info"],
             ["info_text", "Steer the glyph warden room by room: keys open doors of their colour, scrolls raise the score. Your progress is kept as you play.", "Prowadź strażnika glifów komnata po komnacie: klucze otwierają drzwi swojego koloru, zwoje podnoszą wynik. Postęp zapisuje się w trakcie gry.", "Ведите стража глифов из комнаты в комнату: ключи открывают двери своего цвета, свитки повышают счёт. Прогресс сохраняется по ходу игры.", "Führe den Glyphenwächter von Raum zu Raum: Schlüssel öffnen Türen ihrer Farbe, Schriftrollen erhöhen die Punktzahl. Dein Fortschritt wird beim Spielen gespeichert."],
+            ["info_ankhs", "Ankhs left in the room: take the last and its floors vanish.", "Ankhy w komnacie: zabierz ostatni, a jej podłogi znikną.", "Анкхи в комнате: возьмите последний, и полы исчезнут.", "Ankhs im Raum: nimm das letzte, und seine Böden verschwinden."],
             ["privacy_policy", "Privacy policy", "Polityka prywatności", "Приватность", "Datenschutz"],
             ["more_games", "More games", "Więcej gier", "Другие игры", "Weitere Spiele"],
             ["other_game_1", "Game 1", "Gra 1", "Игра 1", "Spiel 1"],
@@ -59,8 +60,11 @@ public static class GameTexts
             ["rooms_visited", "Rooms visited", "Odwiedzone komnaty", "Посещённые комнаты", "Besuchte Räume"],
             ["record_time", "Time", "Czas", "Время", "Zeit"],
             ["record_deaths", "Deaths", "Śmierci", "Смерти", "Tode"],
+            ["record_score", "Score", "Wynik", "Счёт", "Punkte"],
             ["record_scrolls", "Scrolls", "Zwoje", "Свитки", "Schriftrollen"],
             ["record_diamonds", "Diamonds", "Diamenty", "Алмазы", "Diamanten"],
+            ["store_memory_only", "Progress cannot be saved on this computer's disk: this game is kept only until you quit.", "Nie można zapisać postępu na dysku: ta gra zostanie zachowana tylko do wyjścia.", "Прогресс нельзя сохранить на диске: эта игра сохранится только до выхода.", "Der Fortschritt kann nicht auf der Festplatte gespeichert werden: dieses Spiel bleibt nur bis zum Beenden erhalten."],
+            ["store_read_only", "The saved adventure can be continued, but new progress cannot be saved: its folder cannot be written.", "Zapisaną przygodę można kontynuować, ale nowego postępu nie da się zapisać: folderu nie można zapisywać.", "Сохранённое приключение можно продолжить, но новый прогресс не сохранится: папка недоступна для записи.", "Das gespeicherte Abenteuer kann fortgesetzt werden, aber neuer Fortschritt wird nicht gespeichert: sein Ordner ist schreibgeschützt."],
         ];
         var languages = new OrderedDictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         for (var l = 0; l < Constans.Languages.Count; l++)

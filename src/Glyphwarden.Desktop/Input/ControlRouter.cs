@@ -20,7 +20,9 @@ internal sealed class ControlRouter
     /// <summary>The on-screen control of an action, shown or not; null when the scene has none.</summary>
     public Button? Control(ControlAction action) => Manager?.ControlOf(action);
 
-    // The pause action's control, shown or not: the button the room's data names as its pause.
+    // The pause action's control, shown or not: the button the scene's data names as its pause, as
+    // the room controller finds it (the display check has one without a room controller). The one
+    // place the desktop reaches the pause.
     private Button? PauseControl =>
         runtime.FindObject(GameControls.Of(ControlAction.Pause).Target, includeInactive: true)?.GetComponent<Button>();
 

@@ -26,8 +26,8 @@ namespace Glyphwarden.Bench;
 /// [--seconds S] [--connections C] [--postgres CONNECTION]</c>. PostgreSQL is measured when a
 /// connection string is given (or GLYPHWARDEN_BENCH_POSTGRES, else GLYPHWARDEN_TEST_POSTGRES, is
 /// set); otherwise, where PostgreSQL is installed, on a private cluster of its own started with
-/// <c>.ci/postgres</c> and the settings of <see cref="ClusterSettings"/>, stopped at the end. Seeded
-/// databases are kept and reused.
+/// <c>.ci/postgres</c> and the settings of <see cref="ClusterSettings"/>, stopped at the end. Each
+/// run seeds its databases afresh, as the posts of a run raise scores.
 /// </remarks>
 public static class RankingLoadBenchmark
 {
@@ -110,6 +110,7 @@ public static class RankingLoadBenchmark
         agreement.Add(AgreementRow("ASP.NET Core", "\"hello\"", anchor));
 
         var sqlite = Path.Combine(folder, $"ranking-posted-{players}.db");
+        foreach (var file in new[] { sqlite, sqlite + "-wal", sqlite + "-shm" }) File.Delete(file);
         await Seed(sqlite, players, serverCores, load, () => SqliteCount(sqlite));
         await MeasureEngine("SQLite", sqlite, players, serverCores, load, anchor, rows, agreement);
 
@@ -239,11 +240,10 @@ public static class RankingLoadBenchmark
         return $"| {engine} | {exchange} | {ratio:0.00} | within {Agreement:P0} | {(Math.Abs(ratio - 1) <= Agreement ? "yes" : "no")} |";
     }
 
-    /// <summary>Posts every player's first score through the endpoint, unless the database already holds them all.</summary>
+    /// <summary>Posts every player's first score through the endpoint into an empty database.</summary>
     private static async Task Seed(string database, int players, string? serverCores, LoadRunner load, Func<long> count)
     {
         using (RankingStore.Open(database)) { }
-        if (count() == players) return;
         var clock = Stopwatch.StartNew();
         long failed;
         using (var server = await ServerProcess.Start(database, serverCores))
@@ -268,13 +268,13 @@ public static class RankingLoadBenchmark
         return (long)command.ExecuteScalar()!;
     }
 
-    // A schema of the benchmark's own, kept between runs so the seeding is done once.
+    // A schema of the benchmark's own, made anew for each run.
     private static async Task<string> PostgresSchema(string server, string schema)
     {
         await using (var connection = new NpgsqlConnection(server))
         {
             await connection.OpenAsync();
-            await using var command = new NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", connection);
+            await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", connection);
             await command.ExecuteNonQueryAsync();
         }
         return new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, MaxPoolSize = 100 }.ConnectionString;

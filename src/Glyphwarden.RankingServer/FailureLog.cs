@@ -28,7 +28,7 @@ public sealed class FailureLog : IDisposable
     }
 
     /// <summary>Whether <paramref name="e"/> says the database could not be reached or could not do its work: a 503, not a fault of ours.</summary>
-    public static bool IsStoreFailure(Exception e) => e is NpgsqlException or SqliteException or TimeoutException or IOException
+    public static bool IsStoreFailure(Exception e) => e is NpgsqlException or SqliteException or TimeoutException
         || (e is InvalidOperationException && e.InnerException is { } inner && IsStoreFailure(inner));
 
     /// <summary>Counts one failed request; logs it when it is the first of its kind since the last report.</summary>

@@ -66,7 +66,7 @@ public static class RankingServerApp
         builder.Services.AddSingleton(services =>
             new FailureLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
         builder.Services.AddSingleton(services => new ConnectionGate(options.MaxConnections, options.MaxConnectionsPerAddress,
-            services.GetRequiredService<RefusalCounter>(), ConnectionGate.OpenFileLimit()));
+            services.GetRequiredService<RefusalCounter>(), ConnectionGate.OpenFileLimit(), ConnectionGate.OpenFiles()));
         WebApplication app;
         try
         {

@@ -159,7 +159,7 @@ public static class RankingLoadBenchmark
             + (pinned ? $"The built server (Release) runs in a process of its own on cores 0-{ServerCores - 1} (`taskset`), the load on cores {loadCores.Item1}-{loadCores.Item2}; "
                 : "The built server (Release) runs in a process of its own; the machine has too few cores to give the load cores of its own; ")
             + $"the machine ({machine} cores) is shared: load average {string.Join(" ", loadAverage)} before the run. "
-            + "Each figure twice: wrk (`wrk -t4 -c64 --latency`, a Lua script per exchange) and this program's own HTTP/1.1 client; the budgets are read from wrk's. "
+            + "Each figure twice: wrk (`wrk -t4 -c64 --latency`, a Lua script per exchange) and this program's own HTTP/1.1 client, each the median of three runs taken in turn; the budgets are read from wrk's. "
             + "`dotnet run -c Release --project bench/Glyphwarden.Bench -- ranking-load`.").AppendLine();
         text.AppendLine("| Engine | Exchange | Requests/s (wrk) | p99 (wrk) | Requests/s (ours) | p99 (ours) | Budget | Met | Server CPU a request |");
         text.AppendLine("|---|---|---|---|---|---|---|---|---|");
@@ -286,15 +286,25 @@ public static class RankingLoadBenchmark
     /// <summary>Runs each exchange's load twice, by our client and by wrk, each in a process of its own on the load's cores.</summary>
     private sealed class LoadRunner(int connections, double seconds, int players, string? wrk, (int First, int Last) cores)
     {
+        // The machine is shared: each tool runs Runs times, the two in turn, and the median run of each counts.
+        private const int Runs = 3;
+
         public async Task<Pair> Measure(ServerProcess[] servers, string kind, string path, string? script)
         {
-            var cpuBefore = servers.Sum(s => s.CpuSeconds());
-            var (requests, failures, p99) = await RunClient(servers, kind, "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
-            var cpu = servers.Sum(s => s.CpuSeconds()) - cpuBefore;
-            var ours = new Result(requests, failures, seconds, p99) { ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, requests + failures) / (1 + 1 / seconds) };
-            var outside = wrk == null ? null : await Wrk.Load(wrk, servers, connections, seconds, path, script, cores);
-            return new Pair(ours, outside);
+            var ours = new List<Result>();
+            var outside = new List<Result>();
+            for (var run = 0; run < Runs; run++)
+            {
+                var cpuBefore = servers.Sum(s => s.CpuSeconds());
+                var (requests, failures, p99) = await RunClient(servers, kind, "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
+                var cpu = servers.Sum(s => s.CpuSeconds()) - cpuBefore;
+                ours.Add(new Result(requests, failures, seconds, p99) { ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, requests + failures) / (1 + 1 / seconds) });
+                if (wrk != null) outside.Add(await Wrk.Load(wrk, servers, connections, seconds, path, script, cores));
+            }
+            return new Pair(Median(ours), outside.Count == 0 ? null : Median(outside));
         }
+
+        private static Result Median(List<Result> runs) => runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2);
 
         /// <summary>Posts every player's first score once; returns how many posts failed.</summary>
         public async Task<long> Seed(ServerProcess server) => (await RunClient([server], "seed")).Failures;

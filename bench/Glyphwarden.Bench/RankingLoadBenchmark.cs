@@ -155,7 +155,7 @@ public static class RankingLoadBenchmark
         var text = new StringBuilder();
         text.AppendLine("## Ranking server under load").AppendLine();
         text.AppendLine($"{players:N0} players seeded through `db_set_highscore` (random scores 0 to {RankingServerOptions.GameMaxScore}), "
-            + $"{connections} connections over loopback, {seconds:0.#} s a run after 1 s of warm-up, ids and scores drawn at random for each request. "
+            + $"{connections} connections over loopback, {seconds:0.#} s a run (our client's after 1 s of warm-up, wrk's from its start), ids and scores drawn at random for each request. "
             + (pinned ? $"The built server (Release) runs in a process of its own on cores 0-{ServerCores - 1} (`taskset`), the load on cores {loadCores.Item1}-{loadCores.Item2}; "
                 : "The built server (Release) runs in a process of its own; the machine has too few cores to give the load cores of its own; ")
             + $"the machine ({machine} cores) is shared: load average {string.Join(" ", loadAverage)} before the run. "
@@ -522,7 +522,6 @@ public static class RankingLoadBenchmark
             var scriptFile = Path.Combine(Path.GetTempPath(), $"glyphwarden-wrk-{Environment.ProcessId}.lua");
             await File.WriteAllTextAsync(scriptFile, script ?? "");
             var threads = Math.Max(1, (cores.Last - cores.First + 1) / servers.Length);
-            // wrk warms up by itself for the same second our client does: it runs 1 s longer and the first second is taken out.
             var runs = servers.Select((server, i) => RunOne(wrk, server.Address, connections / servers.Length, threads, seconds, path, script == null ? null : scriptFile, cores)).ToArray();
             var results = await Task.WhenAll(runs);
             File.Delete(scriptFile);

@@ -20,7 +20,7 @@ namespace Glyphwarden.Desktop.Drawing;
 /// the world's renderers are collected again only when the scene changes and stay in drawing order
 /// between frames, and each picture keeps its texture beside it.
 /// </remarks>
-internal sealed class FrameDrawer : IDisposable
+internal sealed partial class FrameDrawer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
     private const float PressedShade = 0.7f;
@@ -133,6 +133,7 @@ internal sealed class FrameDrawer : IDisposable
             CollectWorld(runtime.KeepAliveScene);
         }
         SortWorld();
+        DrawBackdrop(runtime, view);
         var time = (float)runtime.Time.GameTime;
         for (var i = 0; i < worldCount; i++)
         {
@@ -235,8 +236,9 @@ internal sealed class FrameDrawer : IDisposable
         var size = layer.TileSize;
         var cellPixels = size * view.PixelsPerUnit;
         // Only the cells that can be on screen. A layer that extends its edges draws its edge cells
-        // again in every cell beyond them (the lookup is clamped to the grid), so the view never
-        // runs out of the layer, and no more cells are drawn than the screen holds.
+        // (or its dressing's, which goes on beyond the map) again in every cell beyond them (the
+        // lookup is clamped to the grid), so the view never runs out of the layer, and no more cells
+        // are drawn than the screen holds.
         var lastColumn = layer.Columns - 1;
         var lastRow = layer.Rows - 1;
         // A cell is drawn when it reaches into the screen, and no cell that does not (a cell's
@@ -256,7 +258,7 @@ internal sealed class FrameDrawer : IDisposable
         for (var r = r0; r <= r1; r++)
             for (var c = c0; c <= c1; c++)
             {
-                var cell = layer.Cells[Math.Clamp(r, 0, lastRow) * layer.Columns + Math.Clamp(c, 0, lastColumn)];
+                var cell = layer.DrawnCell(c, r);
                 var picture = cell.PictureAt(time);
                 if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) continue;
                 var centre = view.ToScreen(p.X + (c + 0.5f) * size, p.Y - (r + 0.5f) * size);
@@ -296,6 +298,10 @@ internal sealed class FrameDrawer : IDisposable
             var rect = element.Box;
             var widgets = Widgets.Of(obj);
             var button = widgets.Button;
+            if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
+            // A part of the interface that fades as one (the heads-up display over something behind it).
+            interfaceAlpha = UiGroup.AlphaOf(obj);
+            if (interfaceAlpha <= 0) continue;
             // An open panel shades everything it covers.
             if (widgets.Panel is { Enabled: true }) Fill(UiBox.Screen, new Engine.Color(0, 0, 0, PanelShade));
             if (widgets.Image is { Enabled: true } image)
@@ -303,13 +309,18 @@ internal sealed class FrameDrawer : IDisposable
                 DrawImage(runtime, image, button, rect);
                 if (button != null && button == hovered && !button.IsPressed && button.Interactable) FillPicture(image.Picture, rect, new Engine.Color(1, 1, 1, HoverGlow));
             }
-            if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
             if (widgets.Slider is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
             if (widgets.Field is { Enabled: true } field) DrawInputField(field, rect, realTime);
             if (widgets.Text is { Enabled: true } text) DrawText(text, text.Runs, text.FontSize, text.Alignment, rect);
         }
+        interfaceAlpha = 1f;
         if (focusBox is { } f) DrawFocus(f);
     }
+
+    // The alpha of the interface part being drawn (its groups'), applied to its pictures and letters.
+    private float interfaceAlpha = 1f;
+
+    private Engine.Color Faded(Engine.Color c) => interfaceAlpha >= 1f ? c : c with { A = c.A * interfaceAlpha };
 
     /// <summary>The keyboard's focus: a light frame round the widget, one pixel outside it.</summary>
     private void DrawFocus(Rectangle r)
@@ -375,7 +386,8 @@ internal sealed class FrameDrawer : IDisposable
 
     private void DrawNotice(string notice)
     {
-        var box = new UiBox(170, 316, 300, 24);
+        // Over the middle of the picture, where no control lies: the start screen's banner, a room's play field.
+        var box = new UiBox(140, 146, 360, 24);
         Fill(box, new Engine.Color(0, 0, 0, 0.75f));
         DrawText(noticeKey, notice, Engine.Color.White, 8, TextAlignment.Center, box);
     }
@@ -464,7 +476,7 @@ internal sealed class FrameDrawer : IDisposable
             for (var i = 0; i < pieces.Count; i++)
             {
                 var piece = pieces[i];
-                pendingTexts.Add(new PendingText(font, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(piece.Color), reach));
+                pendingTexts.Add(new PendingText(font, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(Faded(piece.Color)), reach));
                 DrawnItems++;
             }
             y += lineHeight;
@@ -476,13 +488,13 @@ internal sealed class FrameDrawer : IDisposable
     private void FillPicture(Picture? picture, UiBox rect, Engine.Color color)
     {
         if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) return;
-        Quad(texture, ToRectangle(rect), source, Tint(color));
+        Quad(texture, ToRectangle(rect), source, Tint(Faded(color)));
         DrawnItems++;
     }
 
     private void Fill(UiBox rect, Engine.Color color)
     {
-        Quad(Textures.White, ToRectangle(rect), null, Tint(color));
+        Quad(Textures.White, ToRectangle(rect), null, Tint(Faded(color)));
         DrawnItems++;
     }
 

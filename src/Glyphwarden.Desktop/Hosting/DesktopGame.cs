@@ -67,6 +67,7 @@ internal sealed class DesktopGame : Game
         this.log = log;
         // Screenshots, frame counts and replays run at a fixed frame time, exactly as headless.
         fixedFrames = script != null || options.Frames != null || options.Record != null;
+        if (options.BlockShare) samples = new BlockShareReport();
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -156,6 +157,10 @@ internal sealed class DesktopGame : Game
     /// <summary>The exit code of the run once it has ended.</summary>
     public int ExitCode { get; private set; }
 
+    // --block-share: a frame measured every second of the replay.
+    private const int SampleFrames = 60;
+    private readonly BlockShareReport? samples;
+
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
@@ -185,6 +190,14 @@ internal sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        // SDL stands in for a display it could not open with a driver that shows nothing; a window
+        // nobody sees is no success.
+        if (Platform.SdlLibrary.Function<CurrentVideoDriver>("SDL_GetCurrentVideoDriver") is { } driver
+            && System.Runtime.InteropServices.Marshal.PtrToStringUTF8(driver()) is "offscreen" or "dummy" or "evdev" && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null or "")
+        {
+            Fail($"No display could be opened (SDL fell back to its '{System.Runtime.InteropServices.Marshal.PtrToStringUTF8(driver())}' driver, which shows nothing). {GameLauncher.NoDisplayAdvice}");
+            return;
+        }
         Preparation ready;
         try
         {
@@ -271,6 +284,7 @@ internal sealed class DesktopGame : Game
             }
             if (replay.Finished)
             {
+                samples?.Close(log);
                 log.Info(replay.FinishedLine(Frames));
                 Exit();
                 return;
@@ -293,6 +307,11 @@ internal sealed class DesktopGame : Game
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
+        if (session.FirstSceneFailure is { } failure)
+        {
+            Fail(failure);
+            return;
+        }
         recorder?.AfterFrame();
         // F3 (or a replay's key F3) shows and hides the collider overlay; hidden, the drawer never asks for it.
         if (overlay != null && drawer != null && runtime.Input.GetKeyDown(Key.F3)) drawer.Overlay = drawer.Overlay == null ? overlay : null;
@@ -330,6 +349,12 @@ internal sealed class DesktopGame : Game
         }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         FirstFrameDrawnAt ??= DateTime.UtcNow;
+        if (samples != null && Frames % SampleFrames == 0)
+        {
+            var runtime = session.Runtime;
+            var dark = runtime.FindObject(Glyphwarden.Adventure.GameplayManager.DarknessName) != null;
+            samples.Add($"frame {Frames} ({runtime.ActiveScene.Name})", drawer.ReadScreen(width, height), width, height, dark, log);
+        }
         if (options.Frames is { } wanted && Frames >= wanted)
         {
             if (options.Screenshot is { } file)
@@ -410,6 +435,9 @@ internal sealed class DesktopGame : Game
         graphics.ApplyChanges();
         MatchTouchToWindow();
     }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate IntPtr CurrentVideoDriver();
 
     private void Fail(string line)
     {

@@ -11,7 +11,7 @@ internal sealed record LaunchOptions
     /// <summary>The exit code of a bad command line (an unknown option, a bad value or combination).</summary>
     public const int BadUsage = 2;
 
-
+    /// <summary>The data directory asked for; without it a replay and the room pictures get a temporary one of their own.</summary>
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
@@ -31,6 +31,9 @@ internal sealed record LaunchOptions
 
     /// <summary>Write a picture of every room at every entry point into this folder, then exit.</summary>
     public string? RoomPictures { get; init; }
+
+    /// <summary>While a replay plays in the window, measure how samey a frame is once a second.</summary>
+    public bool BlockShare { get; init; }
 
     /// <summary>The settings handed to the game, environment first, the command line over it.</summary>
     public Dictionary<string, string> BuildSettings(Func<string, string?> environment)
@@ -55,6 +58,8 @@ internal sealed record LaunchOptions
     public string? Problem()
     {
         if (Frames is < 1) return "--frames must be 1 or more.";
+        // An empty folder name would fall back to the player's own save without a word.
+        if (DataDir != null && DataDir.Trim().Length == 0) return "--data-dir needs a folder; an empty name is not one (leave the option out to use the default).";
         if (Screenshot != null && Frames == null) return "--screenshot needs --frames N (the number of frames to run first).";
         if (Screenshot != null && Headless) return "--screenshot needs the window; it cannot be used with --headless.";
         if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";
@@ -64,8 +69,7 @@ internal sealed record LaunchOptions
             return $"--content {Content}: no {GameContent.SceneListFile} there; give a folder of rooms like the game's content/.";
         if (RoomPictures != null && (Headless || Replay != null || Screenshot != null || Frames != null || Scene != null))
             return "--room-pictures runs on its own, in the window: it takes none of --headless, --replay, --screenshot, --frames and --scene.";
-        // Every room is played from a fresh adventure, which would overwrite the stored one.
-        if (RoomPictures != null && DataDir == null) return "--room-pictures needs --data-dir DIR (a folder of its own: it replaces the stored adventure).";
+        if (BlockShare && (Replay == null || Headless)) return "--block-share needs --replay FILE in the window (not --headless): it measures the frames the window draws.";
         if (Record != null && Replay != null) return "--record cannot be used with --replay: it records a player, not a replay.";
         if (Record != null && Headless) return "--record needs the window: it records what the player presses.";
         return null;

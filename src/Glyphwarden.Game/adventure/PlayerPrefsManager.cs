@@ -32,6 +32,17 @@ public static class PlayerPrefsManager
     public const string RECORD_SCROLLS_KEY = "record_scrolls";
     public const string RECORD_DIAMONDS_KEY = "record_diamonds";
 
+    // The player's own controls, one key per slot ("binding_jump_key0", "binding_jump_pad"; empty:
+    // the default), and the control hints already followed ("hint_done_ladder").
+    public const string BINDING_KEY = "binding_";
+    public const string HINT_DONE_KEY = "hint_done_";
+
+    // The speed-run timer: whether it is shown, and the best times (seconds; 0: none yet) of each
+    // room from entering it to leaving it, and of a whole adventure from its start to its end.
+    public const string SPEEDRUN_TIMER_KEY = "speedrun_timer";
+    public const string BEST_ROOM_KEY = "best_room_";
+    public const string BEST_ADVENTURE_KEY = "best_adventure";
+
     /// <summary>Value of the first-run marker once the first-run initialisation has run.</summary>
     public const int InitializedMarker = 2;
 
@@ -55,11 +66,19 @@ public static class PlayerPrefsManager
 
     private static IPreferenceStore Store => Runtime.Current.Prefs;
 
+    /// <summary>
+    /// Groups the writes of one change of the stored progress (a pickup, a door, a room entry, a new
+    /// game, a continue) into one commit, so that no kill leaves a store between them:
+    /// <c>using (PlayerPrefsManager.Batch()) { ... }</c>. Batches nest; the outermost one commits.
+    /// </summary>
+    public static PreferenceBatch Batch() => Store.Batch();
+
     /// <summary>First-run initialisation: writes the first-run values unless the marker says it already ran.</summary>
     public static void InitializePreferences()
     {
         var store = Store;
         if (store.GetInt(INITIALIZED_KEY) == InitializedMarker) return;
+        using var batch = store.Batch();
         store.SetInt(INITIALIZED_KEY, InitializedMarker);
         store.SetFloat(SOUND_KEY, 1f);
         store.SetFloat(MUSIC_KEY, DefaultMusicVolume);
@@ -159,10 +178,13 @@ public static class PlayerPrefsManager
     public static void SetInventoryItem(int slot, string name) => Store.SetString(InventoryItemKey(slot), name);
 
     /// <summary>The rooms the stored adventure has entered, in the order first entered.</summary>
-    public static List<int> GetVisitedRooms()
+    public static List<int> GetVisitedRooms() => VisitedRoomsOf(Store);
+
+    /// <summary>The rooms <paramref name="store"/>'s adventure has entered, in the order first entered.</summary>
+    public static List<int> VisitedRoomsOf(IPreferenceStore store)
     {
         var rooms = new List<int>();
-        foreach (var part in Store.GetString(VISITED_ROOMS_KEY).Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in store.GetString(VISITED_ROOMS_KEY).Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var room) && room > 0 && !rooms.Contains(room)) rooms.Add(room);
         return rooms;
     }
@@ -195,12 +217,38 @@ public static class PlayerPrefsManager
     /// <summary>A new adventure starts with no rooms visited and an empty record.</summary>
     public static void ClearRecord()
     {
+        using var batch = Batch();
         Store.SetString(VISITED_ROOMS_KEY, "");
         Store.SetFloat(RECORD_SECONDS_KEY, 0);
         Store.SetInt(RECORD_DEATHS_KEY, 0);
         Store.SetInt(RECORD_SCROLLS_KEY, 0);
         Store.SetInt(RECORD_DIAMONDS_KEY, 0);
     }
+
+    /// <summary>The stored key name of one binding slot of an action.</summary>
+    public static string BindingKey(string actionId, string slot) => BINDING_KEY + actionId + "_" + slot;
+
+    /// <summary>The stored binding of a slot, "" when none is stored (the default holds).</summary>
+    public static string GetBinding(IPreferenceStore store, string actionId, string slot) => store.GetString(BindingKey(actionId, slot));
+
+    public static void SetBinding(IPreferenceStore store, string actionId, string slot, string name) => store.SetString(BindingKey(actionId, slot), name);
+
+    /// <summary>Whether the player has already done what the hint of this kind teaches.</summary>
+    public static bool GetHintDone(string hint) => Store.GetInt(HINT_DONE_KEY + hint) == 1;
+
+    public static void SetHintDone(string hint) => Store.SetInt(HINT_DONE_KEY + hint, 1);
+
+    public static bool GetSpeedRunTimer() => Store.GetInt(SPEEDRUN_TIMER_KEY) == 1;
+
+    public static void SetSpeedRunTimer(bool shown) => Store.SetInt(SPEEDRUN_TIMER_KEY, shown ? 1 : 0);
+
+    public static float GetBestRoomSeconds(int room) => Store.GetFloat(BEST_ROOM_KEY + room.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetBestRoomSeconds(int room, float seconds) => Store.SetFloat(BEST_ROOM_KEY + room.ToString(CultureInfo.InvariantCulture), seconds);
+
+    public static float GetBestAdventureSeconds() => Store.GetFloat(BEST_ADVENTURE_KEY);
+
+    public static void SetBestAdventureSeconds(float seconds) => Store.SetFloat(BEST_ADVENTURE_KEY, seconds);
 
     public static int GetBanner() => Store.GetInt(BANNER_ID);
 

@@ -260,7 +260,8 @@ internal sealed partial class FrameDrawer : IDisposable
 
     private void DrawNotice(string notice)
     {
-        var box = new UiBox(170, 316, 300, 24);
+        // Over the middle of the picture, where no control lies: the start screen's banner, a room's play field.
+        var box = new UiBox(140, 146, 360, 24);
         Fill(box, new Engine.Color(0, 0, 0, 0.75f));
         DrawText(noticeKey, notice, Engine.Color.White, 8, TextAlignment.Center, box);
     }

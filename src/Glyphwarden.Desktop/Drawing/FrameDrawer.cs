@@ -116,6 +116,7 @@ internal sealed partial class FrameDrawer : IDisposable
             CollectWorld(runtime.KeepAliveScene);
         }
         SortWorld();
+        DrawBackdrop(runtime, view);
         var time = (float)runtime.Time.GameTime;
         for (var i = 0; i < worldCount; i++)
         {
@@ -217,8 +218,9 @@ internal sealed partial class FrameDrawer : IDisposable
         var size = layer.TileSize;
         var cellPixels = size * view.PixelsPerUnit;
         // Only the cells that can be on screen. A layer that extends its edges draws its edge cells
-        // again in every cell beyond them (the lookup is clamped to the grid), so the view never
-        // runs out of the layer, and no more cells are drawn than the screen holds.
+        // (or its dressing's, which goes on beyond the map) again in every cell beyond them (the
+        // lookup is clamped to the grid), so the view never runs out of the layer, and no more cells
+        // are drawn than the screen holds.
         var lastColumn = layer.Columns - 1;
         var lastRow = layer.Rows - 1;
         // A cell is drawn when it reaches into the screen, and no cell that does not (a cell's
@@ -238,7 +240,7 @@ internal sealed partial class FrameDrawer : IDisposable
         for (var r = r0; r <= r1; r++)
             for (var c = c0; c <= c1; c++)
             {
-                var cell = layer.Cells[Math.Clamp(r, 0, lastRow) * layer.Columns + Math.Clamp(c, 0, lastColumn)];
+                var cell = layer.DrawnCell(c, r);
                 var picture = cell.PictureAt(time);
                 if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) continue;
                 var centre = view.ToScreen(p.X + (c + 0.5f) * size, p.Y - (r + 0.5f) * size);

@@ -23,6 +23,7 @@ internal sealed partial class DesktopGame
         }
         if (replay.Finished)
         {
+            samples?.Close(log);
             log.Info(replay.FinishedLine(Frames));
             Exit();
             return false;

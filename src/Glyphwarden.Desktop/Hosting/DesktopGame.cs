@@ -18,8 +18,8 @@ namespace Glyphwarden.Desktop.Hosting;
 /// <remarks>
 /// Each way of running the window keeps its part in a file of its own: play from the devices
 /// (<c>DesktopGame.Play.cs</c>), a replay, a recording, a run to a frame count or a screenshot, the
-/// room pictures, the developer's overlay; the start made ready while the display opens is in
-/// <c>DesktopGame.Start.cs</c>.
+/// room pictures, the developer's overlay, the block-share samples; the start made ready while the
+/// display opens is in <c>DesktopGame.Start.cs</c>.
 /// </remarks>
 internal sealed partial class DesktopGame : Game
 {
@@ -58,6 +58,7 @@ internal sealed partial class DesktopGame : Game
         this.log = log;
         // Screenshots, frame counts and replays run at a fixed frame time, exactly as headless.
         fixedFrames = script != null || options.Frames != null || options.Record != null;
+        if (options.BlockShare) samples = new BlockShareReport();
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -210,6 +211,7 @@ internal sealed partial class DesktopGame : Game
         }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         FirstFrameDrawnAt ??= DateTime.UtcNow;
+        SampleBlockShare(session, width, height);
         EndOnFrameCount(width, height);
         base.Draw(gameTime);
     }

@@ -57,6 +57,7 @@ internal static class Sections
         var root = GameContent.FindContentRoot();
         GameContent.Install(runtime, root);
         using var textures = new TextureCache(device, root, log);
+        var loadProbe = TextureProbe.Of(textures);
         using var fonts = new FontBook(root, log);
         using var drawer = new FrameDrawer(device, textures, fonts);
         var devices = new DeviceInput(runtime, new ControlRouter(runtime));
@@ -75,11 +76,11 @@ internal static class Sections
             for (var i = 0; i < SettleFrames; i++) runtime.Frame(HeadlessRunner.FrameTime);
             for (var i = 0; i < 10; i++) Frame();
             var aetherBefore = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
-            var loadsBefore = textures.LoadAllocatedBytes;
+            var loadsBefore = loadProbe.LoadAllocatedBytes;
             // Whole bytes until the end: shares of a frame in fractions would leave a rounding error as "ours".
             var total = Timing.Bytes(Frame, CountedFrames);
             var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes - aetherBefore;
-            var loads = textures.LoadAllocatedBytes - loadsBefore;
+            var loads = loadProbe.LoadAllocatedBytes - loadsBefore;
             w.Limit($"{scene}: our bytes per window frame", (total - aether - loads) / (double)CountedFrames, "B", 0,
                 $"Aether {ReportWriter.Format(aether / (double)CountedFrames, "B")}, first picture loads {ReportWriter.Format(loads / (double)CountedFrames, "B")}");
         }
@@ -227,7 +228,7 @@ internal static class Sections
     {
         w.Heading("Drawing");
         if (!HasDisplay(w, "drawing against a bare SpriteBatch")) return;
-        w.Text("A busy frame (500 sprites, a full tile layer, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass draws its texts after all its pictures; the drawer keeps each text back until a quad that may cover it comes, so where nothing covers them its texts go last too, and the picture is the same as drawn in the interface's order); waiting for the GPU (a pixel read back) and not.");
+        w.Text("A busy frame (a backdrop, 500 sprites, a full tile layer drawn through its dressing as a room's are, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 8 copies of the backdrop the screen shows, the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass draws its texts after all its pictures; the drawer keeps each text back until a quad that may cover it comes, so where nothing covers them its texts go last too, and the picture is the same as drawn in the interface's order); waiting for the GPU (a pixel read back) and not.");
         var missed = false;
         foreach (var wait in new[] { true, false })
         {

@@ -43,11 +43,11 @@ public class HazardFrameBenchmark : RoomFrameBenchmark
         for (var i = 0; i < Objects; i++)
         {
             var x = Spacing * (i + 0.5f);
-            var enemy = Box(s, "Enemy", x, 2, 0.8f, 0.8f, layer: Layers.Enemy);
+            var enemy = Box(s, "Enemy", x, 2, 0.8f, 0.8f, layer: GameLayers.Enemy);
             enemy.AddComponent<SpriteRenderer>().Color = new Color(0.8f, 0.2f, 0.2f, 1f);
             enemy.AddComponent<Enemy>();
 
-            var flame = Box(s, "Flame", x, 4, 0.5f, 0.5f, layer: Layers.Hazard);
+            var flame = Box(s, "Flame", x, 4, 0.5f, 0.5f, layer: GameLayers.Hazard);
             flame.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
             flame.AddComponent<Flame>();
             var a = s.CreateObject("Point A");
@@ -57,13 +57,13 @@ public class HazardFrameBenchmark : RoomFrameBenchmark
             flame.AddComponent(new PathMover { pathPoints = [a, b], speed = 2 });
 
             var skull = s.CreateObject("Skull");
-            skull.Layer = Layers.Enemy;
+            skull.Layer = GameLayers.Enemy;
             skull.Transform.Position = new Vector3(x, 9, 0);
             skull.AddComponent<Rigidbody>();
             skull.AddComponent(new CircleCollider { Radius = 0.4f, Bounciness = 1f, Friction = 0f });
             skull.AddComponent(new Skull { skullType = i % 2 == 0 ? SkullType.Rolling : SkullType.Jumping, initialMoving = new Vector2(i % 3 - 1, 2) });
 
-            var chain = Box(s, "Chain", x, 1, 0.3f, 2, layer: Layers.Hazard);
+            var chain = Box(s, "Chain", x, 1, 0.3f, 2, layer: GameLayers.Hazard);
             chain.AddComponent<SpriteRenderer>();
             chain.AddComponent(new Chain { displayTime = 0.5f, hideTime = 0.25f });
 
@@ -73,7 +73,7 @@ public class HazardFrameBenchmark : RoomFrameBenchmark
         }
     }
 
-    private static GameObject Box(Scene s, string name, float x, float y, float w, float h, int layer = Layers.Ground, bool solid = false)
+    private static GameObject Box(Scene s, string name, float x, float y, float w, float h, int layer = GameLayers.Ground, bool solid = false)
     {
         var o = s.CreateObject(name);
         o.Layer = layer;

@@ -68,12 +68,12 @@ public class PhysicsBenchmark
         runner.LoadScene("Bench", scene =>
         {
             var tiles = scene.CreateObject("tiles");
-            tiles.Layer = Layers.Ground;
+            tiles.Layer = GameLayers.Ground;
             tiles.AddComponent<CompositeCollider>().SetCells(Columns, Rows, cells);
             for (var i = 0; i < BodyCount; i++)
             {
                 var o = scene.CreateObject($"body{i}");
-                o.Layer = Layers.Player;
+                o.Layer = GameLayers.Player;
                 o.Transform.Position = new Vector3(Start(i), 0);
                 o.AddComponent(new BoxCollider { Size = new Vector2(0.8f, 0.8f), Friction = 0 });
                 o.AddComponent<Rigidbody>().GravityScale = 1;

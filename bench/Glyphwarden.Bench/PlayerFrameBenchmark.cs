@@ -21,22 +21,22 @@ public class PlayerFrameBenchmark : RoomFrameBenchmark
     protected override void Build(Scene s)
     {
         var floor = s.CreateObject("Floor");
-        floor.Layer = Layers.Ground;
+        floor.Layer = GameLayers.Ground;
         floor.Transform.Position = new Vector3(-20, 0, 0);
         floor.AddComponent<CompositeCollider>().SetCells(40, 1, Enumerable.Repeat(true, 40).ToArray());
 
-        var ladder = Box(s, "Ladder", 1, 3, 1, 6, Layers.Climbing, Player.LadderTag);
+        var ladder = Box(s, "Ladder", 1, 3, 1, 6, GameLayers.Climbing, Player.LadderTag);
         ladder.IsTrigger = true;
         for (var i = 0; i < MovingFloors; i++)
         {
-            var belt = Box(s, "Moving floor", -18 + 3 * i, -3, 2, 0.5f, Layers.Ground, Player.MovingFloorTag);
+            var belt = Box(s, "Moving floor", -18 + 3 * i, -3, 2, 0.5f, GameLayers.Ground, Player.MovingFloorTag);
             belt.GameObject.AddComponent<Animator>();
             belt.GameObject.AddComponent<MovingFloor>().movingSide = MovingSide.Right;
         }
         for (var i = 0; i < 5; i++)
         {
-            Box(s, "Brick", -10 + 4 * i, 6, 1, 1, Layers.Ground, "").GameObject.AddComponent<BrickAccessibleFromBottom>();
-            var platform = Box(s, "Platform", -8 + 4 * i, 8, 2, 0.5f, Layers.Ground, "");
+            Box(s, "Brick", -10 + 4 * i, 6, 1, 1, GameLayers.Ground, "").GameObject.AddComponent<BrickAccessibleFromBottom>();
+            var platform = Box(s, "Platform", -8 + 4 * i, 8, 2, 0.5f, GameLayers.Ground, "");
             platform.GameObject.AddComponent<SpriteRenderer>();
             var flicker = platform.GameObject.AddComponent<AllowEnterFromBottom>();
             flicker.visibleTime = 2;
@@ -45,7 +45,7 @@ public class PlayerFrameBenchmark : RoomFrameBenchmark
 
         var character = s.CreateObject("Player");
         character.Tag = Player.PlayerTag;
-        character.Layer = Layers.Player;
+        character.Layer = GameLayers.Player;
         character.Transform.Position = new Vector3(-3, 0.76f, 0);
         character.AddComponent<Rigidbody>().GravityScale = 5.5f;
         character.AddComponent<BoxCollider>().Size = new Vector2(0.75f, 1.5f);

@@ -3,16 +3,23 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Glyphwarden.RankingServer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace Glyphwarden.Bench;
 
 /// <summary>
-/// The ranking server under load, as an operator would meet it: a million players seeded through
-/// the store, the server in processes of its own, and 64 connections over loopback hammering one
-/// exchange at a time, on SQLite and on PostgreSQL, then two server processes on one PostgreSQL
-/// database against one. Writes its results as a Markdown section to standard output.
+/// The ranking server under load, as an outside client meets it: a million players seeded through
+/// the score-post endpoint with random scores of the game's range, the built server in processes of
+/// its own on cores of their own, and 64 connections from other cores hammering one exchange at a
+/// time, measured twice: by this program's own HTTP/1.1 client and by wrk with scripts that vary
+/// ids and scores. An ASP.NET Core "hello" endpoint on the same cores is the anchor. SQLite, then
+/// PostgreSQL with one and two server processes. Writes a Markdown section to standard output.
 /// </summary>
 /// <remarks>
 /// <c>dotnet run -c Release --project bench/Glyphwarden.Bench -- ranking-load [--players N]
@@ -28,24 +35,34 @@ public static class RankingLoadBenchmark
     private const string ScoresPath = "/cairn/db_get_scores.php?uid=";
     private const string PostPath = "/cairn2/db_set_highscore.php";
 
-    private sealed record Budget(double MinPerSecond, double MaxP99Ms);
-
-    private static readonly Budget TopBudget = new(30_000, 10);
-    private static readonly Budget ScoresBudget = new(10_000, 20);
-    private static readonly Budget PostBudget = new(10_000, 50);
+    private const double TopToAnchor = 0.5;
+    private const double ScoresPerSecond = 15_000, ScoresP99Ms = 20;
+    private const double PostsPerSecond = 15_000, PostsP99Ms = 50;
     private const double ScaleOutBudget = 1.6;
+    private const double Agreement = 0.2;
+
+    // The cores of the server (and of the anchor), and of the load, as far as the machine has them.
+    private const int ServerCores = 4;
+    private const int LoadCores = 4;
+
+    // The cores each server process of the scale-out rows runs on.
+    private const int ScaleOutCores = 1;
 
     private static string Cores(int n) => n == 1 ? "1 core" : $"{n} cores";
 
-    // The cores each server process of the scale-out rows runs on.
-    private const int ServerCores = 1;
-
+    /// <summary>What one load run saw: requests answered 200 in the timed window, the others, the time, p99.</summary>
     private sealed record Result(long Requests, long Failures, double Seconds, double P99Ms)
     {
         public double PerSecond => Requests / Seconds;
 
-        /// <summary>CPU time the server processes spent a request, in microseconds, warm-up included.</summary>
+        /// <summary>CPU time the server processes spent a request, in microseconds.</summary>
         public double ServerCpuMicroseconds { get; init; }
+    }
+
+    private sealed record Pair(Result Ours, Result? Wrk)
+    {
+        /// <summary>The outside tool's figure where it ran, else ours.</summary>
+        public Result Outside => Wrk ?? Ours;
     }
 
     public static async Task<int> Run(string[] args)
@@ -70,57 +87,86 @@ public static class RankingLoadBenchmark
             }
         }
 
+        var loadAverage = File.ReadAllText("/proc/loadavg").Split(' ').Take(3).ToArray();
         var rows = new List<string>();
+        var agreement = new List<string>();
         var notes = new List<string>();
         var frames = RankingFrameBenchmark.Rows();
         var folder = Path.Combine(Path.GetTempPath(), "glyphwarden-ranking-load");
         Directory.CreateDirectory(folder);
+        var machine = Environment.ProcessorCount;
+        var pinned = machine >= ServerCores + LoadCores;
+        var serverCores = pinned ? $"0-{ServerCores - 1}" : null;
+        var loadCores = pinned ? (ServerCores, ServerCores + LoadCores - 1) : (0, machine - 1);
+        var wrk = Wrk.Find();
+        if (wrk == null) notes.Add("wrk is not installed: only this program's own client measured, and the budgets are read from its figures.");
+        var load = new LoadRunner(connections, seconds, players, wrk, loadCores);
 
-        var sqlite = Path.Combine(folder, $"ranking-{players}.db");
-        await Seed(sqlite, players, () => SqliteCount(sqlite));
-        await Measure("SQLite", [sqlite], players, seconds, connections, rows, countPosts: true);
+        // The anchor: what ASP.NET Core itself serves on the same cores.
+        Pair anchor;
+        using (var hello = await ServerProcess.StartHello(serverCores))
+            anchor = await load.Measure([hello], "hello", "/", null);
+        rows.Add(Row("ASP.NET Core", "\"hello\" (the anchor)", anchor, "—", null));
+        agreement.Add(AgreementRow("ASP.NET Core", "\"hello\"", anchor));
+
+        var sqlite = Path.Combine(folder, $"ranking-posted-{players}.db");
+        await Seed(sqlite, players, serverCores, load, () => SqliteCount(sqlite));
+        await MeasureEngine("SQLite", sqlite, players, serverCores, load, anchor, rows, agreement);
 
         using var cluster = string.IsNullOrWhiteSpace(postgres) ? PrivateCluster.Start(Path.Combine(folder, "postgres")) : null;
         if (cluster != null)
         {
             postgres = cluster.ConnectionString;
-            notes.Add($"PostgreSQL: a private cluster of the installed server (`.ci/postgres`), started with `{ClusterSettings}`, on the same machine.");
+            notes.Add($"PostgreSQL: a private cluster of the installed server (`.ci/postgres`), started with `{ClusterSettings}`, on the same machine, on no cores of its own.");
         }
         if (string.IsNullOrWhiteSpace(postgres))
             notes.Add("PostgreSQL was not measured: no connection string (`--postgres`, `GLYPHWARDEN_BENCH_POSTGRES`) and no PostgreSQL installed to start one.");
         else
         {
-            var database = await PostgresSchema(postgres, $"bench_{players}");
-            await Seed(database, players, () => PostgresCount(database));
-            await Measure("PostgreSQL", [database], players, seconds, connections, rows, countPosts: true);
-            // Scaling out is adding machines: each server process gets cores of its own (as it would
-            // have a machine of its own), the load runs on the others, beside the database.
-            var cores = Environment.ProcessorCount;
-            if (cores < 2 * ServerCores + 4)
-                notes.Add($"The scale-out was not measured: it needs {2 * ServerCores + 4} cores, this machine has {cores}.");
+            var database = await PostgresSchema(postgres, $"bench_posted_{players}");
+            await Seed(database, players, serverCores, load, () => PostgresCount(database));
+            await MeasureEngine("PostgreSQL", database, players, serverCores, load, anchor, rows, agreement);
+
+            // Scaling out is adding machines: each server process gets a core of its own, as it would
+            // have a machine of its own; the load runs on others, beside the database.
+            if (machine < 2 * ScaleOutCores + LoadCores)
+                notes.Add($"The scale-out was not measured: it needs {2 * ScaleOutCores + LoadCores} cores, this machine has {machine}.");
             else
             {
-                using (CpuAffinity.Pin(2 * ServerCores, cores - 1))
-                {
-                    var one = await Measure($"PostgreSQL, 1 process on {Cores(ServerCores)}", [database], players, seconds, connections, rows, countPosts: false, pinned: true);
-                    var two = await Measure($"PostgreSQL, 2 processes on {Cores(ServerCores)} each", [database, database], players, seconds, connections, rows, countPosts: false, pinned: true);
-                    var ratio = two / one;
-                    rows.Add($"| PostgreSQL | 2 processes against 1 (`db_get_scores`) | {ratio:0.00}x | | at least {ScaleOutBudget:0.0}x | {(ratio >= ScaleOutBudget ? "yes" : "no")} | |");
-                }
-                notes.Add($"The scale-out rows give each server process {Cores(ServerCores)} of its own (`taskset`), as a machine of its own would; "
-                    + $"the load and the database share the other {cores - 2 * ServerCores}. With two cores a process, two processes already "
-                    + "meet the database's own limit on this machine (which shares its cores with the load): 9,275 against 8,350 requests a second when measured so.");
+                var places = Places(players);
+                Pair one, two;
+                using (var server = await ServerProcess.Start(database, $"0-{ScaleOutCores - 1}"))
+                    one = await load.Measure([server], "scores", places.Path, places.Script);
+                using (var first = await ServerProcess.Start(database, $"0-{ScaleOutCores - 1}"))
+                using (var second = await ServerProcess.Start(database, $"{ScaleOutCores}-{2 * ScaleOutCores - 1}"))
+                    two = await load.Measure([first, second], "scores", places.Path, places.Script);
+                rows.Add(Row($"PostgreSQL, 1 process on {Cores(ScaleOutCores)}", "`db_get_scores`", one, "—", null));
+                rows.Add(Row($"PostgreSQL, 2 processes on {Cores(ScaleOutCores)} each", "`db_get_scores`", two, "—", null));
+                var ratio = two.Outside.PerSecond / one.Outside.PerSecond;
+                rows.Add($"| PostgreSQL | 2 processes against 1 (`db_get_scores`) | {ratio:0.00}x | | {two.Ours.PerSecond / one.Ours.PerSecond:0.00}x | | at least {ScaleOutBudget:0.0}x | {(ratio >= ScaleOutBudget ? "yes" : "no")} | |");
+                agreement.Add(AgreementRow("PostgreSQL, 1 process", "`db_get_scores`", one));
+                agreement.Add(AgreementRow("PostgreSQL, 2 processes", "`db_get_scores`", two));
+                notes.Add($"The scale-out rows give each server process {Cores(ScaleOutCores)} of its own (`taskset`), as a machine of its own would; "
+                    + "with two processes each load connection goes to one of them (wrk: two runs of half the connections at once, their rates summed).");
             }
         }
 
         var text = new StringBuilder();
         text.AppendLine("## Ranking server under load").AppendLine();
-        text.AppendLine($"{players:N0} players, {connections} connections over loopback, {seconds:0.#} s a run after 1 s of warm-up; "
-            + $"the server runs in processes of its own, the load comes from one process on the same machine ({Environment.ProcessorCount} cores, shared). "
+        text.AppendLine($"{players:N0} players seeded through `db_set_highscore` (random scores 0 to {RankingServerOptions.GameMaxScore}), "
+            + $"{connections} connections over loopback, {seconds:0.#} s a run after 1 s of warm-up, ids and scores drawn at random for each request. "
+            + (pinned ? $"The built server (Release) runs in a process of its own on cores 0-{ServerCores - 1} (`taskset`), the load on cores {loadCores.Item1}-{loadCores.Item2}; "
+                : "The built server (Release) runs in a process of its own; the machine has too few cores to give the load cores of its own; ")
+            + $"the machine ({machine} cores) is shared: load average {string.Join(" ", loadAverage)} before the run. "
+            + "Each figure twice: wrk (`wrk -t4 -c64 --latency`, a Lua script per exchange) and this program's own HTTP/1.1 client; the budgets are read from wrk's. "
             + "`dotnet run -c Release --project bench/Glyphwarden.Bench -- ranking-load`.").AppendLine();
-        text.AppendLine("| Engine | Exchange | Requests/s | p99 | Budget | Met | Server CPU a request |");
-        text.AppendLine("|---|---|---|---|---|---|---|");
+        text.AppendLine("| Engine | Exchange | Requests/s (wrk) | p99 (wrk) | Requests/s (ours) | p99 (ours) | Budget | Met | Server CPU a request |");
+        text.AppendLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows) text.AppendLine(row);
+        text.AppendLine().AppendLine($"Our client against wrk, the same exchange on the same server one run after the other (within {Agreement:P0} of wrk's requests a second):").AppendLine();
+        text.AppendLine("| Engine | Exchange | Ours / wrk | Budget | Met |");
+        text.AppendLine("|---|---|---|---|---|");
+        foreach (var row in agreement) text.AppendLine(row);
         foreach (var note in notes) text.AppendLine().AppendLine(note);
         text.AppendLine().AppendLine("The game's top-100 list while a server answers with a hostile reply (headless frames of 1/60 s, "
             + "from the first frame of the refresh until its rows or its failure text are shown):").AppendLine();
@@ -131,125 +177,79 @@ public static class RankingLoadBenchmark
         return 0;
     }
 
-    // Returns db_get_scores' requests a second, which the scale-out row compares.
-    private static async Task<double> Measure(string engine, string[] databases, int players, double seconds, int connections, List<string> rows, bool countPosts, bool pinned = false)
+    private static async Task MeasureEngine(string engine, string database, int players, string? serverCores, LoadRunner load, Pair anchor, List<string> rows, List<string> agreement)
     {
-        var servers = new List<ServerProcess>();
-        try
-        {
-            for (var i = 0; i < databases.Length; i++)
-                servers.Add(await ServerProcess.Start(databases[i], pinned ? $"{i * ServerCores}-{(i + 1) * ServerCores - 1}" : null));
-            var addresses = servers.ToArray();
-            if (databases.Length == 1 && !pinned)
-            {
-                Add(rows, engine, "`db_get_top_100`", TopBudget, await Load(addresses, connections, seconds, _ => new HttpRequestMessage(HttpMethod.Get, TopPath)));
-            }
-            var scores = await Load(addresses, connections, seconds, random =>
-                new HttpRequestMessage(HttpMethod.Get, ScoresPath + "player" + random.Next(players)));
-            Add(rows, engine, "`db_get_scores`", pinned ? null : ScoresBudget, scores);
-            if (countPosts)
-            {
-                var posts = await Load(addresses, connections, seconds, random => new HttpRequestMessage(HttpMethod.Post, PostPath)
-                {
-                    Content = new FormUrlEncodedContent([
-                        new("score", random.Next(RankingServerOptions.GameMaxScore + 1).ToString(CultureInfo.InvariantCulture)),
-                        new("uid", "player" + random.Next(players)),
-                        new("name", "Player")]),
-                });
-                Add(rows, engine, "score posts (`db_set_highscore`)", PostBudget, posts);
-            }
-            return scores.PerSecond;
-        }
-        finally
-        {
-            foreach (var server in servers) server.Dispose();
-        }
+        using var server = await ServerProcess.Start(database, serverCores);
+        var top = await load.Measure([server], "top", TopPath, null);
+        var ratio = top.Outside.PerSecond / anchor.Outside.PerSecond;
+        rows.Add(Row(engine, "`db_get_top_100`", top, $"at least {TopToAnchor:0.0}x the anchor ({ratio:0.00}x)", ratio >= TopToAnchor && top.Outside.Failures == 0));
+        agreement.Add(AgreementRow(engine, "`db_get_top_100`", top));
+
+        var places = Places(players);
+        var scores = await load.Measure([server], "scores", places.Path, places.Script);
+        rows.Add(Row(engine, "`db_get_scores`", scores, $"at least {ScoresPerSecond:N0}/s, p99 under {ScoresP99Ms:0} ms",
+            scores.Outside.PerSecond >= ScoresPerSecond && scores.Outside.P99Ms < ScoresP99Ms && scores.Outside.Failures == 0));
+        agreement.Add(AgreementRow(engine, "`db_get_scores`", scores));
+
+        var posts = await load.Measure([server], "posts", PostPath, PostScript(players));
+        rows.Add(Row(engine, "score posts (`db_set_highscore`)", posts, $"at least {PostsPerSecond:N0}/s, p99 under {PostsP99Ms:0} ms",
+            posts.Outside.PerSecond >= PostsPerSecond && posts.Outside.P99Ms < PostsP99Ms && posts.Outside.Failures == 0));
+        agreement.Add(AgreementRow(engine, "score posts", posts));
     }
 
-    private static void Add(List<string> rows, string engine, string exchange, Budget? budget, Result result)
+    private static Func<Random, byte[]> Fixed(string path)
     {
-        if (budget is null)
-        {
-            rows.Add($"| {engine} | {exchange} | {result.PerSecond:N0} | {result.P99Ms:0.0} ms | — | — | {result.ServerCpuMicroseconds:0} µs |");
-            return;
-        }
-        var met = result.PerSecond >= budget.MinPerSecond && result.P99Ms < budget.MaxP99Ms && result.Failures == 0;
-        var failures = result.Failures > 0 ? $" ({result.Failures:N0} failed)" : "";
-        rows.Add($"| {engine} | {exchange} | {result.PerSecond:N0}{failures} | {result.P99Ms:0.0} ms | at least {budget.MinPerSecond:N0}/s, p99 under {budget.MaxP99Ms:0} ms | {(met ? "yes" : "no")} | {result.ServerCpuMicroseconds:0} µs |");
+        var request = RawClient.Get(path);
+        return _ => request;
     }
 
-    /// <summary>Runs <paramref name="connections"/> request loops spread over the servers; times only after the warm-up.</summary>
-    private static async Task<Result> Load(ServerProcess[] processes, int connections, double seconds, Func<Random, HttpRequestMessage> request)
+    private static (string Path, string Script) Places(int players) => (ScoresPath + "player0", $$"""
+        local counter = 0
+        function setup(thread) counter = counter + 1; thread:set("id", counter) end
+        function init(args) math.randomseed(os.time() * 1000 + id) end
+        function request() return wrk.format("GET", "{{ScoresPath}}player" .. math.random(0, {{players - 1}})) end
+        """);
+
+    private static string PostScript(int players) => $$"""
+        local counter = 0
+        function setup(thread) counter = counter + 1; thread:set("id", counter) end
+        function init(args) math.randomseed(os.time() * 1000 + id) end
+        function request()
+          local body = "score=" .. math.random(0, {{RankingServerOptions.GameMaxScore}}) .. "&uid=player" .. math.random(0, {{players - 1}}) .. "&name=Player"
+          return wrk.format("POST", "{{PostPath}}", { ["Content-Type"] = "application/x-www-form-urlencoded" }, body)
+        end
+        """;
+
+    private static string Post(Random random, int players) =>
+        $"score={random.Next(RankingServerOptions.GameMaxScore + 1)}&uid=player{random.Next(players)}&name=Player";
+
+    private static string Row(string engine, string exchange, Pair pair, string budget, bool? met)
     {
-        var servers = processes.Select(p => p.Address).ToArray();
-        var cpuBefore = processes.Sum(p => p.CpuSeconds());
-        long sentAll = 0;
-        var clients = servers.Select(address => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
-        {
-            BaseAddress = address,
-            Timeout = TimeSpan.FromSeconds(30),
-        }).ToArray();
-        var start = Stopwatch.GetTimestamp();
-        var measureFrom = start + Stopwatch.Frequency;
-        var end = measureFrom + (long)(seconds * Stopwatch.Frequency);
-        var latencies = new List<long>[connections];
-        var failures = new long[connections];
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
-        {
-            var random = new Random(worker);
-            var client = clients[worker % clients.Length];
-            var mine = latencies[worker] = new List<long>(1 << 16);
-            while (true)
-            {
-                var sent = Stopwatch.GetTimestamp();
-                if (sent >= end) break;
-                Interlocked.Increment(ref sentAll);
-                using var message = request(random);
-                bool ok;
-                try
-                {
-                    using var reply = await client.SendAsync(message);
-                    await reply.Content.ReadAsByteArrayAsync();
-                    ok = reply.StatusCode == HttpStatusCode.OK;
-                }
-                catch (HttpRequestException)
-                {
-                    ok = false;
-                }
-                var done = Stopwatch.GetTimestamp();
-                if (sent < measureFrom || done > end) continue;
-                if (ok) mine.Add(done - sent);
-                else failures[worker]++;
-            }
-        })));
-        foreach (var client in clients) client.Dispose();
-        var cpu = processes.Sum(p => p.CpuSeconds()) - cpuBefore;
-        var all = latencies.SelectMany(l => l).ToArray();
-        Array.Sort(all);
-        var p99 = all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))] * 1000.0 / Stopwatch.Frequency;
-        return new Result(all.Length, failures.Sum(), seconds, p99) { ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, sentAll) };
+        var outside = pair.Wrk;
+        var failures = pair.Outside.Failures > 0 ? $" ({pair.Outside.Failures:N0} failed)" : "";
+        return $"| {engine} | {exchange} | {(outside == null ? "—" : $"{outside.PerSecond:N0}{failures}")} | {(outside == null ? "—" : $"{outside.P99Ms:0.0} ms")} "
+            + $"| {pair.Ours.PerSecond:N0}{(pair.Ours.Failures > 0 ? $" ({pair.Ours.Failures:N0} failed)" : "")} | {pair.Ours.P99Ms:0.0} ms | {budget} "
+            + $"| {(met is { } m ? (m ? "yes" : "no") : "—")} | {pair.Outside.ServerCpuMicroseconds:0} µs |";
     }
 
-    /// <summary>Fills the database through the store, a random best score of the game's range for each player, unless it already holds them.</summary>
-    private static async Task Seed(string database, int players, Func<long> count)
+    private static string AgreementRow(string engine, string exchange, Pair pair)
+    {
+        if (pair.Wrk == null) return $"| {engine} | {exchange} | — | within {Agreement:P0} | — |";
+        var ratio = pair.Ours.PerSecond / pair.Wrk.PerSecond;
+        return $"| {engine} | {exchange} | {ratio:0.00} | within {Agreement:P0} | {(Math.Abs(ratio - 1) <= Agreement ? "yes" : "no")} |";
+    }
+
+    /// <summary>Posts every player's first score through the endpoint, unless the database already holds them all.</summary>
+    private static async Task Seed(string database, int players, string? serverCores, LoadRunner load, Func<long> count)
     {
         using (RankingStore.Open(database)) { }
         if (count() == players) return;
         var clock = Stopwatch.StartNew();
-        using var store = RankingStore.Open(database);
-        var random = new Random(1);
-        var pending = new List<Task>();
-        for (var i = 0; i < players; i++)
-        {
-            pending.Add(store.SubmitScoreAsync("player" + i, "Player " + i, random.Next(RankingServerOptions.GameMaxScore + 1)));
-            if (pending.Count == 8 * RankingStore.MaxBatch)
-            {
-                await Task.WhenAll(pending);
-                pending.Clear();
-            }
-        }
-        await Task.WhenAll(pending);
-        Console.Error.WriteLine($"ranking-load: seeded {players:N0} players in {clock.Elapsed.TotalSeconds:0.0} s ({store.Location})");
+        long failed;
+        using (var server = await ServerProcess.Start(database, serverCores))
+            failed = await load.Seed(server);
+        Console.Error.WriteLine($"ranking-load: seeded {players:N0} players through {PostPath} in {clock.Elapsed.TotalSeconds:0.0} s, {failed} failed");
+        if (failed > 0 || count() != players) throw new InvalidOperationException($"seeding failed: {count():N0} of {players:N0} players stored");
     }
 
     private static long SqliteCount(string path)
@@ -282,6 +282,299 @@ public static class RankingLoadBenchmark
 
     /// <summary>What an operator sets for a write-heavy ranking on a machine of this size: the tables in memory, checkpoints far apart.</summary>
     private const string ClusterSettings = "-c shared_buffers=1GB -c max_wal_size=8GB -c checkpoint_timeout=15min -c wal_compression=on";
+
+    /// <summary>Runs each exchange's load twice, by our client and by wrk, each in a process of its own on the load's cores.</summary>
+    private sealed class LoadRunner(int connections, double seconds, int players, string? wrk, (int First, int Last) cores)
+    {
+        public async Task<Pair> Measure(ServerProcess[] servers, string kind, string path, string? script)
+        {
+            var cpuBefore = servers.Sum(s => s.CpuSeconds());
+            var (requests, failures, p99) = await RunClient(servers, kind, "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
+            var cpu = servers.Sum(s => s.CpuSeconds()) - cpuBefore;
+            var ours = new Result(requests, failures, seconds, p99) { ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, requests + failures) / (1 + 1 / seconds) };
+            var outside = wrk == null ? null : await Wrk.Load(wrk, servers, connections, seconds, path, script, cores);
+            return new Pair(ours, outside);
+        }
+
+        /// <summary>Posts every player's first score once; returns how many posts failed.</summary>
+        public async Task<long> Seed(ServerProcess server) => (await RunClient([server], "seed")).Failures;
+
+        // This program's own client, as "ranking-client", with socket completions run where they
+        // arrive (as a load generator would be set up); it prints "requests failures p99".
+        private async Task<(long Requests, long Failures, double P99Ms)> RunClient(ServerProcess[] servers, string kind, params string[] more)
+        {
+            var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var argument in new[] { "-c", $"{cores.First}-{cores.Last}", "dotnet", Path.Combine(AppContext.BaseDirectory, "Glyphwarden.Bench.dll"), "ranking-client",
+                kind, players.ToString(CultureInfo.InvariantCulture), connections.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(argument);
+            foreach (var argument in more) start.ArgumentList.Add(argument);
+            foreach (var server in servers) start.ArgumentList.Add(server.Address.ToString());
+            start.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
+            using var process = Process.Start(start)!;
+            var error = process.StandardError.ReadToEndAsync();
+            var output = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"ranking-client failed: {await error}");
+            var parts = output.Trim().Split(' ');
+            return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>
+    /// <c>ranking-client KIND PLAYERS CONNECTIONS [--seconds S] URL...</c>: the load of one exchange
+    /// (hello, top, scores, posts) for S seconds after a second of warm-up, or every player's first
+    /// post (seed); prints the requests answered 200 in the timed window, the others, and p99 in ms.
+    /// </summary>
+    public static async Task<int> Client(string[] args)
+    {
+        var kind = args[0];
+        var players = int.Parse(args[1], CultureInfo.InvariantCulture);
+        var connections = int.Parse(args[2], CultureInfo.InvariantCulture);
+        var rest = args[3..].ToList();
+        var seconds = 0.0;
+        if (rest is ["--seconds", var s, ..])
+        {
+            seconds = double.Parse(s, CultureInfo.InvariantCulture);
+            rest = rest[2..];
+        }
+        var servers = rest.Select(u => new Uri(u)).ToArray();
+        if (kind == "seed")
+        {
+            var random = new Random(1);
+            var scores = Enumerable.Range(0, players).Select(_ => random.Next(RankingServerOptions.GameMaxScore + 1)).ToArray();
+            var failed = await RawClient.Each(servers[0], connections, PostPath, players, i => $"score={scores[i]}&uid=player{i}&name=Player%20{i}");
+            Console.WriteLine($"{players - failed} {failed} 0");
+            return 0;
+        }
+        Func<Random, byte[]> request = kind switch
+        {
+            "hello" => Fixed("/"),
+            "top" => Fixed(TopPath),
+            "scores" => random => RawClient.Get(ScoresPath + "player" + random.Next(players)),
+            "posts" => random => RawClient.Post(PostPath, Post(random, players)),
+            _ => throw new ArgumentException($"unknown load {kind}"),
+        };
+        var result = await RawClient.Load(servers, connections, seconds, request);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result.Requests} {result.Failures} {result.P99Ms:0.000}"));
+        return 0;
+    }
+
+    /// <summary>
+    /// A lean HTTP/1.1 client: one socket a connection, one request at a time on it, the reply read
+    /// by its Content-Length. Lean enough that 64 connections of it measure the server, not itself.
+    /// </summary>
+    private static class RawClient
+    {
+        public static async Task<Result> Load(Uri[] servers, int connections, double seconds, Func<Random, byte[]> request)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var measureFrom = start + Stopwatch.Frequency;
+            var end = measureFrom + (long)(seconds * Stopwatch.Frequency);
+            var latencies = new List<long>[connections];
+            var failures = new long[connections];
+            await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+            {
+                var random = new Random(worker + 1000);
+                var mine = latencies[worker] = new List<long>(1 << 16);
+                var connection = new Connection(servers[worker % servers.Length]);
+                try
+                {
+                    while (true)
+                    {
+                        var sent = Stopwatch.GetTimestamp();
+                        if (sent >= end) break;
+                        var status = await connection.Send(request(random));
+                        var done = Stopwatch.GetTimestamp();
+                        if (sent < measureFrom || done > end) continue;
+                        if (status == 200) mine.Add(done - sent);
+                        else failures[worker]++;
+                    }
+                }
+                finally
+                {
+                    connection.Dispose();
+                }
+            })));
+            return Summarise(latencies, failures, seconds);
+        }
+
+        public static async Task<long> Each(Uri server, int connections, string path, int count, Func<int, string> body)
+        {
+            var next = -1;
+            long failed = 0;
+            await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(async () =>
+            {
+                using var connection = new Connection(server);
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < count)
+                    if (await connection.Send(Post(path, body(i))) != 200) Interlocked.Increment(ref failed);
+            })));
+            return failed;
+        }
+
+        public static byte[] Get(string path) => Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n");
+
+        public static byte[] Post(string path, string body) => Encoding.ASCII.GetBytes(
+            $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length}\r\n\r\n{body}");
+
+        /// <summary>One keep-alive connection; opened again after the server closes it.</summary>
+        private sealed class Connection(Uri server) : IDisposable
+        {
+            private System.Net.Sockets.Socket? socket;
+            private byte[] buffer = new byte[64 * 1024];
+
+            public async Task<int> Send(byte[] request)
+            {
+                try
+                {
+                    if (socket == null)
+                    {
+                        socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                        await socket.ConnectAsync(server.Host, server.Port);
+                    }
+                    await socket.SendAsync(request);
+                    var filled = 0;
+                    int headerEnd;
+                    while ((headerEnd = buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8)) < 0)
+                        filled = await Receive(filled);
+                    var headers = Encoding.ASCII.GetString(buffer, 0, headerEnd);
+                    var status = int.Parse(headers.AsSpan(9, 3), CultureInfo.InvariantCulture);
+                    var lengthAt = headers.IndexOf("\r\nContent-Length: ", StringComparison.OrdinalIgnoreCase);
+                    var length = 0;
+                    if (lengthAt >= 0)
+                    {
+                        var from = lengthAt + "\r\nContent-Length: ".Length;
+                        var to = headers.IndexOf('\r', from);
+                        length = int.Parse(to < 0 ? headers[from..] : headers[from..to], CultureInfo.InvariantCulture);
+                    }
+                    var at = headerEnd + 4;
+                    if (headers.Contains("\r\nTransfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase))
+                    {
+                        // Chunks of a hexadecimal size line, the data and a line end, up to the chunk of size 0.
+                        while (true)
+                        {
+                            int lineEnd;
+                            while ((lineEnd = buffer.AsSpan(at, filled - at).IndexOf("\r\n"u8)) < 0) filled = await Receive(filled);
+                            var size = int.Parse(Encoding.ASCII.GetString(buffer, at, lineEnd), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                            at += lineEnd + 2 + size + 2;
+                            while (filled < at) filled = await Receive(filled);
+                            if (size == 0) break;
+                        }
+                    }
+                    else
+                    {
+                        var total = at + length;
+                        while (filled < total) filled = await Receive(filled);
+                    }
+                    if (headers.Contains("\r\nConnection: close", StringComparison.OrdinalIgnoreCase)) Dispose();
+                    return status;
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or FormatException)
+                {
+                    Dispose();
+                    return 0;
+                }
+            }
+
+            private async Task<int> Receive(int filled)
+            {
+                if (filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                var read = await socket!.ReceiveAsync(buffer.AsMemory(filled));
+                if (read == 0) throw new IOException("the server closed the connection");
+                return filled + read;
+            }
+
+            public void Dispose()
+            {
+                socket?.Dispose();
+                socket = null;
+            }
+        }
+    }
+
+    private static Result Summarise(List<long>[] latencies, long[] failures, double seconds)
+    {
+        var all = latencies.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        var p99 = all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))] * 1000.0 / Stopwatch.Frequency;
+        return new Result(all.Length, failures.Sum(), seconds, p99);
+    }
+
+    /// <summary>wrk, run as an operator would, on the load's cores; one run per server with its share of the connections.</summary>
+    private static class Wrk
+    {
+        public static string? Find() =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "wrk")).FirstOrDefault(File.Exists);
+
+        public static async Task<Result> Load(string wrk, ServerProcess[] servers, int connections, double seconds, string path, string? script, (int First, int Last) cores)
+        {
+            var cpuBefore = servers.Sum(s => s.CpuSeconds());
+            var scriptFile = Path.Combine(Path.GetTempPath(), $"glyphwarden-wrk-{Environment.ProcessId}.lua");
+            await File.WriteAllTextAsync(scriptFile, script ?? "");
+            var threads = Math.Max(1, (cores.Last - cores.First + 1) / servers.Length);
+            // wrk warms up by itself for the same second our client does: it runs 1 s longer and the first second is taken out.
+            var runs = servers.Select((server, i) => RunOne(wrk, server.Address, connections / servers.Length, threads, seconds, path, script == null ? null : scriptFile, cores)).ToArray();
+            var results = await Task.WhenAll(runs);
+            File.Delete(scriptFile);
+            var cpu = servers.Sum(s => s.CpuSeconds()) - cpuBefore;
+            var requests = results.Sum(r => r.Requests);
+            return new Result((long)Math.Round(results.Sum(r => r.PerSecond) * seconds), results.Sum(r => r.Failures), seconds, results.Max(r => r.P99Ms))
+            {
+                ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, requests + results.Sum(r => r.Failures)),
+            };
+        }
+
+        private static async Task<Result> RunOne(string wrk, Uri server, int connections, int threads, double seconds, string path, string? script, (int First, int Last) cores)
+        {
+            var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var argument in new[] { "-c", $"{cores.First}-{cores.Last}", wrk, $"-t{threads}", $"-c{connections}", $"-d{seconds.ToString(CultureInfo.InvariantCulture)}s", "--latency", "--timeout", "10s" })
+                start.ArgumentList.Add(argument);
+            if (script != null)
+            {
+                start.ArgumentList.Add("-s");
+                start.ArgumentList.Add(script);
+            }
+            start.ArgumentList.Add(new Uri(server, path).ToString());
+            using var process = Process.Start(start)!;
+            var error = process.StandardError.ReadToEndAsync();
+            var output = await process.StandardOutput.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"wrk failed: {await error}");
+            return Parse(output, seconds);
+        }
+
+        // "Requests/sec: 1234.56", the 99% line of --latency, "N requests in Ts", "Non-2xx or 3xx responses: N", socket errors.
+        private static Result Parse(string output, double seconds)
+        {
+            var perSecond = 0.0;
+            var p99 = double.NaN;
+            long failures = 0;
+            foreach (var raw in output.Split('\n'))
+            {
+                var line = raw.Trim();
+                if (line.StartsWith("Requests/sec:", StringComparison.Ordinal))
+                    perSecond = double.Parse(line["Requests/sec:".Length..].Trim(), CultureInfo.InvariantCulture);
+                else if (line.StartsWith("99%", StringComparison.Ordinal))
+                    p99 = Milliseconds(line[3..].Trim());
+                else if (line.StartsWith("Non-2xx or 3xx responses:", StringComparison.Ordinal))
+                    failures += long.Parse(line["Non-2xx or 3xx responses:".Length..].Trim(), CultureInfo.InvariantCulture);
+                else if (line.StartsWith("Socket errors:", StringComparison.Ordinal))
+                    foreach (var part in line["Socket errors:".Length..].Split(','))
+                        failures += long.Parse(part.Trim().Split(' ')[^1], CultureInfo.InvariantCulture);
+            }
+            var good = Math.Max(0, perSecond * seconds - failures);
+            return new Result((long)good, failures, seconds, p99);
+        }
+
+        private static double Milliseconds(string value)
+        {
+            var (number, scale) = value.EndsWith("us", StringComparison.Ordinal) ? (value[..^2], 0.001)
+                : value.EndsWith("ms", StringComparison.Ordinal) ? (value[..^2], 1.0)
+                : value.EndsWith('s') ? (value[..^1], 1000.0)
+                : (value, 1.0);
+            return double.Parse(number, CultureInfo.InvariantCulture) * scale;
+        }
+    }
 
     /// <summary>A PostgreSQL cluster in a folder of the benchmark's, from <c>.ci/postgres</c>; null where it cannot be started.</summary>
     private sealed class PrivateCluster : IDisposable
@@ -335,7 +628,7 @@ public static class RankingLoadBenchmark
         }
     }
 
-    /// <summary>The built server, started as an operator starts it, with the rate limits lifted for the load.</summary>
+    /// <summary>The built server, started as an operator starts it, with the rate limits lifted for the load; or the anchor.</summary>
     private sealed class ServerProcess : IDisposable
     {
         private readonly Process process;
@@ -357,17 +650,23 @@ public static class RankingLoadBenchmark
             return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
         }
 
-        /// <summary>Starts the server; on the listed cores alone (such as "0-1") when <paramref name="cores"/> is given.</summary>
-        public static async Task<ServerProcess> Start(string database, string? cores = null)
+        /// <summary>Starts the server; on the listed cores alone (such as "0-3") when <paramref name="cores"/> is given.</summary>
+        public static Task<ServerProcess> Start(string database, string? cores) =>
+            Launch(cores, Path.Combine(AppContext.BaseDirectory, "Glyphwarden.RankingServer.dll"),
+                "--database", database, "--urls", "http://127.0.0.1:0", "--writes-per-minute", "0", "--messages-per-hour", "0", "--reads-per-minute", "0");
+
+        /// <summary>The anchor: ASP.NET Core's minimal API answering "hello" (this program's <c>ranking-hello</c>).</summary>
+        public static Task<ServerProcess> StartHello(string? cores) =>
+            Launch(cores, Path.Combine(AppContext.BaseDirectory, "Glyphwarden.Bench.dll"), "ranking-hello");
+
+        private static async Task<ServerProcess> Launch(string? cores, params string[] arguments)
         {
             var start = new ProcessStartInfo(cores == null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (cores != null)
                 foreach (var argument in new[] { "-c", cores, "dotnet" }) start.ArgumentList.Add(argument);
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Glyphwarden.RankingServer.dll"));
-            foreach (var argument in new[] { "--database", database, "--urls", "http://127.0.0.1:0", "--writes-per-minute", "0", "--messages-per-hour", "0" })
-                start.ArgumentList.Add(argument);
+            foreach (var argument in arguments) start.ArgumentList.Add(argument);
             var process = Process.Start(start)!;
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(300));
             while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
                 if (line.StartsWith("listening on ", StringComparison.Ordinal))
                 {
@@ -385,5 +684,19 @@ public static class RankingLoadBenchmark
             process.WaitForExit();
             process.Dispose();
         }
+    }
+
+    /// <summary>The anchor server: ASP.NET Core's minimal API, as slim as the ranking server's host, answering "hello".</summary>
+    public static async Task<int> Hello()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        app.MapGet("/", () => "hello");
+        await app.StartAsync();
+        foreach (var address in app.Urls) Console.WriteLine($"listening on {address}");
+        await app.WaitForShutdownAsync();
+        return 0;
     }
 }

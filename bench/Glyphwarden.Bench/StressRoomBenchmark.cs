@@ -21,7 +21,7 @@ public class StressRoomBenchmark : RoomFrameBenchmark
     {
         s.CreateObject("GameplayManager").AddComponent<GameplayManager>();
         var floor = s.CreateObject("Floor");
-        floor.Layer = Layers.Ground;
+        floor.Layer = GameLayers.Ground;
         floor.Transform.Position = new Vector3(-20, 0, 0);
         floor.AddComponent<CompositeCollider>().SetCells(40, 1, Enumerable.Repeat(true, 40).ToArray());
 
@@ -30,7 +30,7 @@ public class StressRoomBenchmark : RoomFrameBenchmark
         {
             var x = -100 + 200f * i / each;
 
-            var flame = Box(s, "Flame", x, 30, 0.5f, 0.5f, Layers.Hazard);
+            var flame = Box(s, "Flame", x, 30, 0.5f, 0.5f, GameLayers.Hazard);
             flame.AddComponent<Rigidbody>().BodyType = BodyType.Kinematic;
             flame.AddComponent<Flame>();
             var a = s.CreateObject("Point A");
@@ -39,11 +39,11 @@ public class StressRoomBenchmark : RoomFrameBenchmark
             b.Transform.Position = new Vector3(x, 33, 0);
             flame.AddComponent(new PathMover { pathPoints = [a, b], speed = 2 });
 
-            var chain = Box(s, "Chain", x, 40, 0.3f, 2, Layers.Hazard);
+            var chain = Box(s, "Chain", x, 40, 0.3f, 2, GameLayers.Hazard);
             chain.AddComponent<SpriteRenderer>();
             chain.AddComponent(new Chain { displayTime = 0.5f + i % 3 * 0.25f, hideTime = 0.25f });
 
-            var belt = Box(s, "Moving floor", x, -10, 0.7f, 0.25f, Layers.Ground, solid: true);
+            var belt = Box(s, "Moving floor", x, -10, 0.7f, 0.25f, GameLayers.Ground, solid: true);
             belt.Tag = Player.MovingFloorTag;
             belt.AddComponent<Animator>();
             belt.AddComponent<MovingFloor>().movingSide = i % 2 == 0 ? MovingSide.Right : MovingSide.Left;
@@ -55,7 +55,7 @@ public class StressRoomBenchmark : RoomFrameBenchmark
 
         var character = s.CreateObject("Player");
         character.Tag = Player.PlayerTag;
-        character.Layer = Layers.Player;
+        character.Layer = GameLayers.Player;
         character.Transform.Position = new Vector3(0, 0.76f, 0);
         character.AddComponent<Rigidbody>().GravityScale = 5.5f;
         character.AddComponent<BoxCollider>().Size = new Vector2(0.75f, 1.5f);

@@ -76,8 +76,6 @@ public sealed partial class Runtime : IDisposable
     public Log Log { get; }
     public Rng Random { get; }
 
-    /// <summary>Test mode: the runtime was made with a seeded random source.</summary>
-    public bool TestMode => Random.IsSeeded;
     public IClock Clock { get; }
     public IPreferenceStore Prefs { get; }
     public SceneManager Scenes { get; }

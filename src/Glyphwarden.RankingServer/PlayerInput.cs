@@ -30,23 +30,29 @@ public static class PlayerInput
         return null;
     }
 
-    /// <summary>A player name: letters A to Z, a to z, digits and blanks, at most 20 characters.</summary>
-    public static string? CheckName(string? name)
+    /// <summary>
+    /// A player name: letters A to Z, a to z, digits and blanks, at most 20 characters once the
+    /// blanks at either end are taken off (<paramref name="name"/> is left so); never blanks only.
+    /// </summary>
+    public static string? CheckName(ref string? name)
     {
         if (string.IsNullOrEmpty(name)) return "name is missing";
+        name = name.Trim(' ');
+        if (name.Length == 0) return "name is only spaces";
         if (name.Length > MaxNameLength) return $"name is longer than {MaxNameLength} characters";
         foreach (var c in name)
             if (!char.IsAsciiLetterOrDigit(c) && c != ' ') return "name may hold only letters, digits and spaces";
         return null;
     }
 
-    /// <summary>A score: a 32-bit signed integer in plain decimal, at most <paramref name="maxScore"/>.</summary>
+    /// <summary>A score: a whole number in plain decimal, from 0 to <paramref name="maxScore"/>.</summary>
     public static string? CheckScore(string? text, int maxScore, out int score)
     {
         score = 0;
         if (string.IsNullOrEmpty(text)) return "score is missing";
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out score))
             return "score must be a whole number";
+        if (score < 0) return "score is below 0";
         if (score > maxScore) return $"score is above {maxScore.ToString(CultureInfo.InvariantCulture)}, the most the game can reach";
         return null;
     }

@@ -17,6 +17,23 @@ public sealed class PostgresRankingStore : RankingStore
     // Serialises the schema set-up of processes that start together.
     private const long SchemaLock = 0x676c7970682d726b;
 
+    // Held shared by every batch that counts players, and alone by one that brings a reached level
+    // into use, so that no batch counts on levels that change under it.
+    private const long LevelsLock = 0x676c7970682d6c76;
+
+    private const string RankCountsTable = """
+        CREATE TABLE IF NOT EXISTS rank_counts (
+            level SMALLINT NOT NULL,
+            score INTEGER NOT NULL,
+            bucket BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (level, score, bucket)
+        );
+        -- Every batch rewrites some of these rows: room on each page lets the new row version stay
+        -- beside the old one without a new index entry.
+        ALTER TABLE rank_counts SET (fillfactor = 50);
+        """;
+
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS players (
             uid TEXT PRIMARY KEY NOT NULL,
@@ -26,16 +43,9 @@ public sealed class PostgresRankingStore : RankingStore
         );
         CREATE INDEX IF NOT EXISTS players_ranking ON players (score DESC, reached ASC);
         CREATE SEQUENCE IF NOT EXISTS players_reached;
-        CREATE TABLE IF NOT EXISTS rank_counts (
-            level SMALLINT NOT NULL,
-            bucket BIGINT NOT NULL,
-            players BIGINT NOT NULL,
-            PRIMARY KEY (level, bucket)
-        );
-        -- Every batch rewrites some of these rows: room on each page lets the new row version stay
-        -- beside the old one without a new index entry.
-        ALTER TABLE rank_counts SET (fillfactor = 50);
+        """ + RankCountsTable + """
         CREATE TABLE IF NOT EXISTS ranking_format (version INTEGER NOT NULL);
+        ALTER TABLE ranking_format ADD COLUMN IF NOT EXISTS reached_levels INTEGER NOT NULL DEFAULT 8;
         CREATE TABLE IF NOT EXISTS messages (
             id BIGSERIAL PRIMARY KEY,
             received TIMESTAMPTZ NOT NULL,
@@ -47,8 +57,9 @@ public sealed class PostgresRankingStore : RankingStore
 
     private const int Attempts = 5;
 
-    // The cut of the bucket counts (RankKeys.Shifts); a database of another one has them worked out anew.
-    private const int FormatVersion = 3;
+    // The cut of the bucket counts (RankKeys); a database of another one has them worked out anew
+    // from the players, so nothing stored is lost.
+    private const int FormatVersion = 5;
 
     // Every committed batch notifies this channel, so each process knows when its kept best players are stale.
     private const string ChangesChannel = "glyphwarden_ranking";
@@ -127,7 +138,7 @@ public sealed class PostgresRankingStore : RankingStore
         if (!await reader.ReadAsync()) return null;
         var me = new StoredPlayer(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2));
         await reader.NextResultAsync();
-        await reader.ReadAsync();
+        if (!await reader.ReadAsync()) return null;
         var place = (int)reader.GetInt64(0) + 1;
         await reader.NextResultAsync();
         var above = await ReadPlayers(reader);
@@ -150,29 +161,44 @@ public sealed class PostgresRankingStore : RankingStore
         .Replace("@reached", "(SELECT reached FROM players WHERE uid = @uid)", StringComparison.Ordinal);
 
     // The sum of the players ahead, as in AheadSql, with every bound worked out from the player's
-    // key in SQL (key = ((2^31 - 1 - score) << 31) | reached): the finest bucket from the ranking
-    // index, then one range of rank_counts per level, all in one join.
-    private static readonly string AheadOfUidSql = BuildAheadOfUidSql();
+    // score and reached number in SQL. Each part is a scalar subquery run once for the player's row
+    // with equalities on the leading columns of an index and a range on the next: the planner has no
+    // join to turn into a scan of rank_counts, whatever its statistics say.
+    internal static readonly string AheadOfUidSql = BuildAheadOfUidSql();
 
     private static string BuildAheadOfUidSql()
     {
-        var shifts = RankKeys.Shifts;
-        var ranges = new List<string>();
-        for (var level = 1; level <= shifts.Length; level++)
+        var reached = RankKeys.ReachedShifts;
+        var scores = RankKeys.ScoreShifts;
+        var sql = new System.Text.StringBuilder($"""
+            WITH me AS MATERIALIZED (SELECT score, reached, score::bigint + 2147483648 AS u FROM players WHERE uid = @uid)
+            SELECT CAST((SELECT COUNT(*) FROM players p WHERE p.score = me.score
+                AND p.reached >= (me.reached >> {reached[0]}) << {reached[0]} AND p.reached < me.reached)
+            """);
+        for (var level = 1; level <= RankKeys.Levels; level++)
         {
-            var shift = shifts[level - 1];
-            var from = level == shifts.Length ? "0::bigint" : $"(k >> {shifts[level]}) << {shifts[level] - shift}";
-            ranges.Add($"({level}::smallint, {from}, k >> {shift})");
+            string score, from, to;
+            if (RankKeys.IsReachedLevel(level))
+            {
+                var shift = reached[level - 1];
+                score = "me.score";
+                from = level == reached.Length ? "0" : $"(me.reached >> {reached[level]}) << {reached[level] - shift}";
+                to = $"me.reached >> {shift}";
+            }
+            else
+            {
+                var j = level - reached.Length - 1;
+                var parent = j + 1 < scores.Length ? scores[j + 1] : 32;
+                score = "0";
+                from = $"(me.u >> {scores[j]}) + 1";
+                to = $"((me.u >> {parent}) + 1) << {parent - scores[j]}";
+            }
+            sql.Append($"""
+
+                + COALESCE((SELECT SUM(r.players) FROM rank_counts r WHERE r.level = {level} AND r.score = {score} AND r.bucket >= {from} AND r.bucket < {to}), 0)
+            """);
         }
-        return $"""
-            WITH me AS MATERIALIZED (
-                SELECT score, reached, ((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached AS k FROM players WHERE uid = @uid)
-            SELECT CAST((SELECT COUNT(*) FROM me JOIN players p ON p.score = me.score
-                    AND p.reached >= (me.reached >> {shifts[0]}) << {shifts[0]} AND p.reached < me.reached)
-                + COALESCE((SELECT SUM(r.players) FROM me
-                    CROSS JOIN LATERAL (VALUES {string.Join(", ", ranges)}) AS b (level, lo, hi)
-                    JOIN rank_counts r ON r.level = b.level AND r.bucket >= b.lo AND r.bucket < b.hi), 0) AS BIGINT)
-            """;
+        return sql.Append(" AS BIGINT) FROM me").ToString();
     }
 
     /// <inheritdoc />
@@ -207,19 +233,47 @@ public sealed class PostgresRankingStore : RankingStore
     // waits for its commit to reach the disk, the next reads and locks its rows.
     private protected override int Writers => 3;
 
-    // Works the bucket counts out from the players, every level in one pass of SQL.
+    // Works the bucket counts out from the players, every level in use in one pass of SQL.
     private static void RecountBuckets(NpgsqlConnection connection, NpgsqlTransaction transaction)
     {
-        var sql = new System.Text.StringBuilder("DELETE FROM rank_counts;");
-        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+        long maxReached;
+        using (var max = new NpgsqlCommand("SELECT COALESCE(MAX(reached), 0) FROM players", connection, transaction))
+            maxReached = (long)max.ExecuteScalar()!;
+        var levels = RankKeys.ReachedLevelsFor(maxReached);
+        var sql = new System.Text.StringBuilder($"DROP TABLE IF EXISTS rank_counts; {RankCountsTable}");
+        for (var level = 1; level <= levels; level++) sql.Append(CountLevelSql(level));
+        for (var level = RankKeys.ReachedShifts.Length + 1; level <= RankKeys.Levels; level++)
             sql.Append($"""
-                INSERT INTO rank_counts (level, bucket, players)
-                SELECT {level}, (((2147483647::bigint - score) << {RankKeys.ReachedBits}) | reached) >> {RankKeys.Shifts[level - 1]} AS bucket, COUNT(*)
-                FROM players GROUP BY bucket;
+                INSERT INTO rank_counts (level, score, bucket, players)
+                SELECT {level}, 0, (score::bigint + 2147483648) >> {RankKeys.ScoreShifts[level - RankKeys.ReachedShifts.Length - 1]} AS bucket, COUNT(*) FROM players WHERE reached >= 0 GROUP BY bucket;
                 """);
-        sql.Append($"DELETE FROM ranking_format; INSERT INTO ranking_format (version) VALUES ({FormatVersion});");
+        sql.Append($"DELETE FROM ranking_format; INSERT INTO ranking_format (version, reached_levels) VALUES ({FormatVersion}, {levels}); ANALYZE rank_counts;");
         using var command = new NpgsqlCommand(sql.ToString(), connection, transaction);
         command.ExecuteNonQuery();
+    }
+
+    // Counts the committed players (no placeholders) into a reached level.
+    private static string CountLevelSql(int level) => $"""
+        INSERT INTO rank_counts (level, score, bucket, players)
+        SELECT {level}, score, reached >> {RankKeys.ReachedShifts[level - 1]} AS bucket, COUNT(*) FROM players WHERE reached >= 0 GROUP BY score, bucket;
+        """;
+
+    // Brings the reached levels up to wanted, unless another process already has, under the levels
+    // lock held alone; returns the levels now in use.
+    private static async Task<int> UseReachedLevels(NpgsqlConnection connection, NpgsqlTransaction transaction, int wanted)
+    {
+        await using (var take = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({LevelsLock})", connection, transaction))
+            await take.ExecuteNonQueryAsync();
+        int now;
+        await using (var read = new NpgsqlCommand("SELECT MAX(reached_levels) FROM ranking_format", connection, transaction))
+            now = (int)(await read.ExecuteScalarAsync())!;
+        if (now >= wanted) return now;
+        var sql = new System.Text.StringBuilder();
+        for (var level = now + 1; level <= wanted; level++) sql.Append(CountLevelSql(level));
+        sql.Append($"UPDATE ranking_format SET reached_levels = {wanted};");
+        await using var count = new NpgsqlCommand(sql.ToString(), connection, transaction);
+        await count.ExecuteNonQueryAsync();
+        return wanted;
     }
 
     protected override void Close()
@@ -276,9 +330,10 @@ public sealed class PostgresRankingStore : RankingStore
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted);
 
         var uids = batch.Where(w => w.Kind != WriteKind.Message).Select(w => w.Uid).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
-        var raises = batch.Count(w => w.Kind == WriteKind.Score);
+        var posts = batch.Where(w => w.Kind == WriteKind.Score).ToArray();
         var before = new Dictionary<string, StoredPlayer>(StringComparer.Ordinal);
         var reachedNumbers = new Queue<long>();
+        var reachedLevels = RankKeys.ReachedShifts.Length;
         if (uids.Length > 0)
         {
             await using var read = new NpgsqlBatch(connection, transaction);
@@ -292,16 +347,37 @@ public sealed class PostgresRankingStore : RankingStore
                 """, ("uids", uids)));
             read.BatchCommands.Add(Command(
                 "SELECT uid, name, score, reached FROM players WHERE uid = ANY(@uids) ORDER BY uid COLLATE \"C\" FOR UPDATE", ("uids", uids)));
-            read.BatchCommands.Add(Command("SELECT nextval('players_reached') FROM generate_series(1, @n)", ("n", raises)));
+            read.BatchCommands.Add(Command($"SELECT pg_advisory_xact_lock_shared({LevelsLock})"));
+            read.BatchCommands.Add(Command("SELECT MAX(reached_levels) FROM ranking_format"));
+            // A tie-order number for each post that raises its player's best or brings a new player,
+            // and for no other: the same test as ScorePlan's, over the locked rows and the posts
+            // before it in the batch.
+            read.BatchCommands.Add(Command(DrawSql, ("postUids", posts.Select(w => w.Uid).ToArray()), ("postScores", posts.Select(w => w.Score).ToArray())));
             // The reader passes over statements that return no rows: it starts at the locked rows.
             await using var reader = await read.ExecuteReaderAsync();
             while (await reader.ReadAsync())
                 if (reader.GetInt64(3) >= 0)
                     before[reader.GetString(0)] = new StoredPlayer(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3));
             await reader.NextResultAsync();
-            while (await reader.ReadAsync()) reachedNumbers.Enqueue(reader.GetInt64(0));
+            await reader.NextResultAsync();
+            await reader.ReadAsync();
+            reachedLevels = reader.GetInt32(0);
+            await reader.NextResultAsync();
+            var drawn = new List<long>();
+            while (await reader.ReadAsync()) drawn.Add(reader.GetInt64(0));
+            drawn.Sort();
+            foreach (var number in drawn) reachedNumbers.Enqueue(number);
         }
-        var plan = ScorePlan.For(batch, before, reachedNumbers.Dequeue);
+        // Should the drawn numbers fall short of what the plan asks for, the rest are drawn one by one.
+        var maxDrawn = -1L;
+        var plan = ScorePlan.For(batch, before, () =>
+        {
+            var number = reachedNumbers.TryDequeue(out var next) ? next : DrawOne(connection, transaction);
+            maxDrawn = Math.Max(maxDrawn, number);
+            return number;
+        });
+        if (maxDrawn >= 0 && RankKeys.ReachedLevelsFor(maxDrawn) > reachedLevels)
+            reachedLevels = await UseReachedLevels(connection, transaction, RankKeys.ReachedLevelsFor(maxDrawn));
 
         await using (var changes = new NpgsqlBatch(connection, transaction))
         {
@@ -321,21 +397,21 @@ public sealed class PostgresRankingStore : RankingStore
                 changes.BatchCommands.Add(Command("DELETE FROM players WHERE uid = ANY(@uids) AND reached < 0", ("uids", placeholders)));
             if (plan.Counts.Count > 0)
             {
-                var counts = plan.Counts.OrderBy(c => c.Key.Level).ThenBy(c => c.Key.Bucket).ToArray();
-                var levels = counts.Select(c => (short)c.Key.Level).ToArray();
-                var buckets = counts.Select(c => c.Key.Bucket).ToArray();
+                var counts = plan.Counts.Where(c => RankKeys.IsCounted(c.Key.Level, reachedLevels)).OrderBy(c => c.Key.Level).ThenBy(c => c.Key.Score).ThenBy(c => c.Key.Number).ToArray();
                 changes.BatchCommands.Add(Command("""
-                    INSERT INTO rank_counts (level, bucket, players)
-                    SELECT * FROM unnest(@level, @bucket, @delta) AS c ORDER BY 1, 2
-                    ON CONFLICT (level, bucket) DO UPDATE SET players = rank_counts.players + excluded.players
-                    """, ("level", levels), ("bucket", buckets), ("delta", counts.Select(c => c.Value).ToArray())));
+                    INSERT INTO rank_counts (level, score, bucket, players)
+                    SELECT * FROM unnest(@level, @score, @bucket, @delta) AS c ORDER BY 1, 2, 3
+                    ON CONFLICT (level, score, bucket) DO UPDATE SET players = rank_counts.players + excluded.players
+                    """, ("level", counts.Select(c => (short)c.Key.Level).ToArray()), ("score", counts.Select(c => c.Key.Score).ToArray()),
+                    ("bucket", counts.Select(c => c.Key.Number).ToArray()), ("delta", counts.Select(c => c.Value).ToArray())));
                 // Only a bucket that lost players can have become empty.
                 var emptied = counts.Where(c => c.Value < 0).ToArray();
                 if (emptied.Length > 0)
                     changes.BatchCommands.Add(Command("""
-                        DELETE FROM rank_counts USING unnest(@level, @bucket) AS c (level, bucket)
-                        WHERE rank_counts.level = c.level AND rank_counts.bucket = c.bucket AND rank_counts.players = 0
-                        """, ("level", emptied.Select(c => (short)c.Key.Level).ToArray()), ("bucket", emptied.Select(c => c.Key.Bucket).ToArray())));
+                        DELETE FROM rank_counts USING unnest(@level, @score, @bucket) AS c (level, score, bucket)
+                        WHERE rank_counts.level = c.level AND rank_counts.score = c.score AND rank_counts.bucket = c.bucket AND rank_counts.players = 0
+                        """, ("level", emptied.Select(c => (short)c.Key.Level).ToArray()), ("score", emptied.Select(c => c.Key.Score).ToArray()),
+                        ("bucket", emptied.Select(c => c.Key.Number).ToArray())));
             }
             var messages = batch.Where(w => w.Kind == WriteKind.Message).ToArray();
             foreach (var write in messages)
@@ -353,6 +429,25 @@ public sealed class PostgresRankingStore : RankingStore
             }
         }
         await transaction.CommitAsync();
+    }
+
+    // A post draws when its score beats the best of the stored row (none for a new player, whose
+    // placeholder has reached -1) and of the player's earlier posts in the batch.
+    private const string DrawSql = """
+        SELECT nextval('players_reached') FROM (
+            SELECT v.score, v.ord, CASE WHEN p.reached >= 0 THEN p.score END AS stored,
+                MAX(v.score) OVER (PARTITION BY v.uid ORDER BY v.ord ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING) AS earlier
+            FROM unnest(@postUids, @postScores) WITH ORDINALITY AS v (uid, score, ord)
+            JOIN players p ON p.uid = v.uid
+        ) AS posts
+        WHERE (stored IS NULL AND earlier IS NULL) OR score > GREATEST(stored, earlier)
+        ORDER BY ord
+        """;
+
+    private static long DrawOne(NpgsqlConnection connection, NpgsqlTransaction transaction)
+    {
+        using var command = new NpgsqlCommand("SELECT nextval('players_reached')", connection, transaction);
+        return (long)command.ExecuteScalar()!;
     }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)

@@ -54,15 +54,19 @@ public static class Program
             HelpName = "URLS",
             CustomParser = Addresses,
         };
-        var maxScore = Number("--max-score", "Refuse scores above N (the default is the most the game can reach)", defaults.MaxScore, negativeAllowed: true);
+        var maxScore = Number("--max-score", "Refuse scores above N (the default is the most the game can reach)", defaults.MaxScore);
         var writeBurst = Number("--write-burst", "Score posts and renames one address may send at once", defaults.WriteBurst);
         var writesPerMinute = Number("--writes-per-minute", "Score posts and renames an address earns back a minute once its burst is spent (0 lifts the limit)", defaults.WritesPerMinute);
         var messageBurst = Number("--message-burst", "Messages one address may send at once", defaults.MessageBurst);
         var messagesPerHour = Number("--messages-per-hour", "Messages an address earns back an hour once its burst is spent (0 lifts the limit)", defaults.MessagesPerHour);
+        var readBurst = Number("--read-burst", "Reads of the lists one address may send at once", defaults.ReadBurst);
+        var readsPerMinute = Number("--reads-per-minute", "Reads of the lists an address earns back a minute once its burst is spent (0 lifts the limit)", defaults.ReadsPerMinute);
+        var maxConnections = Number("--max-connections", "Connections open at once in all; never more than the open-file limit leaves room for (0: that room alone)", defaults.MaxConnections);
+        var maxPerAddress = Number("--max-connections-per-address", "Connections open at once from one address (0 lifts the limit)", defaults.MaxConnectionsPerAddress);
 
         var root = new RootCommand("Glyphwarden ranking server: both ranking generations in one service. Stops on Ctrl+C or SIGTERM.")
         {
-            database, urls, maxScore, writeBurst, writesPerMinute, messageBurst, messagesPerHour,
+            database, urls, maxScore, writeBurst, writesPerMinute, messageBurst, messagesPerHour, readBurst, readsPerMinute, maxConnections, maxPerAddress,
         };
         root.SetAction(async (result, _) =>
         {
@@ -80,6 +84,10 @@ public static class Program
                 WritesPerMinute = result.GetValue(writesPerMinute),
                 MessageBurst = result.GetValue(messageBurst),
                 MessagesPerHour = result.GetValue(messagesPerHour),
+                ReadBurst = result.GetValue(readBurst),
+                ReadsPerMinute = result.GetValue(readsPerMinute),
+                MaxConnections = result.GetValue(maxConnections),
+                MaxConnectionsPerAddress = result.GetValue(maxPerAddress),
             };
             return await Serve(options, result.GetValue(urls) ?? DefaultUrls);
         });
@@ -173,7 +181,7 @@ public static class Program
         return port[0] == ':' && int.TryParse(port[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var number) && number <= 65535;
     }
 
-    private static Option<int> Number(string name, string description, int fallback, bool negativeAllowed = false) => new(name)
+    private static Option<int> Number(string name, string description, int fallback) => new(name)
     {
         Description = description,
         HelpName = "N",
@@ -181,9 +189,9 @@ public static class Program
         CustomParser = result =>
         {
             var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) && (negativeAllowed || number >= 0))
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number) && number >= 0)
                 return number;
-            result.AddError($"{name} needs a whole number{(negativeAllowed ? "" : " of 0 or more")}, not '{text}'.");
+            result.AddError($"{name} needs a whole number of 0 or more, not '{text}'.");
             return fallback;
         },
     };

@@ -37,7 +37,7 @@ public static class RankingEndpoints
                 var uid = Field(form, "uid", ref error);
                 var name = Field(form, "name", ref error);
                 var score = 0;
-                error ??= PlayerInput.CheckScore(scoreText, options.MaxScore, out score) ?? PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
+                error ??= PlayerInput.CheckScore(scoreText, options.MaxScore, out score) ?? PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(ref name);
                 if (error != null) return BadRequest(refusals, error);
                 await store.SubmitScoreAsync(uid!, name!, score);
                 return Ok();
@@ -45,14 +45,16 @@ public static class RankingEndpoints
 
         // The store hands out the same list until a write lands; so is its reply text.
         TopReply? lastTop = null;
-        app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () =>
+        var top = app.MapMethods("/cairn2/db_get_top_100.php", ReadMethods, async () =>
         {
             var players = await store.TopAsync(TopListLength);
             var last = Volatile.Read(ref lastTop);
             if (last == null || !ReferenceEquals(last.Players, players))
-                Volatile.Write(ref lastTop, last = new TopReply(players, RankingReplies.Top(players)));
-            return Text(last.Reply);
+                Volatile.Write(ref lastTop, last = new TopReply(players, new Utf8Text(Encoding.UTF8.GetBytes(RankingReplies.Top(players)))));
+            return last.Reply;
         });
+        // Lifted, the limit costs nothing: no limiter is asked at all.
+        if (options.ReadsPerMinute > 0) top.RequireRateLimiting(RankingServerApp.ReadPolicy);
 
         app.MapPost("/cairn2/db_update_name.php", (HttpRequest request) =>
             WithForm(request, refusals, async form =>
@@ -60,7 +62,7 @@ public static class RankingEndpoints
                 string? error = null;
                 var uid = Field(form, "uid", ref error);
                 var name = Field(form, "name", ref error);
-                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name);
+                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(ref name);
                 if (error != null) return BadRequest(refusals, error);
                 return await store.UpdateNameAsync(uid!, name!) ? Ok() : Results.Text("unknown player", PlainText, Encoding.UTF8, StatusCodes.Status404NotFound);
             })).RequireRateLimiting(RankingServerApp.WritePolicy);
@@ -73,13 +75,13 @@ public static class RankingEndpoints
                 var name = Field(form, "name", ref error);
                 var scoreText = Field(form, "score", ref error);
                 var score = 0;
-                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(name) ?? PlayerInput.CheckScore(scoreText, options.MaxScore, out score);
+                error ??= PlayerInput.CheckUid(uid) ?? PlayerInput.CheckName(ref name) ?? PlayerInput.CheckScore(scoreText, options.MaxScore, out score);
                 if (error != null) return BadRequest(refusals, error);
                 await store.SubmitScoreAsync(uid!, name!, score);
                 return Ok();
             })).RequireRateLimiting(RankingServerApp.WritePolicy);
 
-        app.MapMethods("/cairn/db_get_scores.php", ReadMethods, async (HttpRequest request) =>
+        var scores = app.MapMethods("/cairn/db_get_scores.php", ReadMethods, async (HttpRequest request) =>
         {
             string? error = null;
             var uid = Single(request.Query.TryGetValue("uid", out var values) ? values : StringValues.Empty, "uid", ref error);
@@ -87,6 +89,7 @@ public static class RankingEndpoints
             if (error != null) return BadRequest(refusals, error);
             return Text(RankingReplies.Scores(await store.AroundAsync(uid!, ScoresTopLength, ScoresNeighbours), uid!));
         });
+        if (options.ReadsPerMinute > 0) scores.RequireRateLimiting(RankingServerApp.ReadPolicy);
 
         app.MapPost("/cairn/db_send_message.php", (HttpRequest request) =>
             WithForm(request, refusals, async form =>
@@ -143,7 +146,18 @@ public static class RankingEndpoints
         return null;
     }
 
-    private sealed record TopReply(List<RankedPlayer> Players, string Reply);
+    private sealed record TopReply(List<RankedPlayer> Players, Utf8Text Reply);
+
+    /// <summary>A reply of text already encoded, as the top list is sent many times between writes.</summary>
+    private sealed class Utf8Text(byte[] body) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.ContentType = PlainText;
+            context.Response.ContentLength = body.Length;
+            return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(body).AsTask();
+        }
+    }
 
     private static IResult Ok() => Text("OK");
 

@@ -17,6 +17,9 @@ public static class RankingServerApp
     /// <summary>The rate limit of messages.</summary>
     public const string MessagePolicy = "messages";
 
+    /// <summary>The rate limit of the two lists.</summary>
+    public const string ReadPolicy = "reads";
+
     /// <summary>
     /// A bare builder: no command-line or appsettings input of its own, only what the caller sets.
     /// The framework's per-request lines are left out of the log; start, stop and request failures stay.
@@ -29,6 +32,13 @@ public static class RankingServerApp
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         // Requests still under way when the server is told to stop get this long to finish.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        // Every endpoint, however it is added later, lets its connections in through the gate
+        // (ConnectionGate, set up by Build).
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(next =>
+        {
+            var gate = listen.ApplicationServices.GetRequiredService<ConnectionGate>();
+            return connection => gate.Serve(connection, next);
+        })));
         return builder;
     }
 
@@ -47,11 +57,16 @@ public static class RankingServerApp
             };
             limits.AddPolicy(WritePolicy, context => PerAddress(context, options.WriteBurst, options.WritesPerMinute, TimeSpan.FromMinutes(1)));
             limits.AddPolicy(MessagePolicy, context => PerAddress(context, options.MessageBurst, options.MessagesPerHour, TimeSpan.FromHours(1)));
+            limits.AddPolicy(ReadPolicy, context => PerAddress(context, options.ReadBurst, options.ReadsPerMinute, TimeSpan.FromMinutes(1)));
         });
 
         var store = RankingStore.Open(options.Database);
         builder.Services.AddSingleton(services =>
             new RefusalCounter(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
+        builder.Services.AddSingleton(services =>
+            new FailureLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
+        builder.Services.AddSingleton(services => new ConnectionGate(options.MaxConnections, options.MaxConnectionsPerAddress,
+            services.GetRequiredService<RefusalCounter>(), ConnectionGate.OpenFileLimit()));
         WebApplication app;
         try
         {
@@ -63,6 +78,31 @@ public static class RankingServerApp
             throw;
         }
         var refusals = app.Services.GetRequiredService<RefusalCounter>();
+        var failures = app.Services.GetRequiredService<FailureLog>();
+        var gate = app.Services.GetRequiredService<ConnectionGate>();
+        if (gate.Limit < gate.Requested || (gate.Requested == 0 && gate.Limit < int.MaxValue))
+            app.Logger.LogWarning("at most {Limit} connections at once: the process may open {Files} files (raise LimitNOFILE, or ulimit -n, for more)",
+                gate.Limit, ConnectionGate.OpenFileLimit());
+        app.Use(async (context, next) =>
+        {
+            // A failed request is counted and told once a minute, not logged with a trace each: a
+            // database that is away makes every request fail. The server itself carries on, and the
+            // store's next request tries the database afresh.
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                failures.Add(e);
+                var away = FailureLog.IsStoreFailure(e);
+                context.Response.Clear();
+                context.Response.StatusCode = away ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status500InternalServerError;
+                if (away) context.Response.Headers.RetryAfter = FailureLog.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync(away ? "the ranking is not available at the moment; try again later" : "the server failed to answer");
+            }
+        });
         app.Use(async (context, next) =>
         {
             // Refused on the length it announces, before a byte of it is read; the connection is
@@ -90,11 +130,19 @@ public static class RankingServerApp
     private static RateLimitPartition<string> PerAddress(HttpContext context, int burst, int perPeriod, TimeSpan period)
     {
         if (perPeriod <= 0) return RateLimitPartition.GetNoLimiter("");
+        // Tokens come back one at a time, but no more often than a second: a fast rate gets several a second.
+        var every = period / perPeriod;
+        var tokens = 1;
+        if (every < TimeSpan.FromSeconds(1))
+        {
+            tokens = (int)Math.Ceiling(TimeSpan.FromSeconds(1) / every);
+            every = TimeSpan.FromSeconds(1);
+        }
         return RateLimitPartition.GetTokenBucketLimiter(AddressKey(context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = Math.Max(1, burst),
-            TokensPerPeriod = 1,
-            ReplenishmentPeriod = period / perPeriod,
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = every,
             QueueLimit = 0,
             AutoReplenishment = true,
         });

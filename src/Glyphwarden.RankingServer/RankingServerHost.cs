@@ -15,6 +15,7 @@ public sealed class RankingServerHost : IAsyncDisposable
     private WebApplication? app;
     private RankingStore? store;
     private RefusalCounter? refusals;
+    private FailureLog? failures;
 
     /// <summary>Without <paramref name="configureLogging"/> the host writes no log of its own.</summary>
     public RankingServerHost(Action<ILoggingBuilder>? configureLogging = null) => this.configureLogging = configureLogging;
@@ -27,6 +28,9 @@ public sealed class RankingServerHost : IAsyncDisposable
 
     /// <summary>The refused requests counted since the start, while it runs.</summary>
     public RefusalCounter? Refusals => refusals;
+
+    /// <summary>The failed requests counted since the start, while it runs.</summary>
+    public FailureLog? Failures => failures;
 
     /// <summary>
     /// Opens (or creates) the database at <paramref name="databasePath"/> and starts listening on
@@ -62,6 +66,7 @@ public sealed class RankingServerHost : IAsyncDisposable
         app = built;
         store = opened;
         refusals = app.Services.GetRequiredService<RefusalCounter>();
+        failures = app.Services.GetRequiredService<FailureLog>();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseAddress = new Uri(address);
         return BaseAddress;
@@ -82,6 +87,7 @@ public sealed class RankingServerHost : IAsyncDisposable
             app = null;
             store = null;
             refusals = null;
+            failures = null;
             BaseAddress = null;
         }
     }

@@ -21,6 +21,18 @@ public sealed record RankingServerOptions
     /// <summary>How many more score posts and renames an address earns a minute; 0 lifts the limit.</summary>
     public int WritesPerMinute { get; init; } = 30;
 
+    /// <summary>Reads of the lists one address may send at once before it must wait.</summary>
+    public int ReadBurst { get; init; } = 600;
+
+    /// <summary>How many more reads an address earns a minute (100 a second: many players may share one address); 0 lifts the limit.</summary>
+    public int ReadsPerMinute { get; init; } = 6000;
+
+    /// <summary>Connections open at once, from everyone; 0 leaves only the open-file limit's cap.</summary>
+    public int MaxConnections { get; init; } = 8192;
+
+    /// <summary>Connections open at once from one address; 0 lifts the limit.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+
     /// <summary>Messages one address may send at once before it must wait.</summary>
     public int MessageBurst { get; init; } = 3;
 

@@ -238,10 +238,7 @@ public abstract class RankingStore : IDisposable
     }
 
     /// <summary>A player's row as stored.</summary>
-    private protected readonly record struct StoredPlayer(string Name, int Score, long Reached)
-    {
-        public long Key => RankKeys.Key(Score, Reached);
-    }
+    private protected readonly record struct StoredPlayer(string Name, int Score, long Reached);
 
     /// <summary>What a batch of score posts and renames does to the players and the bucket counts.</summary>
     private protected sealed class ScorePlan
@@ -250,7 +247,7 @@ public abstract class RankingStore : IDisposable
         public Dictionary<string, StoredPlayer> Players { get; } = new(StringComparer.Ordinal);
 
         /// <summary>How many players each bucket gains (or loses).</summary>
-        public Dictionary<(int Level, long Bucket), long> Counts { get; } = new();
+        public Dictionary<RankKeys.Bucket, long> Counts { get; } = new();
 
         /// <summary>
         /// Works out the batch in arrival order over the rows as they were (<paramref name="before"/>,
@@ -281,41 +278,41 @@ public abstract class RankingStore : IDisposable
             {
                 if (before.TryGetValue(uid, out var old))
                 {
-                    if (old.Key == after.Key) continue;
-                    RankKeys.Count(plan.Counts, old.Key, -1);
+                    if (old.Score == after.Score && old.Reached == after.Reached) continue;
+                    RankKeys.Count(plan.Counts, old.Score, old.Reached, -1);
                 }
-                RankKeys.Count(plan.Counts, after.Key, +1);
+                RankKeys.Count(plan.Counts, after.Score, after.Reached, +1);
             }
             return plan;
         }
     }
 
     /// <summary>
-    /// The number of players ahead of a key: its finest bucket from the ranking index, then each
-    /// level's buckets to its left. Parameters @score, @fromReached, @reached, @fromN, @toN.
+    /// The number of players ahead of a player: their finest run of reached numbers from the ranking
+    /// index, then each level's buckets ahead of them, every part a seek in an index. Parameters
+    /// @score, @fromReached, @reached, @from1, @to1 and so on.
     /// </summary>
-    private protected static readonly string AheadSql = BuildAheadSql();
+    internal static readonly string AheadSql = BuildAheadSql();
 
     private static string BuildAheadSql()
     {
-        var sql = new StringBuilder("SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM (")
-            .Append("SELECT COUNT(*) AS n FROM players WHERE score = @score AND reached >= @fromReached AND reached < @reached");
-        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
-            sql.Append($" UNION ALL SELECT SUM(players) AS n FROM rank_counts WHERE level = {level} AND bucket >= @from{level} AND bucket < @to{level}");
-        return sql.Append(") AS ahead").ToString();
+        var sql = new StringBuilder("SELECT (SELECT COUNT(*) FROM players WHERE score = @score AND reached >= @fromReached AND reached < @reached)");
+        for (var level = 1; level <= RankKeys.Levels; level++)
+            sql.Append($" + COALESCE((SELECT SUM(players) FROM rank_counts WHERE level = {level} AND score = {(RankKeys.IsReachedLevel(level) ? "@score" : "0")}")
+                .Append($" AND bucket >= @from{level} AND bucket < @to{level}), 0)");
+        return sql.ToString();
     }
 
     /// <summary>The parameters of <see cref="AheadSql"/> for a player, in the order name, value.</summary>
-    private protected static IEnumerable<(string Name, long Value)> AheadParameters(int score, long reached)
+    internal static IEnumerable<(string Name, long Value)> AheadParameters(int score, long reached)
     {
-        var key = RankKeys.Key(score, reached);
         var (fromReached, _) = RankKeys.AheadInFinestBucket(reached);
         yield return ("score", score);
         yield return ("fromReached", fromReached);
         yield return ("reached", reached);
-        for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+        for (var level = 1; level <= RankKeys.Levels; level++)
         {
-            var (from, to) = RankKeys.AheadOnLevel(key, level);
+            var (from, to) = RankKeys.AheadOnLevel(score, reached, level);
             yield return ($"from{level}", from);
             yield return ($"to{level}", to);
         }

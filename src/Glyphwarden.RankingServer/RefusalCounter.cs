@@ -7,7 +7,7 @@ namespace Glyphwarden.RankingServer;
 public sealed class RefusalCounter : IDisposable
 {
     /// <summary>Why a request was refused.</summary>
-    public enum Reason { RateLimited, TooLarge, BadRequest, DuplicateMessage }
+    public enum Reason { RateLimited, TooLarge, BadRequest, DuplicateMessage, TooManyConnections, TooManyConnectionsFromAddress }
 
     private readonly long[] total = new long[Enum.GetValues<Reason>().Length];
     private readonly long[] reported = new long[Enum.GetValues<Reason>().Length];
@@ -43,13 +43,20 @@ public sealed class RefusalCounter : IDisposable
         if (parts.Count > 0) log?.LogWarning("refused since the last report: {Refusals}", string.Join(", ", parts));
     }
 
-    public void Dispose() => timer?.Dispose();
+    /// <summary>Stops the reports, telling what the last minute refused first.</summary>
+    public void Dispose()
+    {
+        timer?.Dispose();
+        Report();
+    }
 
     private static string Describe(Reason reason) => reason switch
     {
         Reason.RateLimited => "over the rate limit",
         Reason.TooLarge => "too large",
         Reason.BadRequest => "bad requests",
+        Reason.TooManyConnections => "connections over the cap of all connections",
+        Reason.TooManyConnectionsFromAddress => "connections over the cap of one address",
         _ => "repeated messages",
     };
 }

@@ -9,9 +9,21 @@ namespace Glyphwarden.RankingServer;
 /// </summary>
 public sealed class SqliteRankingStore : RankingStore
 {
-    // Version 2 added the bucket counts and the message digests, version 3 cut the buckets anew; an
-    // older file gets them on opening.
-    private const int FormatVersion = 3;
+    // Version 2 added the bucket counts and the message digests, version 3 cut the buckets anew,
+    // version 4 keeps them by score and reached number apart, version 5 counts only the reached
+    // levels in use; an older file gets them on opening (worked out from the players: nothing stored
+    // is lost).
+    private const int FormatVersion = 5;
+
+    private const string RankCountsTable = """
+        CREATE TABLE IF NOT EXISTS rank_counts (
+            level INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            PRIMARY KEY (level, score, bucket)
+        ) WITHOUT ROWID;
+        """;
 
     private const string Schema = """
         PRAGMA journal_mode = WAL;
@@ -23,12 +35,7 @@ public sealed class SqliteRankingStore : RankingStore
         );
         CREATE INDEX IF NOT EXISTS players_ranking ON players (score DESC, reached ASC);
         CREATE UNIQUE INDEX IF NOT EXISTS players_reached ON players (reached);
-        CREATE TABLE IF NOT EXISTS rank_counts (
-            level INTEGER NOT NULL,
-            bucket INTEGER NOT NULL,
-            players INTEGER NOT NULL,
-            PRIMARY KEY (level, bucket)
-        ) WITHOUT ROWID;
+        """ + RankCountsTable + """
         CREATE TABLE IF NOT EXISTS messages (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             received TEXT NOT NULL,
@@ -70,6 +77,7 @@ public sealed class SqliteRankingStore : RankingStore
             using var connection = OpenConnection();
             Execute(connection, null, Schema);
             Upgrade(connection);
+            reachedLevels = RankKeys.ReachedLevelsFor(MaxReached(connection, null));
         }
         catch (SqliteException e)
         {
@@ -198,6 +206,9 @@ public sealed class SqliteRankingStore : RankingStore
         if (writeConnection == null)
         {
             writeConnection = OpenConnection();
+            // While another program holds the file's write lock the batch waits this long, then fails
+            // (its posts get 503) rather than holding every post for the default half a minute.
+            writeConnection.DefaultTimeout = (int)Math.Ceiling(BusyTimeout.TotalSeconds);
             // Every commit is synced before its posts are answered. Moving the log's pages into the
             // database (the checkpoint, with a sync of the whole file) is left to a task of its own,
             // so that no batch waits for it.
@@ -220,11 +231,19 @@ public sealed class SqliteRankingStore : RankingStore
         {
             if (lastReached < 0)
             {
-                using var last = Command(connection, transaction, "SELECT COALESCE(MAX(reached), 0) FROM players");
-                lastReached = (long)last.ExecuteScalar()!;
+                lastReached = MaxReached(connection, transaction);
             }
             return ++lastReached;
         });
+
+        // A reached number past the last level in use brings the next levels into use: counted from
+        // the players as they stand before this batch, whose own changes are then counted on them too.
+        var levels = lastReached < 0 ? reachedLevels : Math.Max(reachedLevels, RankKeys.ReachedLevelsFor(lastReached));
+        for (var level = reachedLevels + 1; level <= levels; level++)
+            Execute(connection, transaction, $"""
+                INSERT INTO rank_counts (level, score, bucket, players)
+                SELECT {level}, score, reached >> {RankKeys.ReachedShifts[level - 1]} AS b, COUNT(*) FROM players GROUP BY score, b
+                """);
 
         using (var upsert = Command(connection, transaction, """
             INSERT INTO players (uid, name, score, reached) VALUES (@uid, @name, @score, @reached)
@@ -244,7 +263,7 @@ public sealed class SqliteRankingStore : RankingStore
                 upsert.ExecuteNonQuery();
             }
         }
-        WriteCounts(connection, transaction, plan.Counts);
+        WriteCounts(connection, transaction, plan.Counts, levels);
 
         using (var insert = Command(connection, transaction, """
             INSERT INTO messages (received, email, message, digest) VALUES (@received, @email, @message, @digest)
@@ -263,11 +282,21 @@ public sealed class SqliteRankingStore : RankingStore
             }
         }
         transaction.Commit();
+        reachedLevels = levels;
         AfterCommit(connection);
         return Task.CompletedTask;
     }
 
     private const string FindSql = "SELECT name, score, reached FROM players WHERE uid = @uid";
+
+    // The reached levels counted in rank_counts (RankKeys.ReachedLevelsFor the highest reached number).
+    private int reachedLevels;
+
+    private static long MaxReached(SqliteConnection connection, SqliteTransaction? transaction)
+    {
+        using var last = Command(connection, transaction, "SELECT COALESCE(MAX(reached), 0) FROM players");
+        return (long)last.ExecuteScalar()!;
+    }
 
     private SqliteCommand? writerFind;
 
@@ -278,9 +307,15 @@ public sealed class SqliteRankingStore : RankingStore
     // busy writer never sees; so when the log file has grown past RestartBytes the writer copies
     // what the task has not yet copied itself, and the next batch starts the log afresh (and cuts
     // the file back to RestartBytes). Between bursts the task's own pass copies everything and the
-    // log restarts by itself.
+    // log restarts by itself. The task starts its next pass as soon as a commit follows the last
+    // one: with a pause between passes (there was one of half a second) the writer's own copy at a
+    // restart took in everything written during the pause, 60 ms under a steady stream of posts,
+    // which every post of those batches waited for; back to back, it is a few batches' worth.
     internal long RestartBytes { get; init; } = 64L << 20;
-    private static readonly TimeSpan CheckpointPause = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>How long a write waits for a lock another program holds on the file.</summary>
+    internal TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     private readonly SemaphoreSlim checkpointWanted = new(0, 1);
     private Task? checkpointer;
 
@@ -321,7 +356,6 @@ public sealed class SqliteRankingStore : RankingStore
             {
                 await checkpointWanted.WaitAsync(closing.Token);
                 Checkpoint(connection);
-                await Task.Delay(CheckpointPause, closing.Token);
             }
         }
         catch (OperationCanceledException)
@@ -357,38 +391,47 @@ public sealed class SqliteRankingStore : RankingStore
         if (!hasDigest) Execute(connection, transaction, "ALTER TABLE messages ADD COLUMN digest TEXT");
         Execute(connection, transaction, "CREATE UNIQUE INDEX IF NOT EXISTS messages_digest ON messages (digest)");
 
-        Execute(connection, transaction, "DELETE FROM rank_counts");
-        var counts = new Dictionary<(int, long), long>();
+        Execute(connection, transaction, $"DROP TABLE rank_counts; {RankCountsTable}");
+        var counts = new Dictionary<RankKeys.Bucket, long>();
         using (var players = Command(connection, transaction, "SELECT score, reached FROM players"))
         using (var reader = players.ExecuteReader())
-            while (reader.Read()) RankKeys.Count(counts, RankKeys.Key(reader.GetInt32(0), reader.GetInt64(1)), +1);
-        WriteCounts(connection, transaction, counts);
+        {
+            var levels = RankKeys.ReachedLevelsFor(MaxReached(connection, transaction));
+            while (reader.Read()) RankKeys.Count(counts, reader.GetInt32(0), reader.GetInt64(1), +1, levels);
+        }
+        WriteCounts(connection, transaction, counts, RankKeys.ReachedShifts.Length);
         Execute(connection, transaction, $"PRAGMA user_version = {FormatVersion}");
         transaction.Commit();
     }
 
-    private static void WriteCounts(SqliteConnection connection, SqliteTransaction transaction, Dictionary<(int Level, long Bucket), long> counts)
+    // Writes the counts of the levels in use (the first reachedLevels reached levels and every score level).
+    private static void WriteCounts(SqliteConnection connection, SqliteTransaction transaction, Dictionary<RankKeys.Bucket, long> counts, int reachedLevels)
     {
         if (counts.Count == 0) return;
         using var add = Command(connection, transaction, """
-            INSERT INTO rank_counts (level, bucket, players) VALUES (@level, @bucket, @delta)
-            ON CONFLICT (level, bucket) DO UPDATE SET players = players + excluded.players
+            INSERT INTO rank_counts (level, score, bucket, players) VALUES (@level, @score, @bucket, @delta)
+            ON CONFLICT (level, score, bucket) DO UPDATE SET players = players + excluded.players
             """);
         var level = add.Parameters.Add("@level", SqliteType.Integer);
+        var score = add.Parameters.Add("@score", SqliteType.Integer);
         var bucket = add.Parameters.Add("@bucket", SqliteType.Integer);
         var delta = add.Parameters.Add("@delta", SqliteType.Integer);
-        using var drop = Command(connection, transaction, "DELETE FROM rank_counts WHERE level = @level AND bucket = @bucket AND players = 0");
+        using var drop = Command(connection, transaction, "DELETE FROM rank_counts WHERE level = @level AND score = @score AND bucket = @bucket AND players = 0");
         var dropLevel = drop.Parameters.Add("@level", SqliteType.Integer);
+        var dropScore = drop.Parameters.Add("@score", SqliteType.Integer);
         var dropBucket = drop.Parameters.Add("@bucket", SqliteType.Integer);
-        foreach (var ((l, b), d) in counts)
+        foreach (var (b, d) in counts)
         {
-            level.Value = l;
-            bucket.Value = b;
+            if (!RankKeys.IsCounted(b.Level, reachedLevels)) continue;
+            level.Value = b.Level;
+            score.Value = b.Score;
+            bucket.Value = b.Number;
             delta.Value = d;
             add.ExecuteNonQuery();
             if (d >= 0) continue;
-            dropLevel.Value = l;
-            dropBucket.Value = b;
+            dropLevel.Value = b.Level;
+            dropScore.Value = b.Score;
+            dropBucket.Value = b.Number;
             drop.ExecuteNonQuery();
         }
     }

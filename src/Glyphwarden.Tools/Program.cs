@@ -3,12 +3,13 @@ using Glyphwarden.Tools.Assets;
 using Glyphwarden.Tools.Levels;
 using Glyphwarden.Tools.Play;
 using Glyphwarden.Tools.Release;
+using Glyphwarden.Tools.Saves;
 
 namespace Glyphwarden.Tools;
 
 /// <summary>
-/// The command-line tools: the level checker, random play, room pictures, the asset generator and
-/// the release build. Exit codes as the game's: 0 done, 1 a failure or a problem found, 2 bad usage
+/// The command-line tools: the level checker, random play, room pictures, the asset generator,
+/// the release build and the store's write-fault check. Exit codes as the game's: 0 done, 1 a failure or a problem found, 2 bad usage
 /// (one line on stderr).
 /// </summary>
 public static class Program
@@ -55,5 +56,7 @@ public static class Program
             AssetCommands.GenerateDefinition(output, errors),
             AssetCommands.ContactSheetDefinition(output),
             ReleaseCommand.Definition(output, errors),
+            WriteFaultsCommand.Definition(output, errors),
+            WriteFaultsCommand.CheckDefinition(output, errors),
         };
 }

@@ -1,3 +1,4 @@
-// The game keeps single instances in static fields (the adventure state, the room controller),
-// so its tests run one at a time.
+// The game's single instances are kept per thread, but run in parallel the ranking screens' tests
+// fail now and then (two of three runs): some state they share is still to be found, so the
+// game's tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -107,7 +107,7 @@ internal sealed class TestGame : IDisposable
     {
         var player = scene.CreateObject(PlayerName);
         player.Tag = "Player";
-        player.Layer = Layers.Player;
+        player.Layer = GameLayers.Player;
         player.Transform.Position = new Vector3(position, 0);
         // The stand-in for the character floats: tests move it where it must touch something.
         player.AddComponent(new Rigidbody { GravityScale = 0f });
@@ -131,7 +131,7 @@ internal sealed class TestGame : IDisposable
     public static GameObject AddDoor(Scene scene, string name, DoorType colour, string uniqueKey, Vector2 position)
     {
         var door = scene.CreateObject(name);
-        door.Layer = Layers.Ground;
+        door.Layer = GameLayers.Ground;
         door.Transform.Position = new Vector3(position, 0);
         door.AddComponent(new SpriteRenderer { Picture = ClosedDoor });
         door.AddComponent(new BoxCollider { Size = new Vector2(1f, 2f) });

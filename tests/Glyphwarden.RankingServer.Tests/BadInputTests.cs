@@ -30,6 +30,11 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         { SetHighscore, ["score=1", "uid=ann1", "name=Zoë"], "name may hold only letters, digits and spaces" },
         { SetHighscore, ["score=1", "uid=ann1", "name=" + new string('a', 21)], "name is longer than 20 characters" },
         { SetHighscore, ["score=1", "uid=ann1", "name="], "name is missing" },
+        { SetHighscore, ["score=1", "uid=ann1", "name=   "], "name is only spaces" },
+        { UpdateName, ["uid=ann1", "name= "], "name is only spaces" },
+        { InsertScore, ["uid=ann1", "name=" + new string(' ', 30), "score=1"], "name is only spaces" },
+        { SetHighscore, ["score=-1", "uid=ann1", "name=Ann"], "score is below 0" },
+        { InsertScore, ["uid=ann1", "name=Ann", "score=-2147483648"], "score is below 0" },
         { SetHighscore, ["score=1", "uid=ann1"], "name is missing" },
         { SetHighscore, ["score=1.5", "uid=ann1", "name=Ann"], "score must be a whole number" },
         { SetHighscore, ["score=4294967296", "uid=ann1", "name=Ann"], "score must be a whole number" },
@@ -85,7 +90,8 @@ public abstract class BadInputTests(Engine engine) : IAsyncLifetime
         string uid = new('u', PlayerInput.MaxUidLength), name = new('n', PlayerInput.MaxNameLength);
         string email = new('e', PlayerInput.MaxEmailLength), message = new('m', PlayerInput.MaxMessageLength);
 
-        Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, name, 213));
+        // Spaces around a name are not part of it, so they do not count towards its length.
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, $"  {name}  ", 213));
         Assert.Equal((HttpStatusCode.OK, "OK"), await server.Post(UpdateName, ("uid", uid), ("name", name.ToUpperInvariant())));
         Assert.Equal((HttpStatusCode.OK, "OK"), await server.Post(SendMessage, ("email", email), ("message", message)));
 

@@ -31,19 +31,19 @@ public abstract class ExchangeTests(Engine engine) : IAsyncLifetime
 
         Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore("ann1", "Ann", 50));
         Assert.Equal((HttpStatusCode.OK, "OK"), await server.InsertScore("bob2", "Bob Two", 70));
-        Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore("zed3", "   ", 0));
+        Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore("zed3", "  Zed  Z ", 0));
 
-        Assert.Equal($"{H("bob2")}|Bob Two|70#{H("ann1")}|Ann|50#{H("zed3")}|   |0", await server.Top100());
+        Assert.Equal($"{H("bob2")}|Bob Two|70#{H("ann1")}|Ann|50#{H("zed3")}|Zed  Z|0", await server.Top100());
         // The asking player's own row carries their id, every other row a handle.
-        Assert.Equal($"1|{H("bob2")}|Bob Two|70#2|ann1|Ann|50#3|{H("zed3")}|   |0", await server.Scores("ann1"));
+        Assert.Equal($"1|{H("bob2")}|Bob Two|70#2|ann1|Ann|50#3|{H("zed3")}|Zed  Z|0", await server.Scores("ann1"));
 
         Assert.Equal((HttpStatusCode.OK, "OK"), await server.Post("/cairn2/db_update_name.php", ("uid", "ann1"), ("name", "Anna K")));
-        Assert.Equal($"{H("bob2")}|Bob Two|70#{H("ann1")}|Anna K|50#{H("zed3")}|   |0", await server.Top100());
-        Assert.Equal($"1|{H("bob2")}|Bob Two|70#2|{H("ann1")}|Anna K|50#3|zed3|   |0", await server.Scores("zed3"));
+        Assert.Equal($"{H("bob2")}|Bob Two|70#{H("ann1")}|Anna K|50#{H("zed3")}|Zed  Z|0", await server.Top100());
+        Assert.Equal($"1|{H("bob2")}|Bob Two|70#2|{H("ann1")}|Anna K|50#3|zed3|Zed  Z|0", await server.Scores("zed3"));
 
         // The score posts carry the current name too, so a rename also arrives with the next refresh.
         await server.InsertScore("bob2", "Robert", 10);
-        Assert.Equal($"{H("bob2")}|Robert|70#{H("ann1")}|Anna K|50#{H("zed3")}|   |0", await server.Top100());
+        Assert.Equal($"{H("bob2")}|Robert|70#{H("ann1")}|Anna K|50#{H("zed3")}|Zed  Z|0", await server.Top100());
     }
 
     [SkippableFact]

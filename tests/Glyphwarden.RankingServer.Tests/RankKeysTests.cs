@@ -14,49 +14,52 @@ public class RankKeysTests
         var reached = new HashSet<long>();
         while (players.Count < 4000)
         {
-            // Reached numbers crowd around bucket edges and run up to the top of their 31 bits.
-            long r = random.Next(4) switch
+            // Reached numbers crowd around bucket edges, past the old 31-bit end and up to the top of 63 bits.
+            long r = random.Next(6) switch
             {
                 0 => random.Next(3000),
                 1 => (1L << 20) + random.Next(-2000, 2000),
-                2 => (1L << 31) - 1 - random.Next(2000),
-                _ => random.NextInt64(1L << 31),
+                2 => (1L << 31) + random.Next(-2000, 2000),
+                3 => long.MaxValue - random.Next(2000),
+                4 => random.NextInt64(1L << 40),
+                _ => random.NextInt64(long.MaxValue),
             };
             if (!reached.Add(r)) continue;
             var score = random.Next(3) == 0 ? scores[random.Next(scores.Length)] : random.Next(-300, 70_000);
             players.Add((score, r));
         }
-        var counts = new Dictionary<(int Level, long Bucket), long>();
-        foreach (var p in players) RankKeys.Count(counts, RankKeys.Key(p.Score, p.Reached), +1);
+        var counts = new Dictionary<RankKeys.Bucket, long>();
+        foreach (var p in players) RankKeys.Count(counts, p.Score, p.Reached, +1);
         var ordered = players.OrderByDescending(p => p.Score).ThenBy(p => p.Reached).ToList();
 
         foreach (var place in Enumerable.Range(0, 300).Select(_ => random.Next(players.Count)).Append(0).Append(players.Count - 1))
         {
             var me = ordered[place];
-            var key = RankKeys.Key(me.Score, me.Reached);
             var (from, to) = RankKeys.AheadInFinestBucket(me.Reached);
             long ahead = players.Count(p => p.Score == me.Score && p.Reached >= from && p.Reached < to);
-            for (var level = 1; level <= RankKeys.Shifts.Length; level++)
+            var rows = 0;
+            for (var level = 1; level <= RankKeys.Levels; level++)
             {
-                var (lo, hi) = RankKeys.AheadOnLevel(key, level);
-                ahead += counts.Where(c => c.Key.Level == level && c.Key.Bucket >= lo && c.Key.Bucket < hi).Sum(c => c.Value);
+                var (lo, hi) = RankKeys.AheadOnLevel(me.Score, me.Reached, level);
+                var score = RankKeys.IsReachedLevel(level) ? me.Score : 0;
+                Assert.InRange(hi - lo, 0, 256);
+                var summed = counts.Where(c => c.Key.Level == level && c.Key.Score == score && c.Key.Number >= lo && c.Key.Number < hi).ToList();
+                rows += summed.Count;
+                ahead += summed.Sum(c => c.Value);
             }
             Assert.Equal(place, ahead);
+            Assert.InRange(rows, 0, 1200);
         }
     }
 
     [Fact]
-    public void Keys_sort_as_the_ranking_does_and_taking_a_player_out_leaves_no_bucket_behind()
+    public void Taking_a_player_out_leaves_no_bucket_behind()
     {
-        Assert.True(RankKeys.Key(int.MaxValue, (1L << 31) - 1) < RankKeys.Key(int.MaxValue - 1, 0));
-        Assert.True(RankKeys.Key(0, 5) < RankKeys.Key(0, 6));
-        Assert.True(RankKeys.Key(int.MinValue, (1L << 31) - 1) > 0);
-        Assert.Throws<ArgumentOutOfRangeException>(() => RankKeys.Key(0, 1L << 31));
-
-        var counts = new Dictionary<(int, long), long>();
-        RankKeys.Count(counts, RankKeys.Key(7, 99), +1);
-        Assert.Equal(RankKeys.Shifts.Length, counts.Count);
-        RankKeys.Count(counts, RankKeys.Key(7, 99), -1);
+        var counts = new Dictionary<RankKeys.Bucket, long>();
+        RankKeys.Count(counts, 7, 99, +1);
+        Assert.Equal(RankKeys.Levels, counts.Count);
+        RankKeys.Count(counts, 7, 99, -1);
         Assert.Empty(counts);
+        Assert.Throws<ArgumentOutOfRangeException>(() => RankKeys.Count(counts, 7, -1, +1));
     }
 }

@@ -8,10 +8,10 @@ public sealed class SqliteRateLimitTests() : RateLimitTests(Engine.Sqlite);
 
 public sealed class PostgresRateLimitTests() : RateLimitTests(Engine.Postgres);
 
-/// <summary>Per-address token buckets on every writing exchange.</summary>
+/// <summary>Per-address token buckets on every exchange: writes, messages and reads each have their own.</summary>
 public abstract class RateLimitTests(Engine engine) : IAsyncLifetime
 {
-    private readonly RankingServerFixture server = new(engine, o => o with { WriteBurst = 3, WritesPerMinute = 1, MessageBurst = 2, MessagesPerHour = 1 });
+    private readonly RankingServerFixture server = new(engine, o => o with { WriteBurst = 3, WritesPerMinute = 1, MessageBurst = 2, MessagesPerHour = 1, ReadBurst = 4, ReadsPerMinute = 1 });
 
     public Task InitializeAsync() => server.InitializeAsync();
 
@@ -44,10 +44,29 @@ public abstract class RateLimitTests(Engine engine) : IAsyncLifetime
             Assert.Equal(expected, reply.StatusCode);
         }
 
-        // Reading is never limited.
-        for (var i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.OK, (await server.Get("/cairn2/db_get_top_100.php")).Status);
+        // Reading draws on a bucket of its own, untouched by the writes.
         Assert.Equal($"{H("bob2")}|Bob|50#{H("ann1")}|Ann|3#{H("cat3")}|Cat|1", await server.Top100());
         Assert.Equal(5, server.Host.Refusals!.Count(RefusalCounter.Reason.RateLimited));
+    }
+
+    [SkippableFact]
+    public async Task A_flood_of_reads_from_one_address_is_refused_while_another_address_reads()
+    {
+        await server.SetHighscore("ann1", "Ann", 5);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++) statuses.Add((await server.Get("/cairn2/db_get_top_100.php")).Status);
+        for (var i = 0; i < 3; i++) statuses.Add((await server.Get("/cairn/db_get_scores.php?uid=ann1")).Status);
+        // HEAD reads as GET does, and is limited as GET is.
+        using (var head = await server.Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/cairn2/db_get_top_100.php"))) statuses.Add(head.StatusCode);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 4), statuses.Take(4));
+        Assert.All(statuses.Skip(4), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
+
+        using var other = server.ClientFrom(IPAddress.Parse("127.0.0.2"));
+        Assert.Equal($"{H("ann1")}|Ann|5", await other.GetStringAsync("/cairn2/db_get_top_100.php"));
+        Assert.Equal("1|ann1|Ann|5", await other.GetStringAsync("/cairn/db_get_scores.php?uid=ann1"));
+        // Writes still have their own bucket.
+        Assert.Equal(HttpStatusCode.OK, (await server.SetHighscore("ann1", "Ann", 6)).Status);
+        Assert.Equal(3, server.Host.Refusals!.Count(RefusalCounter.Reason.RateLimited));
     }
 
     [SkippableFact]

@@ -5,12 +5,16 @@ namespace Glyphwarden.Tests.RankingServer;
 /// <summary>The built server run as its own process, as an operator starts it.</summary>
 internal sealed class ServerProcess : IDisposable
 {
-    private ServerProcess(Process process, Uri address, string databaseLine)
+    private ServerProcess(Process process, Uri address, string databaseLine, string startOutput)
     {
         Process = process;
         Address = address;
         DatabaseLine = databaseLine;
+        StartOutput = startOutput;
     }
+
+    /// <summary>What the server wrote on standard output up to its "listening on" line.</summary>
+    public string StartOutput { get; }
 
     public Process Process { get; }
 
@@ -19,18 +23,33 @@ internal sealed class ServerProcess : IDisposable
     public string DatabaseLine { get; }
 
     /// <summary>Starts the built server in <paramref name="folder"/> and waits until it listens.</summary>
-    public static async Task<ServerProcess> Start(string folder, Dictionary<string, string>? environment, params string[] arguments)
+    public static Task<ServerProcess> Start(string folder, Dictionary<string, string>? environment, params string[] arguments) =>
+        Start(StartInfo(folder, environment, arguments));
+
+    /// <summary>Starts the built server as <see cref="Start(string, Dictionary{string, string}?, string[])"/> does, allowed to open <paramref name="files"/> files at most.</summary>
+    public static Task<ServerProcess> StartWithOpenFileLimit(string folder, int files, params string[] arguments)
     {
-        var process = Process.Start(StartInfo(folder, environment, arguments))!;
+        var start = StartInfo(folder, null, arguments);
+        start.ArgumentList.Insert(0, start.FileName);
+        start.ArgumentList.Insert(0, $"--nofile={files}:{files}");
+        start.FileName = "prlimit";
+        return Start(start);
+    }
+
+    private static async Task<ServerProcess> Start(ProcessStartInfo start)
+    {
+        var process = Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         string? databaseLine = null;
+        var output = new System.Text.StringBuilder();
         try
         {
             while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
             {
+                output.AppendLine(line);
                 if (line.StartsWith("ranking database: ", StringComparison.Ordinal)) databaseLine = line;
                 if (line.StartsWith("listening on ", StringComparison.Ordinal))
-                    return new ServerProcess(process, new Uri(line["listening on ".Length..]), databaseLine!);
+                    return new ServerProcess(process, new Uri(line["listening on ".Length..]), databaseLine!, output.ToString());
             }
         }
         catch (OperationCanceledException)

@@ -111,7 +111,7 @@ public sealed class SqliteStorageTests() : StorageTests(Engine.Sqlite)
 public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
 {
     [SkippableFact]
-    public async Task Bucket_counts_of_another_format_are_worked_out_anew_on_start()
+    public async Task Bucket_counts_of_an_older_layout_are_worked_out_anew_on_start()
     {
         for (var i = 0; i < 30; i++) await server.SetHighscore("p" + i, "P", i % 4);
         var scores = await server.Scores("p17");
@@ -119,7 +119,13 @@ public sealed class PostgresStorageTests() : StorageTests(Engine.Postgres)
         await using (var connection = new Npgsql.NpgsqlConnection(server.Db.Database))
         {
             await connection.OpenAsync();
-            await using var spoil = new Npgsql.NpgsqlCommand("UPDATE rank_counts SET players = 7; DELETE FROM ranking_format", connection);
+            // The layout of the third format, keyed by one 63-bit number, with counts that no longer hold.
+            await using var spoil = new Npgsql.NpgsqlCommand("""
+                DROP TABLE rank_counts;
+                CREATE TABLE rank_counts (level SMALLINT NOT NULL, bucket BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (level, bucket));
+                INSERT INTO rank_counts VALUES (1, 5, 7), (4, 2147483600, 7);
+                UPDATE ranking_format SET version = 3;
+                """, connection);
             await spoil.ExecuteNonQueryAsync();
         }
 
@@ -225,5 +231,83 @@ public abstract class StorageTests(Engine engine) : IAsyncLifetime
         using (var store = RankingStore.Open(server.Db.Database))
             Assert.Equal(["hello", "again"], store.Messages().Select(m => m.Message));
         await server.StartAsync();
+    }
+
+    [SkippableFact]
+    public async Task The_tie_order_counter_keeps_working_near_the_end_of_its_64_bits_and_only_raises_draw()
+    {
+        const long NearTheEnd = long.MaxValue - 100;
+        await server.SetHighscore("first", "First", 5);
+        for (var i = 0; i < 40; i++) await server.SetHighscore("p" + i, "P", i * 7 % 13);
+        // Past 2^26 the bucket counts take in a level more, counted from the players stored: p0's
+        // raise to 12 comes after the counter passed it, behind three players who reached 12 before.
+        foreach (var (last, raise) in new[] { ((1L << 26) - 3, 0), (NearTheEnd, 10) })
+        {
+            await server.StopAsync();
+            SetCounter(last);
+            await server.StartAsync();
+            foreach (var (uid, score) in new[] { ("p3", 12), ("p8", 12), ("p3", 13), ("p0", 12), ("p5", 9), ("p20", 13), ("p1", 8) })
+                Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, "P", score + raise));
+            Assert.InRange(Counter(), last + 1, long.MaxValue);
+            await AssertPlacesFollowTheTopList();
+        }
+
+        // Posts that raise nothing (the usual end of a game) and renames draw no number.
+        var counter = Counter();
+        foreach (var (uid, score) in new[] { ("p3", 13), ("p5", 1), ("p8", 4), ("first", 0) })
+            Assert.Equal((HttpStatusCode.OK, "OK"), await server.SetHighscore(uid, "P", score));
+        await server.Post("/cairn2/db_update_name.php", ("uid", "p1"), ("name", "Renamed"));
+        Assert.Equal(counter, Counter());
+        Assert.StartsWith($"{H("p3")}|P|23#{H("p20")}|P|23#{H("p8")}|P|22#", await server.Top100());
+        await AssertPlacesFollowTheTopList();
+    }
+
+    // Every player's own place in the scores list is where the top list shows them.
+    private async Task AssertPlacesFollowTheTopList()
+    {
+        var top = (await server.Top100()).Split('#').Select(r => r.Split('|')[0]).ToList();
+        foreach (var uid in new[] { "first" }.Concat(Enumerable.Range(0, 40).Select(i => "p" + i)))
+        {
+            var own = (await server.Scores(uid)).Split('#').Single(r => r.Split('|')[1] == uid);
+            Assert.Equal((top.IndexOf(H(uid)) + 1).ToString(), own.Split('|')[0]);
+        }
+    }
+
+    // The last tie-order number drawn, read from the database.
+    private long Counter()
+    {
+        if (server.Engine == Engine.Sqlite)
+        {
+            using var connection = new SqliteConnection($"Data Source={server.Db.Database};Pooling=False");
+            connection.Open();
+            using var max = new SqliteCommand("SELECT MAX(reached) FROM players", connection);
+            return (long)max.ExecuteScalar()!;
+        }
+        using var pg = new Npgsql.NpgsqlConnection(server.Db.Database);
+        pg.Open();
+        using var last = new Npgsql.NpgsqlCommand("SELECT last_value FROM players_reached", pg);
+        return (long)last.ExecuteScalar()!;
+    }
+
+    // Sets the counter so that the next number drawn follows last; on SQLite by a player who reached it.
+    private void SetCounter(long last)
+    {
+        if (server.Engine == Engine.Sqlite)
+        {
+            using var connection = new SqliteConnection($"Data Source={server.Db.Database};Pooling=False");
+            connection.Open();
+            using var player = new SqliteCommand("UPDATE players SET reached = @last WHERE uid = 'first'", connection);
+            player.Parameters.AddWithValue("@last", last);
+            player.ExecuteNonQuery();
+            // Its bucket counts are worked out anew when the store next opens the file.
+            using var format = new SqliteCommand("PRAGMA user_version = 3", connection);
+            format.ExecuteNonQuery();
+            return;
+        }
+        using var pg = new Npgsql.NpgsqlConnection(server.Db.Database);
+        pg.Open();
+        using var set = new Npgsql.NpgsqlCommand("SELECT setval('players_reached', @last)", pg);
+        set.Parameters.AddWithValue("last", last);
+        set.ExecuteScalar();
     }
 }

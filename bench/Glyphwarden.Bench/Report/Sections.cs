@@ -30,9 +30,9 @@ internal static class Sections
             runner.Run(2);
             if (scene != GameContent.StartScene) runtime.Scenes.LoadScene(scene);
             runner.Run(SettleFrames);
-            var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+            var aetherBefore = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
             var total = Timing.Bytes(() => runtime.Frame(HeadlessRunner.FrameTime), CountedFrames);
-            var aether = runtime.Physics.AetherAllocatedBytes - aetherBefore;
+            var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes - aetherBefore;
             w.Limit($"{scene}: our bytes per steady frame", (total - aether) / (double)CountedFrames, "B", 0, $"Aether {ReportWriter.Format(aether / (double)CountedFrames, "B")}");
             w.Figure($"{scene}: time per steady frame", Timing.Time(() => runtime.Frame(HeadlessRunner.FrameTime), 60) * 1000, "µs");
         }
@@ -74,11 +74,11 @@ internal static class Sections
             runtime.Scenes.LoadScene(scene);
             for (var i = 0; i < SettleFrames; i++) runtime.Frame(HeadlessRunner.FrameTime);
             for (var i = 0; i < 10; i++) Frame();
-            var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+            var aetherBefore = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
             var loadsBefore = textures.LoadAllocatedBytes;
             // Whole bytes until the end: shares of a frame in fractions would leave a rounding error as "ours".
             var total = Timing.Bytes(Frame, CountedFrames);
-            var aether = runtime.Physics.AetherAllocatedBytes - aetherBefore;
+            var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes - aetherBefore;
             var loads = textures.LoadAllocatedBytes - loadsBefore;
             w.Limit($"{scene}: our bytes per window frame", (total - aether - loads) / (double)CountedFrames, "B", 0,
                 $"Aether {ReportWriter.Format(aether / (double)CountedFrames, "B")}, first picture loads {ReportWriter.Format(loads / (double)CountedFrames, "B")}");
@@ -143,7 +143,7 @@ internal static class Sections
         var step = new[] { new double[rounds], new double[rounds] };
         var move = new[] { new double[rounds], new double[rounds] };
         var rooms = new[] { large, small };
-        foreach (var room in rooms) room.Runtime.Physics.CountMoveTicks = true;
+        foreach (var room in rooms) PhysicsProbe.Of(room.Runtime).CountMoves = true;
         for (var i = 0; i < batch; i++)
         {
             large.Frame();
@@ -154,23 +154,23 @@ internal static class Sections
             {
                 var side = (k + r) % 2;
                 var room = rooms[side];
-                var ticks = room.Runtime.Physics.AetherStepTicks;
-                var moves = room.Runtime.Physics.AetherMoveTicks;
+                var ticks = PhysicsProbe.Of(room.Runtime).AetherStepTicks;
+                var moves = PhysicsProbe.Of(room.Runtime).AetherMoveTicks;
                 var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 for (var i = 0; i < batch; i++) room.Frame();
                 var perFrame = 1e6 / System.Diagnostics.Stopwatch.Frequency / batch;
                 total[side][r] = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * perFrame;
-                step[side][r] = (room.Runtime.Physics.AetherStepTicks - ticks) * perFrame;
-                move[side][r] = (room.Runtime.Physics.AetherMoveTicks - moves) * perFrame;
+                step[side][r] = (PhysicsProbe.Of(room.Runtime).AetherStepTicks - ticks) * perFrame;
+                move[side][r] = (PhysicsProbe.Of(room.Runtime).AetherMoveTicks - moves) * perFrame;
             }
         return (Timing.Median(total[0]), Timing.Median(total[1]), Timing.Median(step[0]), Timing.Median(step[1]), Timing.Median(move[0]), Timing.Median(move[1]));
     }
 
     private static double OurBytes(Runtime runtime, Action frame)
     {
-        var aether = runtime.Physics.AetherAllocatedBytes;
+        var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
         var total = Timing.Bytes(frame, 300);
-        return (total - (runtime.Physics.AetherAllocatedBytes - aether)) / 300.0;
+        return (total - (PhysicsProbe.Of(runtime).AetherAllocatedBytes - aether)) / 300.0;
     }
 
     /// <summary>Our physics step against raw Aether stepping the same shapes.</summary>
@@ -201,10 +201,10 @@ internal static class Sections
                 var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 if ((k + r) % 2 == 0)
                 {
-                    var ticks = bench.Runtime.Physics.AetherStepTicks;
+                    var ticks = PhysicsProbe.Of(bench.Runtime).AetherStepTicks;
                     for (var i = 0; i < batch; i++) bench.OurStep();
                     total[r] = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * perStep;
-                    inside[r] = (bench.Runtime.Physics.AetherStepTicks - ticks) * perStep;
+                    inside[r] = (PhysicsProbe.Of(bench.Runtime).AetherStepTicks - ticks) * perStep;
                 }
                 else
                 {

@@ -43,14 +43,14 @@ internal sealed class ColliderOverlay(TextureCache textures, FontBook fonts)
     /// <summary>The colour of a collider's outline: its layer first, then whether it is a trigger.</summary>
     public static XnaColor ColourOf(Collider collider) => collider.Layer switch
     {
-        Layers.Ground => GroundColour,
-        Layers.Climbing => ClimbingColour,
-        Layers.ClimbingRope => RopeColour,
-        Layers.Slider => SliderColour,
-        Layers.Hazard => HazardColour,
-        Layers.Enemy => EnemyColour,
-        Layers.IgnoreRays or Layers.Pickup => PickupColour,
-        Layers.Player or Layers.PlayerImmortal => CharacterColour,
+        GameLayers.Ground => GroundColour,
+        GameLayers.Climbing => ClimbingColour,
+        GameLayers.ClimbingRope => RopeColour,
+        GameLayers.Slider => SliderColour,
+        GameLayers.Hazard => HazardColour,
+        GameLayers.Enemy => EnemyColour,
+        Layers.IgnoreRays or GameLayers.Pickup => PickupColour,
+        GameLayers.Player or GameLayers.PlayerImmortal => CharacterColour,
         _ => collider.IsTrigger ? TriggerColour : OtherColour,
     };
 

@@ -185,6 +185,14 @@ internal sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        // SDL stands in for a display it could not open with a driver that shows nothing; a window
+        // nobody sees is no success.
+        if (Platform.SdlLibrary.Function<CurrentVideoDriver>("SDL_GetCurrentVideoDriver") is { } driver
+            && System.Runtime.InteropServices.Marshal.PtrToStringUTF8(driver()) is "offscreen" or "dummy" or "evdev" && Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is null or "")
+        {
+            Fail($"No display could be opened (SDL fell back to its '{System.Runtime.InteropServices.Marshal.PtrToStringUTF8(driver())}' driver, which shows nothing). {GameLauncher.NoDisplayAdvice}");
+            return;
+        }
         Preparation ready;
         try
         {
@@ -293,6 +301,11 @@ internal sealed class DesktopGame : Game
         }
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
+        if (session.FirstSceneFailure is { } failure)
+        {
+            Fail(failure);
+            return;
+        }
         recorder?.AfterFrame();
         // F3 (or a replay's key F3) shows and hides the collider overlay; hidden, the drawer never asks for it.
         if (overlay != null && drawer != null && runtime.Input.GetKeyDown(Key.F3)) drawer.Overlay = drawer.Overlay == null ? overlay : null;
@@ -410,6 +423,9 @@ internal sealed class DesktopGame : Game
         graphics.ApplyChanges();
         MatchTouchToWindow();
     }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private delegate IntPtr CurrentVideoDriver();
 
     private void Fail(string line)
     {

@@ -28,6 +28,12 @@ internal static class GameLauncher
                 Console.Error.WriteLine(e.Message);
                 return LaunchOptions.BadUsage;
             }
+            // A replay that begins in one room and a --scene that asks for another: a bad combination.
+            if (script.Start is { } start && options.Scene != null && options.Scene != start.Scene)
+            {
+                Console.Error.WriteLine($"{ReplayScript.Shown(script.Name)} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
+                return LaunchOptions.BadUsage;
+            }
         }
         return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
     }
@@ -74,6 +80,11 @@ internal static class GameLauncher
                     }
                 }
                 runner.Step();
+                if (session.FirstSceneFailure is { } failure)
+                {
+                    session.Log.Error(failure);
+                    return 1;
+                }
                 if (session.Platform.QuitRequested) return 0;
                 if (options.Frames is { } wanted && runner.Frames >= wanted) return 0;
             }
@@ -122,9 +133,38 @@ internal static class GameLauncher
         if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display)) return $"No display was found (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayAdvice}";
-        if (LocalDisplaySocket(display) is { } socket && !File.Exists(socket))
-            return $"No display was found at DISPLAY={display} (no X server listens there). {NoDisplayAdvice}";
+        if (LocalDisplaySocket(display) is { } socket)
+            return File.Exists(socket) ? null : $"No display was found at DISPLAY={display} (no X server listens there). {NoDisplayAdvice}";
+        if (RemoteDisplay(display) is not { } remote)
+            return $"DISPLAY={display} is not a display name (it should read like :0 or host:0). {NoDisplayAdvice}";
+        // SDL would fall back to a window nobody sees; an X server that does not answer is no display.
+        if (!Answers(remote.Host, remote.Port))
+            return $"No display was found at DISPLAY={display} (nothing answers at {remote.Host} port {remote.Port}). {NoDisplayAdvice}";
         return null;
+    }
+
+    /// <summary>The X server of a display over the network ("host:1" listens on port 6001); null for a name that is no display.</summary>
+    public static (string Host, int Port)? RemoteDisplay(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        if (colon <= 0) return null;
+        var host = display[..colon];
+        var number = display[(colon + 1)..].Split('.')[0];
+        if (host.StartsWith('/') || number.Length == 0 || number.Length > 4 || !number.All(char.IsAsciiDigit)) return null;
+        return (host.Trim('[', ']'), 6000 + int.Parse(number, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static bool Answers(string host, int port)
+    {
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+        }
+        catch (Exception e) when (e is AggregateException or System.Net.Sockets.SocketException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The socket of a local X display (":1" or ":1.0"); null for a remote or unusual one.</summary>

@@ -46,6 +46,14 @@ internal sealed class GameSession : IDisposable
     /// <summary>How the run began in a room with a fresh adventure (a replay's start line, or a recording in a room); null otherwise.</summary>
     public ReplayStart? BeganIn { get; }
 
+    /// <summary>
+    /// Set when the run's first scene was a room or another scene than the start screen (--scene,
+    /// a replay's start line) and it could not be built: the hosts end the run with exit 1 and this line.
+    /// </summary>
+    public string? FirstSceneFailure => firstSceneFailure.Value;
+
+    private System.Runtime.CompilerServices.StrongBox<string?> firstSceneFailure = new();
+
     /// <summary>With --developer: reloads the scene when its files change. The hosts call it before each frame.</summary>
     public LiveReload? LiveReload { get; }
 
@@ -79,25 +87,48 @@ internal sealed class GameSession : IDisposable
         try
         {
             paths = DataPaths.Resolve(options.DataDir, environment);
-            Directory.CreateDirectory(paths.Directory);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new StartupException($"The data directory {options.DataDir ?? "(default)"} cannot be created: {e.Message}");
+            throw new StartupException($"The data directory {options.DataDir ?? "(default)"} cannot be used: {e.Message}");
         }
         var dataDir = paths.Directory;
-        log.OpenFile(paths.LogFile);
+        var made = true;
+        try
+        {
+            Directory.CreateDirectory(paths.Directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game plays on in memory: the store says so in the log, the start screen to the player.
+            made = false;
+        }
+        if (made) log.OpenFile(paths.LogFile);
 
         // Another content folder when asked; a developer's run reads (and watches) the source tree's, where Tiled saves.
         contentRoot ??= options.Content != null ? Path.GetFullPath(options.Content)
             : options.Developer ? GameContent.FindSourceContentRoot() : GameContent.FindContentRoot();
         // A recording begun in a room begins as its replay will: with a fresh adventure.
         var start = script?.Start ?? (options.Record != null ? ReplayScript.StartOfScene(options.Scene) : null);
+        // The command line refuses this combination as bad usage first (GameLauncher); callers in-process meet it here.
         if (script?.Start != null && options.Scene != null && options.Scene != start!.Scene)
             throw new StartupException($"{script!.Name} line {start.Line}: the replay begins in {start.Scene}, but --scene asks for {options.Scene}; leave out --scene.");
         var scene = start?.Scene ?? options.Scene ?? GameContent.StartScene;
         // The store opens and the sound device is looked for on threads of their own meanwhile.
         // A run begun in a room plays a fresh adventure of its own: the stored game and settings stay as they are.
+        // One player per data directory: a second game on it is refused before it opens the store.
+        DataDirectoryLock? dataLock = null;
+        if (start == null)
+        {
+            try
+            {
+                dataLock = DataDirectoryLock.Take(paths);
+            }
+            catch (DataDirectoryInUseException e)
+            {
+                throw new StartupException(e.Message);
+            }
+        }
         IPreferenceStore prefs = start != null ? new MemoryPreferenceStore() : new OpeningPreferenceStore(paths.StoreFile, log);
         var root = contentRoot;
         var finding = audio == null ? null : Task.Run(() => audio(root, log));
@@ -119,7 +150,7 @@ internal sealed class GameSession : IDisposable
             HttpReady = leaderboard?.Started,
         });
         platform.Now = () => runtime.Time.RealTime;
-        var prepared = new Prepared(script, runtime, contentRoot, dataDir, platform, leaderboard, start, scene, takingPort);
+        var prepared = new Prepared(script, runtime, contentRoot, dataDir, platform, leaderboard, start, scene, takingPort) { DataLock = dataLock };
         if (CheckScenes.IsCheck(scene))
         {
             // The checks need nothing from the content, so they also run where it is broken.
@@ -166,13 +197,29 @@ internal sealed class GameSession : IDisposable
         // The game's single instances live per thread: the first scene's objects are made on the thread that runs the frames.
         runtime.MakeCurrent();
         var start = prepared.BeganIn;
+        var failure = new System.Runtime.CompilerServices.StrongBox<string?>();
+        if (prepared.Scene != GameContent.StartScene && !CheckScenes.IsCheck(prepared.Scene))
+        {
+            // The first scene asked for by name must come up; falling back to the start screen would pass for success.
+            void Failed(string name, Exception error)
+            {
+                if (name == prepared.Scene) failure.Value = $"{name} could not be loaded: {error.Message}";
+            }
+            void Loaded(Scene scene)
+            {
+                runtime.Scenes.SceneLoadFailed -= Failed;
+                runtime.Scenes.SceneLoaded -= Loaded;
+            }
+            runtime.Scenes.SceneLoadFailed += Failed;
+            runtime.Scenes.SceneLoaded += Loaded;
+        }
         if (start != null) RoomStart.Begin(runtime, start.Room, start.From, start.Items);
         else runtime.Scenes.LoadScene(prepared.Scene);
         var controls = new ControlRouter(runtime);
         var devices = new DeviceInput(runtime, controls);
         runtime.Scenes.SceneLoaded += _ => devices.SceneLoaded();
         var replay = prepared.Script == null ? null : new ReplayPlayer(prepared.Script, runtime, controls, devices);
-        return new GameSession(runtime, prepared.ContentRoot, prepared.DataDir, prepared.Platform, replay, controls, devices, prepared.Leaderboard, start, prepared.Reload);
+        return new GameSession(runtime, prepared.ContentRoot, prepared.DataDir, prepared.Platform, replay, controls, devices, prepared.Leaderboard, start, prepared.Reload) { dataLock = prepared.DataLock, firstSceneFailure = failure };
     }
 
     /// <summary>Starts the local leaderboard in the background, when the game hosts one (once; later calls do nothing).</summary>
@@ -184,11 +231,15 @@ internal sealed class GameSession : IDisposable
     /// <summary>Completes once the local leaderboard answers (true) or has failed (false); true at once when none is hosted.</summary>
     public Task<bool> LocalLeaderboardStarted => leaderboard?.Started ?? Task.FromResult(true);
 
+    private DataDirectoryLock? dataLock;
+
     public void Dispose()
     {
         watcher?.Dispose();
         Runtime.Dispose();
         leaderboard?.Dispose();
+        // Once the store is closed, another game may have the directory.
+        dataLock?.Dispose();
         Log.Dispose();
     }
 
@@ -205,6 +256,8 @@ internal sealed class GameSession : IDisposable
         public ReplayStart? BeganIn { get; } = start;
         public string Scene { get; } = scene;
         public LiveReload? Reload { get; set; }
+        /// <summary>The data directory's lock, held while the store is open; null for a run with a store of its own in memory.</summary>
+        public DataDirectoryLock? DataLock { get; init; }
         /// <summary>The image files the first scene shows, when it was built ahead (paths under the content root).</summary>
         public IReadOnlyList<string> FirstPictures { get; set; } = [];
 
@@ -220,6 +273,7 @@ internal sealed class GameSession : IDisposable
         {
             Runtime.Dispose();
             Leaderboard?.Dispose();
+            DataLock?.Dispose();
         }
     }
 }

@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using Glyphwarden.Loading;
 using Glyphwarden.Engine;
 using Glyphwarden.Menus;
@@ -54,6 +55,8 @@ internal sealed record LaunchOptions
     public string? Problem()
     {
         if (Frames is < 1) return "--frames must be 1 or more.";
+        // An empty folder name would fall back to the player's own save without a word.
+        if (DataDir != null && DataDir.Trim().Length == 0) return "--data-dir needs a folder; an empty name is not one (leave the option out to use the default).";
         if (Screenshot != null && Frames == null) return "--screenshot needs --frames N (the number of frames to run first).";
         if (Screenshot != null && Headless) return "--screenshot needs the window; it cannot be used with --headless.";
         if (Headless && Replay == null && Frames == null) return "--headless needs --replay FILE or --frames N.";

@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using System.Net;
 using System.Net.Sockets;
 using Glyphwarden.Engine;
@@ -81,6 +82,7 @@ internal sealed class LocalLeaderboard : IDisposable
                 var server = new RankingServerHost();
                 try
                 {
+                    MoveAsideIfUnusable();
                     await server.StartAsync(database, port);
                     host = server;
                     started.TrySetResult(true);
@@ -92,6 +94,53 @@ internal sealed class LocalLeaderboard : IDisposable
                     started.TrySetResult(false);
                 }
             });
+        }
+    }
+
+    /// <summary>
+    /// A database the server cannot use (not SQLite, damaged, a link, a directory or no plain file
+    /// in its place) is moved aside untouched as <c>ranking.db.damaged-DATE-TIME</c> with one log
+    /// line, as the preference store does, so the leaderboard starts fresh instead of failing on
+    /// every run.
+    /// </summary>
+    internal void MoveAsideIfUnusable()
+    {
+        var info = new FileInfo(database);
+        string? problem = null;
+        if (info.LinkTarget is { } target) problem = $"it is a link to {target}, not a file";
+        else if (Directory.Exists(database)) problem = "a directory stands where the file should be";
+        else if (!info.Exists) return;
+        else if (RegularFile.Problem(database) is { } what) problem = $"it is {what}";
+        else problem = DamageOf(database);
+        if (problem == null) return;
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{database}.damaged-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{database}.damaged-{stamp}-{n}";
+        if (Directory.Exists(database) && info.LinkTarget == null) Directory.Move(database, aside);
+        else File.Move(database, aside);
+        foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
+            if (File.Exists(database + suffix)) File.Move(database + suffix, aside + suffix);
+        log.Error($"The local leaderboard's database {database} cannot be used ({problem}); it was moved to {aside} and a fresh one is used.");
+    }
+
+    /// <summary>What is wrong with an SQLite file, as its quick check says; null when it is sound.</summary>
+    private static string? DamageOf(string path)
+    {
+        if (new FileInfo(path).Length == 0) return null;
+        try
+        {
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite, Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check";
+            return check.ExecuteScalar() is "ok" ? null : "its integrity check failed";
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            return e.Message;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glyphwarden.Adventure;
+using Glyphwarden.Engine;
 
 namespace Glyphwarden.Desktop.Replays;
 
@@ -46,8 +47,13 @@ internal sealed class ReplayScript
     public static ReplayScript Load(string path)
     {
         string text;
+        // A FIFO would hold the start forever, a device such as /dev/zero fill the memory.
+        if (RegularFile.Problem(path) is { } what and not "missing")
+            throw new ReplayException($"The replay {Shown(path)} cannot be read: it is {what}.");
         try
         {
+            if (new FileInfo(path).Length > MaxBytes)
+                throw new ReplayException($"The replay {Shown(path)} cannot be read: it is larger than {MaxBytes / (1024 * 1024)} MB, more than any replay is.");
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -55,6 +61,35 @@ internal sealed class ReplayScript
             throw new ReplayException($"The replay {path} cannot be read: {e.Message}");
         }
         return Parse(text, Path.GetFileName(path));
+    }
+
+    /// <summary>The largest replay file read.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
+    /// <summary>The longest piece of a replay line quoted in a message.</summary>
+    private const int MaxShown = 120;
+
+    /// <summary>
+    /// Text from a replay file as it may be shown on a terminal: control characters, bytes that are
+    /// no text and the like as escapes (\x1b, \u2028), a long text cut short.
+    /// </summary>
+    internal static string Shown(string text)
+    {
+        var shown = new System.Text.StringBuilder();
+        foreach (var c in text)
+        {
+            if (shown.Length >= MaxShown)
+            {
+                shown.Append("...");
+                break;
+            }
+            if (c == '\\') shown.Append("\\\\");
+            else if (c < 0x20 || c is >= '\u007f' and <= '\u009f') shown.Append($"\\x{(int)c:x2}");
+            else if (c == '\ufffd' || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator)
+                shown.Append($"\\u{(int)c:x4}");
+            else shown.Append(c);
+        }
+        return shown.ToString();
     }
 
     public static ReplayScript Parse(string text, string name = "replay")
@@ -73,7 +108,7 @@ internal sealed class ReplayScript
             var space = line.IndexOfAny([' ', '\t']);
             var verb = space < 0 ? line : line[..space];
             var rest = space < 0 ? "" : line[(space + 1)..].Trim();
-            ReplayException Bad(string why) => new($"{name} line {number}: {why}");
+            ReplayException Bad(string why) => new($"{Shown(name)} line {number}: {Shown(why)}");
             switch (verb)
             {
                 case "start":

@@ -67,15 +67,22 @@ public sealed class Log : IDisposable
         lock (gate)
         {
             if (Capture) captured.Add(line);
-            try { file?.WriteLine(line.Text); }
-            catch (IOException) { }
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(line.Text);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // A full disk: the file stops taking lines (said once, on standard error), the rest goes on.
+                    CloseFile();
+                    if (WriteToStandardError) TryStandardError($"The log file stopped taking lines: {e.Message}");
+                }
+            }
             targets = listeners.Count == 0 ? Array.Empty<Action<LogLine>>() : listeners.ToArray();
         }
-        if (WriteToStandardError)
-        {
-            try { Console.Error.WriteLine(line.Text); }
-            catch (IOException) { }
-        }
+        if (WriteToStandardError) TryStandardError(line.Text);
         foreach (var target in targets)
         {
             // A listener that fails must not turn a log line into a crash.
@@ -84,12 +91,30 @@ public sealed class Log : IDisposable
         }
     }
 
+    private static void TryStandardError(string text)
+    {
+        try { Console.Error.WriteLine(text); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>Closes the file; what it could not take (a full disk) is dropped, never thrown.</summary>
+    private void CloseFile()
+    {
+        var closing = file;
+        file = null;
+        if (closing == null) return;
+        try
+        {
+            closing.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // The lines left in its buffer cannot be written anywhere.
+        }
+    }
+
     public void Dispose()
     {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        lock (gate) CloseFile();
     }
 }

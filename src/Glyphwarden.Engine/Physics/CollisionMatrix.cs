@@ -1,23 +1,22 @@
 namespace Glyphwarden.Engine;
 
-/// <summary>Which layers collide: one 32 x 32 table, symmetric, all true unless cleared here.</summary>
+/// <summary>
+/// Which layers collide: one 32 x 32 table, symmetric, all true until a game clears a pair when it
+/// starts (<see cref="Ignore"/>). Physics reads it as colliders join the world, so the pairs are set
+/// before the first scene.
+/// </summary>
 public static class CollisionMatrix
 {
-    private static readonly int[] masks = Build();
+    private static readonly int[] masks = Enumerable.Repeat(-1, 32).ToArray();
 
-    private static int[] Build()
+    /// <summary>Layers <paramref name="a"/> and <paramref name="b"/> no longer touch (both ways).</summary>
+    public static void Ignore(int a, int b)
     {
-        var m = new int[32];
-        for (var a = 0; a < 32; a++) m[a] = -1;
-        void Clear(int a, int b)
+        lock (masks)
         {
-            m[a] &= ~(1 << b);
-            m[b] &= ~(1 << a);
+            masks[a & 31] &= ~(1 << (b & 31));
+            masks[b & 31] &= ~(1 << (a & 31));
         }
-        // The immortal character touches floors and climbing layers, never enemies or hazards.
-        Clear(Layers.PlayerImmortal, Layers.Enemy);
-        Clear(Layers.PlayerImmortal, Layers.Hazard);
-        return m;
     }
 
     public static bool Collides(int layerA, int layerB) => (masks[layerA & 31] & (1 << (layerB & 31))) != 0;

@@ -62,26 +62,10 @@ public sealed class PhysicsWorld
     internal ContactTracker Contacts { get; }
 
     /// <summary>
-    /// Managed bytes allocated inside the physics engine's own step and ray queries on this thread,
-    /// so that allocation checks can tell the engine's share from ours.
+    /// What measures the physics engine's share of the work, when a benchmark or a test has
+    /// installed one; null in the game, which then pays for no measuring.
     /// </summary>
-    public long AetherAllocatedBytes { get; private set; }
-
-    /// <summary>
-    /// Stopwatch ticks spent inside the physics engine's own step, so that benchmarks can tell the
-    /// engine's share of a frame from ours.
-    /// </summary>
-    public long AetherStepTicks { get; private set; }
-
-    /// <summary>
-    /// Stopwatch ticks spent moving bodies in the physics engine to where the game placed their
-    /// objects (its broad-phase tree updates), so that benchmarks can tell them from our own work;
-    /// counted only while <see cref="CountMoveTicks"/> is on (two clock reads a moved body).
-    /// </summary>
-    public long AetherMoveTicks { get; private set; }
-
-    /// <summary>Whether <see cref="AetherMoveTicks"/> is counted (benchmarks turn it on).</summary>
-    internal bool CountMoveTicks { get; set; }
+    public PhysicsProbe? Probe { get; set; }
 
     /// <summary>Bodies in the physics engine now (static holders of colliders included).</summary>
     internal int BodyCount => Aether.BodyList.Count;
@@ -117,11 +101,14 @@ public sealed class PhysicsWorld
             b.Body.LinearVelocity = v;
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        Aether.Step(dt);
-        AetherStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (Probe is { } probe)
+        {
+            var before = probe.BytesNow();
+            var started = PhysicsProbe.Now();
+            Aether.Step(dt);
+            probe.AddStep(started, before);
+        }
+        else Aether.Step(dt);
 
         // Steps never run ahead of game time in the frame loop; a step driven from outside it
         // (a tool, a benchmark) must not leave drawing stuck a step behind.
@@ -158,9 +145,10 @@ public sealed class PhysicsWorld
         rayLength = distance;
         rayMask = layerMask ?? Layers.DefaultRayMask;
         rayBest = RaycastHit.None;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var probe = Probe;
+        var before = probe?.BytesNow() ?? 0;
         Aether.RayCast(rayCallback, origin.ToAether(), (origin + dir * distance).ToAether());
-        AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        probe?.AddBytes(before);
         var hit = rayBest;
         rayBest = RaycastHit.None;
         return hit;
@@ -230,9 +218,10 @@ public sealed class PhysicsWorld
             // Back as it was: the kept shapes go back on their body, which checks they still fit.
             c.Parked = false;
             OnLayerChanged(c);
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var probe = Probe;
+            var before = probe?.BytesNow() ?? 0;
             foreach (var f in c.Fixtures) body.Body.Add(f);
-            AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            probe?.AddBytes(before);
             MarkPoseDirty(body);
             return;
         }
@@ -252,9 +241,10 @@ public sealed class PhysicsWorld
         c.Registered = false;
         if (c.Owner is { } body && !c.Parked && c.Fixtures.Count > 0)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var probe = Probe;
+            var before = probe?.BytesNow() ?? 0;
             foreach (var f in c.Fixtures) body.Body.Remove(f);
-            AetherAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            probe?.AddBytes(before);
             c.Parked = true;
         }
         else if (c.Owner == null) c.Fixtures.Clear();
@@ -357,11 +347,11 @@ public sealed class PhysicsWorld
             var body = dirtyBodies[i];
             body.PoseDirty = false;
             if (!bodies.ContainsKey(body.Owner)) continue;
-            if (CountMoveTicks)
+            if (Probe is { CountMoves: true } probe)
             {
-                var moving = System.Diagnostics.Stopwatch.GetTimestamp();
+                var moving = PhysicsProbe.Now();
                 body.SyncFromTransform();
-                AetherMoveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - moving;
+                probe.AddMove(moving);
             }
             else body.SyncFromTransform();
             // A collider may have moved relative to its body, or under another body (a new parent).

@@ -2,46 +2,42 @@ namespace Glyphwarden.Engine;
 
 /// <summary>
 /// The one table of the 32 object layers. A collider's physics layer is its object's layer;
-/// which layers collide is the physics layer matrix, kept with the physics code.
+/// which layers collide is <see cref="CollisionMatrix"/>. The engine names only the two layers its
+/// own rules use; a game names the rest when it starts (<see cref="Name"/>).
 /// </summary>
 public static class Layers
 {
     public const int Default = 0;
-    public const int Interface = 1;
     /// <summary>Skipped by ray queries that carry no mask of their own.</summary>
     public const int IgnoreRays = 2;
-    public const int Ground = 8;
-    public const int Climbing = 9;
-    public const int ClimbingRope = 10;
-    public const int Slider = 11;
-    public const int Player = 12;
-    public const int Enemy = 13;
-    public const int Hazard = 14;
-    public const int Pickup = 15;
-    public const int Platform = 16;
-    /// <summary>The character's layer during the immortality window.</summary>
-    public const int PlayerImmortal = 19;
 
     private static readonly string[] names = BuildNames();
 
     private static string[] BuildNames()
     {
         var n = new string[32];
+        for (var i = 0; i < n.Length; i++) n[i] = "";
         n[Default] = "Default";
-        n[Interface] = "Interface";
         n[IgnoreRays] = "IgnoreRays";
-        n[Ground] = "Ground";
-        n[Climbing] = "Climbing";
-        n[ClimbingRope] = "ClimbingRope";
-        n[Slider] = "Slider";
-        n[Player] = "Player";
-        n[Enemy] = "Enemy";
-        n[Hazard] = "Hazard";
-        n[Pickup] = "Pickup";
-        n[Platform] = "Platform";
-        n[PlayerImmortal] = "PlayerImmortal";
-        for (var i = 0; i < n.Length; i++) n[i] ??= "";
         return n;
+    }
+
+    /// <summary>
+    /// Gives a layer its name, as scene files and masks refer to it. Naming a layer again with
+    /// the same name changes nothing; another name for a named layer, or a name another layer
+    /// has, is a mistake in the game's table and throws.
+    /// </summary>
+    public static void Name(int layer, string name)
+    {
+        if (layer is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is 0 to 31");
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (names)
+        {
+            if (names[layer] == name) return;
+            if (names[layer].Length > 0) throw new InvalidOperationException($"Layer {layer} is already named {names[layer]}.");
+            if (Array.IndexOf(names, name) is var other and >= 0) throw new InvalidOperationException($"The name {name} is already layer {other}'s.");
+            names[layer] = name;
+        }
     }
 
     /// <summary>The name of a layer number, or "" for an unnamed layer.</summary>

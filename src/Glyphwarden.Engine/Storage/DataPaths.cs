@@ -9,6 +9,7 @@ public sealed class DataPaths
 {
     public const string StoreFileName = "preferences.db";
     public const string LogFileName = "glyphwarden.log";
+    public const string LockFileName = "glyphwarden.lock";
 
     public DataPaths(string directory) => Directory = Path.GetFullPath(directory);
 
@@ -20,6 +21,9 @@ public sealed class DataPaths
 
     /// <summary>The log file.</summary>
     public string LogFile => Path.Combine(Directory, LogFileName);
+
+    /// <summary>The file whose lock says a game is playing from this directory (<see cref="DataDirectoryLock"/>).</summary>
+    public string LockFile => Path.Combine(Directory, LockFileName);
 
     /// <summary>
     /// The data directory for <paramref name="overrideDirectory"/> when given, else from the

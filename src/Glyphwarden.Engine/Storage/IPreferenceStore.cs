@@ -12,6 +12,52 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Opens a batch: the sets until the matching <see cref="EndBatch"/> reach the file together, in
+    /// one commit, so a kill leaves the store as it was before them or after them, never between.
+    /// Batches nest; only the outermost one commits. Reads see every set at once, batched or not.
+    /// </summary>
+    void BeginBatch() { }
+
+    /// <summary>Closes the batch <see cref="BeginBatch"/> opened (the outermost one commits).</summary>
+    void EndBatch() { }
+
+    /// <summary>Whether sets are kept after this run (a store that could not use its file says otherwise).</summary>
+    PreferenceStoreMode Mode => PreferenceStoreMode.Saving;
+}
+
+/// <summary>What becomes of a store's sets.</summary>
+public enum PreferenceStoreMode
+{
+    /// <summary>Kept for later runs.</summary>
+    Saving,
+
+    /// <summary>The stored values could be read but not written: they are there, this run's sets are not kept.</summary>
+    ReadOnly,
+
+    /// <summary>No file could be used: the store starts empty and keeps this run's sets in memory only.</summary>
+    MemoryOnly,
+}
+
+/// <summary>A batch of sets committed together when disposed (<c>using (store.Batch()) { ... }</c>).</summary>
+public readonly struct PreferenceBatch : IDisposable
+{
+    private readonly IPreferenceStore? store;
+
+    internal PreferenceBatch(IPreferenceStore store)
+    {
+        this.store = store;
+        store.BeginBatch();
+    }
+
+    public void Dispose() => store?.EndBatch();
+}
+
+public static class PreferenceStoreBatches
+{
+    /// <summary>Opens a batch that commits the sets made until it is disposed as one.</summary>
+    public static PreferenceBatch Batch(this IPreferenceStore store) => new(store);
 }
 
 /// <summary>A store that lives in memory only (tests, and the fallback when no file can be used).</summary>

@@ -29,6 +29,12 @@ public sealed class OpeningPreferenceStore : IPreferenceStore, IDisposable
 
     public void SetString(string key, string value) => Store.SetString(key, value);
 
+    public void BeginBatch() => Store.BeginBatch();
+
+    public void EndBatch() => Store.EndBatch();
+
+    public PreferenceStoreMode Mode => Store.Mode;
+
     public void Dispose()
     {
         try

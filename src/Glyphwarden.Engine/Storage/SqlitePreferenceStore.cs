@@ -6,7 +6,8 @@ namespace Glyphwarden.Engine;
 /// <summary>
 /// The preference store in an SQLite file: one row per key with its kind ("int", "float" or
 /// "string"). Every set is its own committed transaction, so a value is in the file when the set
-/// returns: it outlives the process being killed that moment.
+/// returns: it outlives the process being killed that moment. The sets of a batch
+/// (<see cref="BeginBatch"/>) are one transaction: in the file together when the batch ends, or not at all.
 /// </summary>
 /// <remarks>
 /// <para>Values are read into memory when the store opens; reads never touch the file. A key holds
@@ -53,6 +54,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private Timer? checkpointer;
     private SqliteConnection? checkpointConnection;
     private int setsSinceCheckpoint;
+    private int batchDepth;
+    private SqliteCommand? begin;
+    private SqliteCommand? commit;
 
     /// <summary>Opens (or creates) the store at <paramref name="path"/>; problems are logged, never thrown.</summary>
     public SqlitePreferenceStore(string path, Log log)
@@ -72,6 +76,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>True when sets reach the file; false when the store could not be opened at all.</summary>
     public bool IsPersistent => connection != null;
 
+    /// <summary>
+    /// True when the file could be read but not written (its directory cannot be written): the
+    /// stored values are there to read, and sets live for this run only, leaving the file untouched.
+    /// </summary>
+    public bool IsReadOnly { get; private set; }
+
+    public PreferenceStoreMode Mode =>
+        connection != null ? PreferenceStoreMode.Saving : IsReadOnly ? PreferenceStoreMode.ReadOnly : PreferenceStoreMode.MemoryOnly;
+
     public int GetInt(string key) => Get(key) is int i ? i : 0;
 
     public float GetFloat(string key) => Get(key) is float f ? f : 0f;
@@ -83,6 +96,80 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void SetFloat(string key, float value) => Set(key, FloatKind, value);
 
     public void SetString(string key, string value) => Set(key, StringKind, value ?? "");
+
+    /// <summary>Every key the store holds, in no particular order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get { lock (gate) return values.Keys.ToList(); }
+    }
+
+    /// <summary>Whether a batch is open (its sets not yet committed).</summary>
+    public bool InBatch
+    {
+        get { lock (gate) return batchDepth > 0; }
+    }
+
+    public void BeginBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth++ > 0 || begin == null) return;
+            try
+            {
+                begin.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+            {
+                // The sets then commit one by one, as they did before batches; the failure is told once.
+                WriteFailed("A batch of changes", e);
+            }
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0) throw new InvalidOperationException("No batch of preference sets is open.");
+            if (--batchDepth > 0 || commit == null || connection == null) return;
+            // A failed write inside the batch (a full disk) may have ended the transaction already.
+            if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) != 0) return;
+            try
+            {
+                commit.ExecuteNonQuery();
+                Interlocked.Increment(ref setsSinceCheckpoint);
+            }
+            catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+            {
+                WriteFailed("A batch of changes", e);
+                RollBack();
+            }
+        }
+    }
+
+    private void RollBack()
+    {
+        try
+        {
+            if (connection != null && SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0)
+            {
+                using var rollback = connection.CreateCommand();
+                rollback.CommandText = "ROLLBACK";
+                rollback.ExecuteNonQuery();
+            }
+        }
+        catch (SqliteException)
+        {
+            // Nothing of the batch reached the file; the values live on for the run.
+        }
+    }
+
+    private void WriteFailed(string what, Exception e)
+    {
+        if (writeFailureLogged) return;
+        writeFailureLogged = true;
+        log.Error($"{what} was not saved to {Path}: {e.Message}. Changes from now on may not be kept after this run.");
+    }
 
     private object? Get(string key)
     {
@@ -106,13 +193,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 // NULL and -0 into 0.
                 upsert.Parameters["$value"].Value = value is float f ? f.ToString("R", CultureInfo.InvariantCulture) : value;
                 upsert.ExecuteNonQuery();
-                Interlocked.Increment(ref setsSinceCheckpoint);
+                if (batchDepth == 0) Interlocked.Increment(ref setsSinceCheckpoint);
             }
             catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
             {
-                if (writeFailureLogged) return;
-                writeFailureLogged = true;
-                log.Error($"The preference '{key}' was not saved to {Path}: {e.Message}. Changes from now on may not be kept after this run.");
+                WriteFailed($"The preference '{key}'", e);
             }
         }
     }
@@ -193,13 +278,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 NotOpen(e.Message);
                 return;
             }
+            // A save in a folder that cannot be written is the player's, not damaged: it is read
+            // and left as it is.
+            if (!DirectoryWritable())
+            {
+                OpenReadOnly("its folder cannot be written");
+                return;
+            }
             if (!MoveAside(e.Message)) return;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             CloseConnection();
             values.Clear();
-            NotOpen(e.Message);
+            if (File.Exists(Path) && !DirectoryWritable()) OpenReadOnly("its folder cannot be written");
+            else NotOpen(e.Message);
             return;
         }
 
@@ -220,8 +313,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Load()
     {
+        if (new FileInfo(Path).LinkTarget is { } target) throw new StoreUnusable($"it is a link to {target}, not a file");
         if (Directory.Exists(Path)) throw new StoreUnusable("a directory stands where the file should be");
-        if (File.Exists(Path) && new FileInfo(Path).Length == 0) throw new StoreUnusable("the file is empty");
+        if (File.Exists(Path) && RegularFile.Problem(Path) is { } what) throw new StoreUnusable($"it is {what}");
+        if (File.Exists(Path) && new FileInfo(Path).Length == 0)
+        {
+            // An empty file holds nothing to keep (a store made on a full disk): it is replaced,
+            // not kept as a damaged copy, unless a log beside it holds what was written.
+            if (File.Exists(Path + "-wal") && new FileInfo(Path + "-wal").Length > 0) throw new StoreUnusable("the file is empty, with a log beside it");
+            File.Delete(Path);
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" }) File.Delete(Path + suffix);
+        }
         connection = OpenConnection();
         using (var pragma = connection.CreateCommand())
         {
@@ -272,6 +374,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         upsert.Parameters.Add("$kind", SqliteType.Text);
         upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
         upsert.Prepare();
+        begin = connection.CreateCommand();
+        begin.CommandText = "BEGIN IMMEDIATE";
+        commit = connection.CreateCommand();
+        commit.CommandText = "COMMIT";
         WarmBinding();
     }
 
@@ -372,6 +478,52 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return true;
     }
 
+    private bool DirectoryWritable()
+    {
+        var probe = $"{Path}.probe-{Environment.ProcessId}";
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads the values of a file that cannot be written, for this run, without writing anything to it.</summary>
+    private void OpenReadOnly(string problem)
+    {
+        foreach (var source in new[] { Path, new Uri(Path).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+                connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+                var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+                if (version > FormatVersion) throw new StoreUnusable($"it is of a newer format ({version}) than this game's ({FormatVersion})");
+                if (Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'preferences'"), CultureInfo.InvariantCulture) > 0)
+                {
+                    CheckLayout();
+                    ReadRows();
+                }
+                CloseConnection();
+                IsReadOnly = true;
+                log.Error($"The preference store {Path} can be read but not written ({problem}): the stored adventure can be continued, but nothing of this run will be kept.");
+                return;
+            }
+            catch (Exception e) when (e is StoreUnusable or SqliteException or IOException or UnauthorizedAccessException)
+            {
+                CloseConnection();
+                values.Clear();
+                problem = e.Message;
+            }
+        }
+        NotOpen(problem);
+    }
+
     private void NotOpen(string reason) =>
         log.Error($"The preference store {Path} cannot be opened ({reason}); settings and progress will not be kept after this run.");
 
@@ -379,6 +531,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         upsert?.Dispose();
         upsert = null;
+        begin?.Dispose();
+        begin = null;
+        commit?.Dispose();
+        commit = null;
         connection?.Dispose();
         connection = null;
     }
@@ -397,6 +553,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             if (connection != null)
             {
+                // A batch still open when the game closes is committed: its sets are what the run did.
+                if (batchDepth > 0)
+                {
+                    batchDepth = 1;
+                    EndBatch();
+                }
                 try
                 {
                     // The whole log into the database, so the file stands alone once closed.

@@ -119,6 +119,7 @@ public class GameManager : Component
     {
         Score = 0;
         respawnItemsState = new Dictionary<string, bool>();
+        using var batch = PlayerPrefsManager.Batch();
         ResetToNewGame();
         spawnId = from;
         itemsCollectedNames = new List<string>(items);
@@ -139,6 +140,7 @@ public class GameManager : Component
             return;
         }
 
+        using var batch = PlayerPrefsManager.Batch();
         Score = PlayerPrefsManager.GetContinuedScore();
         itemsCollectedNames = new List<string>();
         respawnItemsState = new Dictionary<string, bool>();
@@ -173,6 +175,7 @@ public class GameManager : Component
     /// <summary>Clears the running and the stored adventure.</summary>
     public void ResetToNewGame()
     {
+        using var batch = PlayerPrefsManager.Batch();
         spawnId = 0;
         itemsCollectedNames = new List<string>();
         // From the end, so that the list stays a prefix of used entries should the game stop midway.
@@ -222,6 +225,7 @@ public class GameManager : Component
     /// <summary>Writes the inventory list into the five stored slots: its names first, "" after them.</summary>
     public void RebuildInventory()
     {
+        using var batch = PlayerPrefsManager.Batch();
         for (var slot = 0; slot < PlayerPrefsManager.InventorySlots; slot++)
             PlayerPrefsManager.SetInventoryItem(slot, slot < itemsCollectedNames.Count ? itemsCollectedNames[slot] : "");
     }

@@ -11,7 +11,7 @@ namespace Glyphwarden.Adventure;
 public class GameplayManager : Component
 {
     /// <summary>The physics layer the character takes while the immortality window lasts.</summary>
-    public const int immortalLayerNo = Layers.PlayerImmortal;
+    public const int immortalLayerNo = GameLayers.PlayerImmortal;
 
     /// <summary>Game seconds an immortality window lasts.</summary>
     public const float ImmortalSeconds = 10f;

@@ -55,11 +55,19 @@ public static class PlayerPrefsManager
 
     private static IPreferenceStore Store => Runtime.Current.Prefs;
 
+    /// <summary>
+    /// Groups the writes of one change of the stored progress (a pickup, a door, a room entry, a new
+    /// game, a continue) into one commit, so that no kill leaves a store between them:
+    /// <c>using (PlayerPrefsManager.Batch()) { ... }</c>. Batches nest; the outermost one commits.
+    /// </summary>
+    public static PreferenceBatch Batch() => Store.Batch();
+
     /// <summary>First-run initialisation: writes the first-run values unless the marker says it already ran.</summary>
     public static void InitializePreferences()
     {
         var store = Store;
         if (store.GetInt(INITIALIZED_KEY) == InitializedMarker) return;
+        using var batch = store.Batch();
         store.SetInt(INITIALIZED_KEY, InitializedMarker);
         store.SetFloat(SOUND_KEY, 1f);
         store.SetFloat(MUSIC_KEY, DefaultMusicVolume);
@@ -159,10 +167,13 @@ public static class PlayerPrefsManager
     public static void SetInventoryItem(int slot, string name) => Store.SetString(InventoryItemKey(slot), name);
 
     /// <summary>The rooms the stored adventure has entered, in the order first entered.</summary>
-    public static List<int> GetVisitedRooms()
+    public static List<int> GetVisitedRooms() => VisitedRoomsOf(Store);
+
+    /// <summary>The rooms <paramref name="store"/>'s adventure has entered, in the order first entered.</summary>
+    public static List<int> VisitedRoomsOf(IPreferenceStore store)
     {
         var rooms = new List<int>();
-        foreach (var part in Store.GetString(VISITED_ROOMS_KEY).Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in store.GetString(VISITED_ROOMS_KEY).Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var room) && room > 0 && !rooms.Contains(room)) rooms.Add(room);
         return rooms;
     }
@@ -195,6 +206,7 @@ public static class PlayerPrefsManager
     /// <summary>A new adventure starts with no rooms visited and an empty record.</summary>
     public static void ClearRecord()
     {
+        using var batch = Batch();
         Store.SetString(VISITED_ROOMS_KEY, "");
         Store.SetFloat(RECORD_SECONDS_KEY, 0);
         Store.SetInt(RECORD_DEATHS_KEY, 0);

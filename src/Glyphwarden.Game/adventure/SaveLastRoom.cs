@@ -10,6 +10,7 @@ public class SaveLastRoom : Component
 {
     protected override void OnStart()
     {
+        using var batch = PlayerPrefsManager.Batch();
         PlayerPrefsManager.SetLastRoom(GameManager.GetCurrentRoomNumber());
         PlayerPrefsManager.AddVisitedRoom(GameManager.GetCurrentRoomNumber());
     }

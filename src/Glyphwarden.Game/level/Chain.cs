@@ -10,7 +10,7 @@ using Glyphwarden.Player;
 /// the character.
 /// </summary>
 /// <remarks>
-/// Chains sit on <see cref="Layers.Hazard"/>, so that the immortal character passes through them.
+/// Chains sit on <see cref="GameLayers.Hazard"/>, so that the immortal character passes through them.
 /// </remarks>
 public class Chain : Component
 {

@@ -1,3 +1,4 @@
+using Glyphwarden.Adventure;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Level;
@@ -10,6 +11,7 @@ public class Diamond : Pickup
         if (!TryTake(other, needsRoom: false, out var adventure)) return;
 
         PlaySound();
+        using var batch = PlayerPrefsManager.Batch();
         Hide();
         LevelItem.Record(this, adventure);
         adventure.RecordDiamond();

@@ -36,6 +36,8 @@ public class Doors : Component
         var index = adventure.itemsCollectedNames.IndexOf(Key.InventoryName(doorType));
         if (index < 0) return;
 
+        // One commit: a door recorded as open has spent its key.
+        using var batch = PlayerPrefsManager.Batch();
         OpenDoor();
         var marker = GetComponent<ReloadedItemState>();
         if (marker == null) Log.Error($"The door '{Name}' has no persisted-object marker; it will be closed again next time.");

@@ -11,7 +11,7 @@ using Glyphwarden.Player;
 /// window lasts it flickers.
 /// </summary>
 /// <remarks>
-/// Enemies sit on <see cref="Layers.Enemy"/>, which the immortal character's layer does not touch;
+/// Enemies sit on <see cref="GameLayers.Enemy"/>, which the immortal character's layer does not touch;
 /// that, not a rule here, is what protects the character during the window.
 /// </remarks>
 public class Enemy : Component
@@ -60,6 +60,8 @@ public class Enemy : Component
     protected override void OnTriggerBegin(Collider other)
     {
         if (!other.CompareTag(Player.PlayerTag) || !Meet()) return;
+        // One commit: the sword spent and the enemy recorded as defeated go together.
+        using var batch = PlayerPrefsManager.Batch();
         var sword = SwordIndex();
         if (sword < 0)
         {
@@ -75,6 +77,7 @@ public class Enemy : Component
     protected override void OnContactBegin(Contact contact)
     {
         if (!contact.OtherCollider.CompareTag(Player.PlayerTag) || !Meet()) return;
+        using var batch = PlayerPrefsManager.Batch();
         var sword = SwordIndex();
         HideItem();
         if (sword < 0) KillPlayer();

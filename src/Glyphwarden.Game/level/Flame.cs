@@ -6,7 +6,7 @@ using Glyphwarden.Player;
 
 /// <summary>A flame: touching it kills the character, always.</summary>
 /// <remarks>
-/// Flames sit on <see cref="Layers.Hazard"/> (not the ray-blind layer 2), so that the immortal
+/// Flames sit on <see cref="GameLayers.Hazard"/> (not the ray-blind layer 2), so that the immortal
 /// character passes through them.
 /// </remarks>
 public class Flame : Component

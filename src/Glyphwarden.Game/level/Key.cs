@@ -35,6 +35,8 @@ public class Key : Pickup
             ?? throw new InvalidOperationException($"The key '{Name}' has no persisted-object marker.");
 
         PlaySound();
+        // One commit: a key recorded as taken is always carried (or its door open).
+        using var batch = PlayerPrefsManager.Batch();
         adventure.itemsCollectedNames.Add(InventoryName(keyType));
         adventure.MarkCollected(marker.GetIdentifier());
         adventure.RebuildInventory();

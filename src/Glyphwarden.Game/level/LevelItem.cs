@@ -7,8 +7,8 @@ namespace Glyphwarden.Level;
 /// <remarks>
 /// Pickups sit on <see cref="Layers.IgnoreRays"/>, so that the character's ground ray never takes them
 /// for ground; that layer touches every other, the immortal character's included, so a pickup can be
-/// taken during the immortality window. Enemies and hazards sit on <see cref="Layers.Enemy"/> and
-/// <see cref="Layers.Hazard"/> instead, which the immortal layer does not touch.
+/// taken during the immortality window. Enemies and hazards sit on <see cref="GameLayers.Enemy"/> and
+/// <see cref="GameLayers.Hazard"/> instead, which the immortal layer does not touch.
 /// </remarks>
 internal static class LevelItem
 {

@@ -14,6 +14,8 @@ public class Scroll : Pickup
         if (!TryTake(other, needsRoom: false, out var adventure)) return;
 
         PlaySound();
+        // One commit: a scroll recorded as taken has its points counted.
+        using var batch = PlayerPrefsManager.Batch();
         adventure.AddScore(scoreValue);
         Hide();
         LevelItem.Record(this, adventure);

@@ -1,3 +1,4 @@
+using Glyphwarden.Adventure;
 using Glyphwarden.Engine;
 
 namespace Glyphwarden.Level;
@@ -13,6 +14,7 @@ public class Sword : Pickup
         if (!TryTake(other, needsRoom: true, out var adventure)) return;
 
         PlaySound();
+        using var batch = PlayerPrefsManager.Batch();
         adventure.itemsCollectedNames.Add(ItemName);
         Hide();
         LevelItem.Record(this, adventure);

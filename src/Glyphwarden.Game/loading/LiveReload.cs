@@ -233,7 +233,7 @@ public sealed class LiveReload
         var ground = Layers.GetMask("Ground");
         if (runtime.Physics.OverlapsSolid(inner, ground, body)) return false;
         // A box wholly inside solid ground meets none of its edges.
-        return !runtime.FindComponents<Collider>().Exists(c => c != body && !c.IsTrigger && c.IsActiveAndEnabled && c.Layer == Layers.Ground && c.ContainsPoint(centre, 0));
+        return !runtime.FindComponents<Collider>().Exists(c => c != body && !c.IsTrigger && c.IsActiveAndEnabled && c.Layer == GameLayers.Ground && c.ContainsPoint(centre, 0));
     }
 
     private readonly record struct Placement(string Scene, Vector3 Position, Vector3 Scale)

@@ -21,9 +21,15 @@ public sealed class SceneBuilder
 {
     public const float PixelsPerUnit = 32f;
 
+    /// <summary>How deep prefabs may hang inside prefabs.</summary>
+    public const int MaxTemplateDepth = 16;
+
     private readonly ContentLibrary library;
     private readonly TileLayerBuilder tileLayers;
     private readonly PropertyBinder binder;
+
+    // The prefab maps being built, outermost first: one that turns up again contains itself.
+    private readonly List<string> building = new();
 
     public SceneBuilder(ContentLibrary library)
     {
@@ -71,6 +77,7 @@ public sealed class SceneBuilder
                 }
         }
         var ctx = new MapContext(map, file, byId);
+        var parented = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
         foreach (var b in built)
         {
             if (b.Properties["parent"] is not { } parentProp) continue;
@@ -89,8 +96,10 @@ public sealed class SceneBuilder
                 throw new ContentException(file, Label(b.Source), "parent", e.Message);
             }
             b.ParentSource = parent;
-            roots.Remove(b.Object);
+            parented.Add(b.Object);
         }
+        // Taken out in one pass: removing each child from the list in turn made building quadratic in the objects.
+        if (parented.Count > 0) roots.RemoveAll(parented.Contains);
         foreach (var b in built) binder.Apply(ctx, b);
         foreach (var b in built) LayOutInterface(ctx, b);
         return roots;
@@ -104,8 +113,25 @@ public sealed class SceneBuilder
     {
         if (fullPath.EndsWith(".tmj", StringComparison.OrdinalIgnoreCase))
         {
-            var map = library.MapAt(fullPath);
-            var roots = BuildMap(map);
+            var display = library.Loader.Display(fullPath);
+            var full = Path.GetFullPath(fullPath);
+            if (building.Contains(full, StringComparer.Ordinal))
+                throw new ContentException(display, null, null,
+                    $"the prefab contains itself ({string.Join(" -> ", building.Append(full).SkipWhile(b => b != full).Select(library.Loader.Display))})");
+            if (building.Count >= MaxTemplateDepth)
+                throw new ContentException(display, null, null, $"prefabs nest more than {MaxTemplateDepth} deep ({string.Join(" -> ", building.Select(library.Loader.Display))})");
+            building.Add(full);
+            List<GameObject> roots;
+            TiledMap map;
+            try
+            {
+                map = library.MapAt(fullPath);
+                roots = BuildMap(map);
+            }
+            finally
+            {
+                building.RemoveAt(building.Count - 1);
+            }
             var file = library.Loader.Display(map.Path);
             if (roots.Count != 1)
                 throw new ContentException(file, null, null, $"a prefab map must have exactly one object without a parent, but it has {roots.Count}");

@@ -61,6 +61,8 @@ public static class GameTexts
             ["record_deaths", "Deaths", "Śmierci", "Смерти", "Tode"],
             ["record_scrolls", "Scrolls", "Zwoje", "Свитки", "Schriftrollen"],
             ["record_diamonds", "Diamonds", "Diamenty", "Алмазы", "Diamanten"],
+            ["store_memory_only", "Progress cannot be saved on this computer's disk: this game is kept only until you quit.", "Nie można zapisać postępu na dysku: ta gra zostanie zachowana tylko do wyjścia.", "Прогресс нельзя сохранить на диске: эта игра сохранится только до выхода.", "Der Fortschritt kann nicht auf der Festplatte gespeichert werden: dieses Spiel bleibt nur bis zum Beenden erhalten."],
+            ["store_read_only", "The saved adventure can be continued, but new progress cannot be saved: its folder cannot be written.", "Zapisaną przygodę można kontynuować, ale nowego postępu nie da się zapisać: folderu nie można zapisywać.", "Сохранённое приключение можно продолжить, но новый прогресс не сохранится: папка недоступна для записи.", "Das gespeicherte Abenteuer kann fortgesetzt werden, aber neuer Fortschritt wird nicht gespeichert: sein Ordner ist schreibgeschützt."],
         ];
         var languages = new OrderedDictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         for (var l = 0; l < Constans.Languages.Count; l++)

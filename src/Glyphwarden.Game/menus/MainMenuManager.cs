@@ -38,6 +38,7 @@ public class MainMenuManager : Component
         Hide(newGameQuestion);
         Hide(messagePanel);
         ManageBanners();
+        StoreNotice.ShowOnce(Runtime, GameObject.Scene ?? Runtime.ActiveScene);
     }
 
     public void ShowStartSubButtons() => Show(subStartButtons);

@@ -70,28 +70,33 @@ public static class AssetSet
     }
 
     /// <summary>
-    /// The tiles of a level as one image and a Tiled 1.8 tileset: the named tiles first, then the
-    /// further frames of the belt animations, each tile carrying its name.
+    /// The tiles of a level as one image and a Tiled 1.8 tileset: group after group (a group's
+    /// tiles, then the further frames of its animations), each tile carrying its name.
     /// </summary>
     public static (Pixmap Image, byte[] Json) Tileset(TileLook look)
     {
-        var tiles = TileArt.For(look);
         var images = new List<(string Name, Pixmap Image)>();
-        foreach (var t in tiles) images.Add((t.Name, t.Image));
-        var animations = new Dictionary<string, List<int>>();
-        foreach (var t in tiles)
+        var animations = new Dictionary<string, (List<int> Ids, int FrameMs)>();
+        foreach (var group in TileArt.Groups(look))
         {
-            if (t.MoreFrames is null) continue;
-            var ids = new List<int> { images.FindIndex(i => i.Name == t.Name) };
-            for (var k = 0; k < t.MoreFrames.Count; k++)
+            foreach (var t in group) images.Add((t.Name, t.Image));
+            foreach (var t in group)
             {
-                ids.Add(images.Count);
-                images.Add(($"{t.Name}_frame{k + 1}", t.MoreFrames[k]));
+                if (t.MoreFrames is null) continue;
+                var ids = new List<int> { images.FindIndex(i => i.Name == t.Name) };
+                for (var k = 0; k < t.MoreFrames.Count; k++)
+                {
+                    ids.Add(images.Count);
+                    images.Add(($"{t.Name}_frame{k + 1}", t.MoreFrames[k]));
+                }
+                animations[t.Name] = (ids, t.FrameMs);
             }
-            animations[t.Name] = ids;
         }
 
+        // Tiled counts the tiles of whole rows of the image, so the last row is filled with clear,
+        // named tiles that a later group of tiles may take over.
         var rows = (images.Count + TilesetColumns - 1) / TilesetColumns;
+        while (images.Count < rows * TilesetColumns) images.Add(($"unused_{images.Count}", new Pixmap(TileArt.Size, TileArt.Size)));
         var sheet = new Pixmap(TilesetColumns * TileArt.Size, rows * TileArt.Size);
         for (var k = 0; k < images.Count; k++)
             sheet.Draw(images[k].Image, k % TilesetColumns * TileArt.Size, k / TilesetColumns * TileArt.Size);
@@ -114,13 +119,13 @@ public static class AssetSet
             for (var id = 0; id < images.Count; id++)
             {
                 w.WriteStartObject();
-                if (animations.TryGetValue(images[id].Name, out var frames))
+                if (animations.TryGetValue(images[id].Name, out var animation))
                 {
                     w.WriteStartArray("animation");
-                    foreach (var f in frames)
+                    foreach (var f in animation.Ids)
                     {
                         w.WriteStartObject();
-                        w.WriteNumber("duration", TileArt.BeltFrameMs);
+                        w.WriteNumber("duration", animation.FrameMs);
                         w.WriteNumber("tileid", f);
                         w.WriteEndObject();
                     }

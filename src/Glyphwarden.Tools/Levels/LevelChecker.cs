@@ -1,8 +1,13 @@
 using System.Globalization;
-using System.Reflection;
 using Glyphwarden.Loading;
 using Glyphwarden.Loading.Tiled;
+using Glyphwarden.Adventure;
 using Glyphwarden.Engine;
+using Glyphwarden.Level;
+using Glyphwarden.Menus;
+using Glyphwarden.Player;
+using Key = Glyphwarden.Level.Key;
+using PlayerController = Glyphwarden.Player.Player;
 using Glyphwarden.Tools.Assets.Images;
 
 namespace Glyphwarden.Tools.Levels;
@@ -16,7 +21,7 @@ namespace Glyphwarden.Tools.Levels;
 public sealed class LevelChecker
 {
     // Level objects whose state survives a reload of their room; each needs a marker with a key.
-    private static readonly string[] persisted = ["Key", "Doors", "Scroll", "Diamond", "Sword", "Mace", "Enemy"];
+    private static readonly Type[] persisted = [typeof(Key), typeof(Doors), typeof(Scroll), typeof(Diamond), typeof(Sword), typeof(Mace), typeof(Enemy)];
 
     private readonly string contentRoot;
     private readonly List<string> problems = new();
@@ -145,9 +150,9 @@ public sealed class LevelChecker
     {
         var file = room.File;
         var r = room.Number;
-        foreach (var (obj, marker) in With(room, "ReloadedItemState"))
+        foreach (var (obj, marker) in With<ReloadedItemState>(room))
         {
-            var key = Field<string>(marker, "uniqueIdentifier") ?? "";
+            var key = marker.uniqueIdentifier ?? "";
             if (key.Length == 0)
             {
                 problems.Add($"{file}: {room.Label(obj)}: Identifier! {obj.Name}");
@@ -163,9 +168,9 @@ public sealed class LevelChecker
             else if (keyRoom != r)
                 problems.Add($"{file}: {room.Label(obj)}: ROZNY NR POKOJU - ROZNY NR ITEMU (the unique key '{key}' in room {r})");
         }
-        foreach (var (obj, exit) in With(room, "TeleportEnter"))
+        foreach (var (obj, exit) in With<TeleportEnter>(room))
         {
-            var next = Field<int>(exit, "nextRoom");
+            var next = exit.nextRoom;
             if (next <= 0) problems.Add($"{file}: {room.Label(obj)}: NIE MA następnego pokoju");
             listing.Add($"{file}: Teleport do: {next.ToString(CultureInfo.InvariantCulture)}");
             if (Math.Abs(next - r) > 30)
@@ -173,24 +178,19 @@ public sealed class LevelChecker
             if (next > 0 && !sceneNames.Contains("Room" + next.ToString(CultureInfo.InvariantCulture)))
                 problems.Add($"{file}: {room.Label(obj)}: the exit leads to Room{next}, which is not in the scene list");
         }
-        foreach (var (obj, _) in With(room, "TeleportExit"))
+        foreach (var (obj, _) in With<TeleportExit>(room))
             if (OwningExit(obj) == null)
                 problems.Add($"{file}: {room.Label(obj)}: the entry point is neither on nor below a room exit");
         if (room.Objects.Any(o => o.Name == "Darkness")) listing.Add($"{file}: DARKNESS!");
 
         foreach (var obj in room.Objects)
         {
-            var kinds = obj.Components.Select(c => c.GetType().Name).Where(persisted.Contains).ToList();
-            if (kinds.Count > 0)
-            {
-                var marker = obj.Components.FirstOrDefault(c => c.GetType().Name == "ReloadedItemState");
-                if (marker == null)
-                    problems.Add($"{file}: {room.Label(obj)}: the {kinds[0]} has no ReloadedItemState marker, so it comes back after every reload");
-            }
-            if (obj.Tag == "MovingFloor" && obj.Components.All(c => c.GetType().Name != "MovingFloor"))
+            if (obj.Components.FirstOrDefault(c => persisted.Any(t => t.IsInstanceOfType(c))) is { } kept && !Has<ReloadedItemState>(obj))
+                problems.Add($"{file}: {room.Label(obj)}: the {kept.GetType().Name} has no ReloadedItemState marker, so it comes back after every reload");
+            if (obj.Tag == "MovingFloor" && !Has<MovingFloor>(obj))
                 problems.Add($"{file}: {room.Label(obj)}: tagged MovingFloor but has no MovingFloor component");
         }
-        var characters = With(room, "Player").Count();
+        var characters = With<PlayerController>(room).Count();
         if (characters != 1) problems.Add($"{file}: the room has {characters} characters (objects with a Player component); it needs exactly one");
         if (!room.Objects.Any(o => o.GetComponent<Camera>() != null)) problems.Add($"{file}: the room has no camera");
         if (!room.Objects.Any(o => o.Name == "Canvas")) problems.Add($"{file}: the room has no object named \"Canvas\"");
@@ -269,12 +269,12 @@ public sealed class LevelChecker
 
     private void CheckPassages(Room room, List<Room> rooms)
     {
-        foreach (var (obj, exit) in With(room, "TeleportEnter"))
+        foreach (var (obj, exit) in With<TeleportEnter>(room))
         {
-            var next = Field<int>(exit, "nextRoom");
+            var next = exit.nextRoom;
             var target = rooms.FirstOrDefault(x => x.Number == next);
             if (target == null) continue;
-            var arrives = With(target, "TeleportExit").Any(e => OwningExit(e.Object) is { } back && Field<int>(back, "nextRoom") == room.Number);
+            var arrives = With<TeleportExit>(target).Any(e => OwningExit(e.Object) is { } back && back.nextRoom == room.Number);
             if (!arrives)
                 problems.Add($"{room.File}: {room.Label(obj)}: Room{next} has no entry point for arrivals from room {room.Number} (an exit back to {room.Number} with a TeleportExit on or below it)");
         }
@@ -284,37 +284,35 @@ public sealed class LevelChecker
     private static readonly (string Name, Func<GameObject, bool> Is)[] mechanics =
     [
         ("ladder", o => o.Tag == "Ladder"),
-        ("ladder end platform", o => Has(o, "LadderEndAndBeggining")),
+        ("ladder end platform", o => Has<LadderEndAndBeggining>(o)),
         ("rope", o => o.Tag == "Rope"),
         ("slide", o => o.Tag == "Slider"),
-        ("moving floor", o => Has(o, "MovingFloor")),
-        ("brick passable from below", o => Has(o, "BrickAccessibleFromBottom")),
-        ("flickering platform", o => Has(o, "AllowEnterFromBottom")),
-        ("key", o => Has(o, "Key")),
-        ("door", o => Has(o, "Doors")),
-        ("scroll", o => Has(o, "Scroll")),
-        ("diamond", o => Has(o, "Diamond")),
-        ("sword", o => Has(o, "Sword")),
-        ("enemy", o => Has(o, "Enemy")),
-        ("flame", o => Has(o, "Flame")),
-        ("chain", o => Has(o, "Chain")),
+        ("moving floor", o => Has<MovingFloor>(o)),
+        ("brick passable from below", o => Has<BrickAccessibleFromBottom>(o)),
+        ("flickering platform", o => Has<AllowEnterFromBottom>(o)),
+        ("key", o => Has<Key>(o)),
+        ("door", o => Has<Doors>(o)),
+        ("scroll", o => Has<Scroll>(o)),
+        ("diamond", o => Has<Diamond>(o)),
+        ("sword", o => Has<Sword>(o)),
+        ("enemy", o => Has<Enemy>(o)),
+        ("flame", o => Has<Flame>(o)),
+        ("chain", o => Has<Chain>(o)),
         ("dark room", o => o.Name == "Darkness"),
-        ("torch", o => Has(o, "Torch")),
-        ("rolling skull", o => Has(o, "Skull") && Field<object>(Get(o, "Skull"), "skullType")?.ToString() == "Rolling"),
-        ("jumping skull", o => Has(o, "Skull") && Field<object>(Get(o, "Skull"), "skullType")?.ToString() == "Jumping"),
-        ("path mover", o => Has(o, "PathMover")),
-        ("mace", o => Has(o, "Mace")),
-        ("ankh floor", o => Has(o, "AnkhFloorManager")),
+        ("torch", o => Has<Torch>(o)),
+        ("rolling skull", o => o.Components.OfType<Skull>().Any(k => k.skullType == SkullType.Rolling)),
+        ("jumping skull", o => o.Components.OfType<Skull>().Any(k => k.skullType == SkullType.Jumping)),
+        ("path mover", o => Has<PathMover>(o)),
+        ("mace", o => Has<Mace>(o)),
+        ("ankh floor", o => Has<AnkhFloorManager>(o)),
     ];
 
-    private static bool Has(GameObject o, string type) => o.Components.Any(c => c.GetType().Name == type);
-
-    private static Component Get(GameObject o, string type) => o.Components.First(c => c.GetType().Name == type);
+    private static bool Has<T>(GameObject o) where T : Component => o.Components.OfType<T>().Any();
 
     /// <summary>The rules of the whole game: they hold for the shipped adventure, not for a handful of rooms.</summary>
     private void CheckWholeGame(List<Room> rooms)
     {
-        var scrolls = rooms.SelectMany(r => With(r, "Scroll")).Sum(s => Field<int>(s.Component, "scoreValue"));
+        var scrolls = rooms.SelectMany(With<Scroll>).Sum(s => s.Component.scoreValue);
         if (scrolls != TotalScore)
             problems.Add($"{GameContent.SceneListFile}: the scrolls' scoreValue add up to {scrolls}, not {TotalScore} (the score the heads-up display counts to)");
         foreach (var (name, isIt) in mechanics)
@@ -323,13 +321,13 @@ public sealed class LevelChecker
             if (where.Count < 2)
                 problems.Add($"{GameContent.SceneListFile}: the {name} appears in {(where.Count == 0 ? "no room" : "only " + where[0])}; every mechanic appears in at least two rooms");
         }
-        foreach (var side in new[] { "Right", "Left" })
-            if (!rooms.Any(r => With(r, "MovingFloor").Any(m => Field<object>(m.Component, "movingSide")?.ToString() == side)))
-                problems.Add($"{GameContent.SceneListFile}: no moving floor moves {side.ToLowerInvariant()}; the adventure has them both ways");
-        foreach (var colour in new[] { "White", "Red", "Blue", "Green" })
-            if (!rooms.Any(r => With(r, "Doors").Any(d => Field<object>(d.Component, "doorType")?.ToString() == colour)))
+        foreach (var side in Enum.GetValues<MovingSide>())
+            if (!rooms.Any(r => With<MovingFloor>(r).Any(m => m.Component.movingSide == side)))
+                problems.Add($"{GameContent.SceneListFile}: no moving floor moves {side.ToString().ToLowerInvariant()}; the adventure has them both ways");
+        foreach (var colour in Enum.GetValues<DoorType>())
+            if (!rooms.Any(r => With<Doors>(r).Any(d => d.Component.doorType == colour)))
                 problems.Add($"{GameContent.SceneListFile}: no door is {colour}; the adventure has doors of all four colours");
-        if (!rooms.Any(r => With(r, "EndZone").Any()))
+        if (!rooms.Any(r => With<EndZone>(r).Any()))
             problems.Add($"{GameContent.SceneListFile}: no room has an EndZone, so the adventure never ends");
         // The rooms make one grid: every passage joins two neighbouring cells, on opposite sides, as the pause map draws them.
         var files = rooms.ToDictionary(r => r.Number, r => r.File);
@@ -345,22 +343,13 @@ public sealed class LevelChecker
         return null;
     }
 
-    private static Component? OwningExit(GameObject entry)
+    private static TeleportEnter? OwningExit(GameObject entry)
     {
         for (var o = entry; o != null; o = o.Parent)
-            if (o.Components.FirstOrDefault(c => c.GetType().Name == "TeleportEnter") is { } exit) return exit;
+            if (o.Components.OfType<TeleportEnter>().FirstOrDefault() is { } exit) return exit;
         return null;
     }
 
-    private static IEnumerable<(GameObject Object, Component Component)> With(Room room, string typeName) =>
-        room.Objects.SelectMany(o => o.Components.Where(c => c.GetType().Name == typeName).Select(c => (o, c)));
-
-    // The game's components are read by name, so that the checker needs nothing of them but their fields.
-    private static T? Field<T>(Component c, string name)
-    {
-        var type = c.GetType();
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        var value = type.GetField(name, flags)?.GetValue(c) ?? type.GetProperty(name, flags)?.GetValue(c);
-        return value is T t ? t : default;
-    }
+    private static IEnumerable<(GameObject Object, T Component)> With<T>(Room room) where T : Component =>
+        room.Objects.SelectMany(o => o.Components.OfType<T>().Select(c => (o, c)));
 }

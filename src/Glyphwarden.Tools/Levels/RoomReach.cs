@@ -1,6 +1,11 @@
 using System.Numerics;
-using System.Reflection;
+using Glyphwarden.Adventure;
 using Glyphwarden.Engine;
+using Glyphwarden.Level;
+using Glyphwarden.Menus;
+using Glyphwarden.Player;
+using Key = Glyphwarden.Level.Key;
+using PlayerController = Glyphwarden.Player.Player;
 
 namespace Glyphwarden.Tools.Levels;
 
@@ -68,7 +73,7 @@ internal sealed class RoomModel
     {
         var walls = new List<(TileLayerRenderer Tiles, int Column, int Row)>();
         foreach (var o in objects)
-            if (o.GetComponent<TileLayerRenderer>() is { } tiles && o.Layer == Layers.Ground && o.GetComponent<CompositeCollider>() is { IsTrigger: false })
+            if (o.GetComponent<TileLayerRenderer>() is { } tiles && o.Layer == GameLayers.Ground && o.GetComponent<CompositeCollider>() is { IsTrigger: false })
                 walls.Add((tiles, (int)MathF.Round(o.Transform.Position.X / tiles.TileSize), (int)MathF.Round(-o.Transform.Position.Y / tiles.TileSize)));
         var allTiles = objects.Select(o => o.GetComponent<TileLayerRenderer>()).OfType<TileLayerRenderer>().ToList();
         int left = 0, top = 0, columns = 0, rows = 0;
@@ -91,11 +96,11 @@ internal sealed class RoomModel
         float run = 8, jump = 19, gravity = 9.81f * 5.5f;
         foreach (var o in objects)
         {
-            if (o.Components.FirstOrDefault(c => c.GetType().Name == "Player") is not { } player) continue;
+            if (o.Components.OfType<PlayerController>().FirstOrDefault() is not { } player) continue;
             start = Feet(o);
             if (o.GetComponent<BoxCollider>() is { } box) size = box.Size;
-            if (Field<float>(player, "runSpeed") is > 0 and var rs) run = rs;
-            if (Field<float>(player, "jumpSpeed") is > 0 and var js) jump = js;
+            if (player.runSpeed > 0) run = player.runSpeed;
+            if (player.jumpSpeed > 0) jump = player.jumpSpeed;
             if (o.GetComponent<Rigidbody>() is { } body) gravity = 9.81f * body.GravityScale;
             break;
         }
@@ -106,8 +111,9 @@ internal sealed class RoomModel
         };
         foreach (var o in objects)
         {
-            var names = o.Components.Select(c => c.GetType().Name).ToHashSet();
-            if (names.Contains("Player")) continue;
+            bool Has<T>() where T : Component => o.Components.OfType<T>().Any();
+            T Get<T>() where T : Component => o.Components.OfType<T>().First();
+            if (Has<PlayerController>()) continue;
             void Add(Kind kind, Func<Thing, Thing>? set = null)
             {
                 if (o.GetComponent<Collider>() is not { } collider) return;
@@ -115,31 +121,30 @@ internal sealed class RoomModel
                 var thing = new Thing(model.Things.Count, kind, o.Name, new RectangleF(b.Min.X, -b.Max.Y, b.Max.X, -b.Min.Y), o);
                 model.Things.Add(set == null ? thing : set(thing));
             }
-            Component C(string name) => o.Components.First(c => c.GetType().Name == name);
             var trigger = o.GetComponent<Collider>() is { IsTrigger: true };
-            if (names.Contains("TeleportEnter")) Add(Kind.Exit, t => t with { NextRoom = Field<int>(C("TeleportEnter"), "nextRoom"), OneWayExit = Field<bool>(C("TeleportEnter"), "oneWay") });
-            else if (names.Contains("Key")) Add(Kind.Key, t => t with { Colour = Field<object>(C("Key"), "keyType")?.ToString() ?? "" });
-            else if (names.Contains("Doors")) Add(Kind.Door, t => t with { Colour = Field<object>(C("Doors"), "doorType")?.ToString() ?? "" });
-            else if (names.Contains("Scroll")) Add(Kind.Scroll, t => t with { ScoreValue = Field<int>(C("Scroll"), "scoreValue") });
-            else if (names.Contains("Ankh")) Add(Kind.Ankh);
-            else if (names.Contains("AnkhFloor")) Add(Kind.AnkhFloor);
-            else if (names.Contains("EndZone")) Add(Kind.EndZone);
-            else if (names.Contains("LadderEndAndBeggining")) Add(Kind.LadderTop);
-            else if (names.Contains("BrickAccessibleFromBottom") || names.Contains("AllowEnterFromBottom")) Add(Kind.OneWay);
-            else if (names.Overlaps(["Diamond", "Sword", "Mace", "Torch"])) Add(Kind.Pickup);
+            if (Has<TeleportEnter>()) Add(Kind.Exit, t => t with { NextRoom = Get<TeleportEnter>().nextRoom, OneWayExit = Get<TeleportEnter>().oneWay });
+            else if (Has<Key>()) Add(Kind.Key, t => t with { Colour = Get<Key>().keyType.ToString() });
+            else if (Has<Doors>()) Add(Kind.Door, t => t with { Colour = Get<Doors>().doorType.ToString() });
+            else if (Has<Scroll>()) Add(Kind.Scroll, t => t with { ScoreValue = Get<Scroll>().scoreValue });
+            else if (Has<Ankh>()) Add(Kind.Ankh);
+            else if (Has<AnkhFloor>()) Add(Kind.AnkhFloor);
+            else if (Has<EndZone>()) Add(Kind.EndZone);
+            else if (Has<LadderEndAndBeggining>()) Add(Kind.LadderTop);
+            else if (Has<BrickAccessibleFromBottom>() || Has<AllowEnterFromBottom>()) Add(Kind.OneWay);
+            else if (Has<Diamond>() || Has<Sword>() || Has<Mace>() || Has<Torch>()) Add(Kind.Pickup);
             else if (o.GetComponent<TileLayerRenderer>() != null) continue;
-            else if (trigger && o.Layer == Layers.Climbing) Add(Kind.Ladder);
-            else if (trigger && o.Layer == Layers.ClimbingRope) Add(Kind.Rope);
-            else if (trigger && o.Layer == Layers.Slider) Add(Kind.Slide);
-            else if (o.GetComponent<Collider>() is { IsTrigger: false } && o.Layer == Layers.Ground && o.GetComponent<Rigidbody>() is not { BodyType: BodyType.Dynamic }) Add(Kind.Solid);
+            else if (trigger && o.Layer == GameLayers.Climbing) Add(Kind.Ladder);
+            else if (trigger && o.Layer == GameLayers.ClimbingRope) Add(Kind.Rope);
+            else if (trigger && o.Layer == GameLayers.Slider) Add(Kind.Slide);
+            else if (o.GetComponent<Collider>() is { IsTrigger: false } && o.Layer == GameLayers.Ground && o.GetComponent<Rigidbody>() is not { BodyType: BodyType.Dynamic }) Add(Kind.Solid);
         }
         foreach (var o in objects)
         {
-            if (!o.Components.Any(c => c.GetType().Name == "TeleportExit")) continue;
+            if (!o.Components.OfType<TeleportExit>().Any()) continue;
             for (var p = o; p != null; p = p.Parent)
-                if (p.Components.FirstOrDefault(c => c.GetType().Name == "TeleportEnter") is { } exit)
+                if (p.Components.OfType<TeleportEnter>().FirstOrDefault() is { } exit)
                 {
-                    model.Arrivals.TryAdd(Field<int>(exit, "nextRoom"), Feet(o));
+                    model.Arrivals.TryAdd(exit.nextRoom, Feet(o));
                     break;
                 }
         }
@@ -147,14 +152,6 @@ internal sealed class RoomModel
     }
 
     private static Vector2 Feet(GameObject o) => new(o.Transform.Position.X, -o.Transform.Position.Y);
-
-    internal static T? Field<T>(Component c, string name)
-    {
-        var type = c.GetType();
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        var value = type.GetField(name, flags)?.GetValue(c) ?? type.GetProperty(name, flags)?.GetValue(c);
-        return value is T t ? t : default;
-    }
 }
 
 /// <summary>

@@ -207,7 +207,7 @@ public sealed class RandomPlay
             player = null;
             ground.Clear();
             foreach (var tiles in Runtime.FindComponents<TileLayerRenderer>())
-                if (tiles.GameObject.Layer == Layers.Ground && tiles.GetComponent<CompositeCollider>() is { IsTrigger: false, Enabled: true })
+                if (tiles.GameObject.Layer == GameLayers.Ground && tiles.GetComponent<CompositeCollider>() is { IsTrigger: false, Enabled: true })
                     ground.Add((tiles, new Vector2(tiles.Transform.Position.X, tiles.Transform.Position.Y)));
         }
 

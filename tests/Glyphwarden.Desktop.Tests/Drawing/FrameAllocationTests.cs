@@ -71,12 +71,12 @@ public class FrameAllocationTests(ITestOutputHelper output)
             for (var i = 0; i < SettleFrames; i++) runtime.Frame(HeadlessRunner.FrameTime);
             for (var i = 0; i < DrawnWarmUp; i++) Frame();
             Assert.Equal(scene, runtime.ActiveScene.Name);
-            var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+            var aetherBefore = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
             var loadsBefore = textures.LoadAllocatedBytes;
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < CountedFrames; i++) Frame();
             var total = GC.GetAllocatedBytesForCurrentThread() - before;
-            var aether = runtime.Physics.AetherAllocatedBytes - aetherBefore;
+            var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes - aetherBefore;
             var loads = textures.LoadAllocatedBytes - loadsBefore;
             output.WriteLine($"{scene}: {total} B in {CountedFrames} frames; Aether {aether} B, MonoGame's bare passes {monoGame} B, first loads of pictures {loads} B");
             Assert.Equal(scene, runtime.ActiveScene.Name);

@@ -57,6 +57,12 @@ public sealed class SmallDisk : IDisposable
         return p.ExitCode;
     }
 
+    /// <summary>Remounts the disk read-only: nothing on it can be written, by root neither.</summary>
+    public void MakeReadOnly()
+    {
+        if (Run("mount", "-o", "remount,ro", Path) != 0) throw new InvalidOperationException($"cannot remount {Path} read-only");
+    }
+
     public void Dispose() => Run("umount", Path);
 }
 

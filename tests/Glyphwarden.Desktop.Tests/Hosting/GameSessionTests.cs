@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using Glyphwarden.Desktop.Hosting;
 using Glyphwarden.Desktop.Input;
 using Microsoft.Xna.Framework.Input;

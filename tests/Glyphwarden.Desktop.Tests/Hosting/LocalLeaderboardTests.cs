@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using Glyphwarden.Desktop.Hosting;
 using Glyphwarden.Engine;
 using Glyphwarden.Tests.Desktop.Support;
@@ -51,5 +52,24 @@ public class LocalLeaderboardTests
         Assert.Null(session.LocalLeaderboardAddress);
         Assert.Equal("http://127.0.0.1:9", session.Runtime.Options.Settings[SettingKeys.RankingV2]);
         Assert.False(File.Exists(Path.Combine(dir.Path, LocalLeaderboard.DatabaseFile)));
+    }
+
+    [Theory]
+    [InlineData("not a database")]
+    [InlineData("a link to /dev/null")]
+    public async Task A_leaderboard_database_it_cannot_use_is_moved_aside_and_a_fresh_one_started(string damage)
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, LocalLeaderboard.DatabaseFile);
+        if (damage == "not a database") File.WriteAllText(file, "this is not what the game wrote\n");
+        else File.CreateSymbolicLink(file, "/dev/null");
+        var log = QuietLog();
+        using (var session = GameSession.Start(new LaunchOptions { DataDir = dir.Path }, null, null, log, environment: _ => null))
+            Assert.True(await session.LocalLeaderboardStarted, string.Join("\n", log.Texts));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, LocalLeaderboard.DatabaseFile + ".damaged-*"));
+        if (damage == "not a database") Assert.Equal("this is not what the game wrote\n", File.ReadAllText(aside));
+        else Assert.Equal("/dev/null", new FileInfo(aside).LinkTarget);
+        Assert.Contains(aside, Assert.Single(log.Errors));
+        Assert.Null(new FileInfo(file).LinkTarget);
     }
 }

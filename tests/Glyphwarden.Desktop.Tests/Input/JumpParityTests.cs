@@ -31,17 +31,17 @@ public class JumpParityTests
             Devices = new DeviceInput(Runtime, new ControlRouter(Runtime));
             Runner.LoadScene("Room1", s =>
             {
-                Box(s, "Floor", 0, -0.5f, 40, 1, Layers.Ground);
-                Box(s, "Ladder", 0, 2.25f, 1, 4.5f, Layers.Climbing, Glyphwarden.Player.Player.LadderTag, trigger: true);
+                Box(s, "Floor", 0, -0.5f, 40, 1, GameLayers.Ground);
+                Box(s, "Ladder", 0, 2.25f, 1, 4.5f, GameLayers.Climbing, Glyphwarden.Player.Player.LadderTag, trigger: true);
                 var end = s.CreateObject("Ladder end");
-                end.Layer = Layers.Ground;
+                end.Layer = GameLayers.Ground;
                 end.Transform.Position = new Vector3(-0.5f, 4, 0);
                 end.AddComponent<Rigidbody>().BodyType = BodyType.Static;
                 end.AddComponent<CompositeCollider>().SetCells(1, 1, [true]);
                 end.AddComponent<LadderEndAndBeggining>();
-                Box(s, "Tall ladder", -12, 4, 1, 8, Layers.Climbing, Glyphwarden.Player.Player.LadderTag, trigger: true);
+                Box(s, "Tall ladder", -12, 4, 1, 8, GameLayers.Climbing, Glyphwarden.Player.Player.LadderTag, trigger: true);
                 Box(s, "Rope", 8, 5, 0.4f, 10, Layers.IgnoreRays, Glyphwarden.Player.Player.RopeTag, trigger: true);
-                Box(s, "Rope hold", 8, 6.5f, 0.4f, 7, Layers.ClimbingRope, trigger: true);
+                Box(s, "Rope hold", 8, 6.5f, 0.4f, 7, GameLayers.ClimbingRope, trigger: true);
 
                 var (x, y) = place switch
                 {
@@ -52,7 +52,7 @@ public class JumpParityTests
                 };
                 var character = s.CreateObject("Player");
                 character.Tag = Glyphwarden.Player.Player.PlayerTag;
-                character.Layer = Layers.Player;
+                character.Layer = GameLayers.Player;
                 character.Transform.Position = new Vector3(x, y, 0);
                 character.AddComponent<Rigidbody>().GravityScale = 5.5f;
                 var box = character.AddComponent<BoxCollider>();

@@ -37,7 +37,7 @@ public class KillTests
         var window = Environment.GetEnvironmentVariable("GLYPHWARDEN_KILL_WINDOW") == "1";
         if (window) Display.Require();
         using var dir = new TempDir();
-        var content = Vault(dir.File("content"));
+        var content = VaultContent.Make(dir.File("content"));
         File.WriteAllText(dir.File("new.txt"), NewGame);
         string[] Args(string data, string replay) =>
             ["--data-dir", data, "--content", content, "--replay", replay, "--ranking-v1", "http://127.0.0.1:9", "--ranking-v2", "http://127.0.0.1:9", .. window ? Array.Empty<string>() : ["--headless"]];
@@ -136,25 +136,5 @@ public class KillTests
         // Dense: nothing after the first empty entry.
         for (var i = list.Count + 1; i < 20; i++) Assert.Equal("", store.GetString($"saved_item_state_{i}"));
         return list;
-    }
-
-    /// <summary>The game's own content with the vault fixture as its only room.</summary>
-    private static string Vault(string target)
-    {
-        string? root = null;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && root == null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "tests", "fixtures", "vault"))) root = d.FullName;
-        Assert.NotNull(root);
-        Copy(Path.Combine(root, "content"), target);
-        foreach (var room in Directory.GetFiles(Path.Combine(target, "rooms"))) File.Delete(room);
-        Copy(Path.Combine(root, "tests", "fixtures", "vault"), target);
-        return target;
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
-        foreach (var sub in Directory.GetDirectories(from)) Copy(sub, Path.Combine(to, Path.GetFileName(sub)));
     }
 }

@@ -34,15 +34,12 @@ public class RngTests
     }
 
     [Fact]
-    public void Only_a_seeded_source_repeats_and_it_puts_the_runtime_in_test_mode()
+    public void Only_a_seeded_source_repeats()
     {
         static int[] Draw(Rng r) => Enumerable.Range(0, 20).Select(_ => r.Range(0, 1000)).ToArray();
         Assert.Equal(Draw(new Rng(42)), Draw(new Rng(42)));
         Assert.NotEqual(Draw(new Rng()), Draw(new Rng()));
-
-        using var seeded = TestRuntime.Make(new Rng(42));
-        Assert.True(seeded.TestMode);
-        using var plain = TestRuntime.Make();
-        Assert.False(plain.TestMode);
+        Assert.True(new Rng(42).IsSeeded);
+        Assert.False(new Rng().IsSeeded);
     }
 }

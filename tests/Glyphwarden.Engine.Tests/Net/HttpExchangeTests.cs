@@ -156,7 +156,7 @@ public class HttpExchangeTests
     {
         var server = new Canned((_, _) =>
         {
-            var content = new StreamContent(new Filler(length, fill));
+            var content = new StreamContent(new FillStream(length, fill));
             if (announced) content.Headers.ContentLength = length;
             return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
         });
@@ -169,32 +169,8 @@ public class HttpExchangeTests
         Assert.Equal("", outcome.Body);
 
         using var exact = new HttpExchange(new Canned((_, _) => Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)
-            { Content = new StreamContent(new Filler(HttpExchange.MaxReplyBytes, fill)) })));
+            { Content = new StreamContent(new FillStream(HttpExchange.MaxReplyBytes, fill)) })));
         Assert.Equal(HttpExchange.MaxReplyBytes, (await exact.Get("http://127.0.0.1/x")).Body.Length);
-    }
-
-    /// <summary>A body of <c>length</c> copies of one byte, made as it is read.</summary>
-    private sealed class Filler(long length, byte fill) : Stream
-    {
-        private long position;
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            var n = (int)Math.Min(count, length - position);
-            buffer.AsSpan(offset, n).Fill(fill);
-            position += n;
-            return n;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => length;
-        public override long Position { get => position; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     /// <summary>

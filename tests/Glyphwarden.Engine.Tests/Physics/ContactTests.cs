@@ -85,7 +85,7 @@ public class ContactTests
         var log = box.GameObject.AddComponent<ContactLog>();
         f.Steps(10);
         Assert.Equal(1, log.Count("begin solid floor"));
-        Assert.True(box.IsTouchingLayers(1 << Layers.Ground));
+        Assert.True(box.IsTouchingLayers(1 << TestLayers.Ground));
 
         box.Enabled = false;
         log.Entries.Clear();

@@ -10,9 +10,9 @@ public class LayerTests
     {
         using var f = new PhysicsFixture();
         f.Tiles("ground", new Vector2(-5, 0), "##########");
-        f.Box("enemy", new Vector2(0, 2), new Vector2(8, 0.5f), Layers.Enemy);
-        var mortal = f.Box("mortal", new Vector2(-2, 4), new Vector2(0.8f, 0.8f), Layers.Player, dynamic: true);
-        var immortal = f.Box("immortal", new Vector2(2, 4), new Vector2(0.8f, 0.8f), Layers.PlayerImmortal, dynamic: true);
+        f.Box("enemy", new Vector2(0, 2), new Vector2(8, 0.5f), TestLayers.Enemy);
+        var mortal = f.Box("mortal", new Vector2(-2, 4), new Vector2(0.8f, 0.8f), TestLayers.Player, dynamic: true);
+        var immortal = f.Box("immortal", new Vector2(2, 4), new Vector2(0.8f, 0.8f), TestLayers.PlayerImmortal, dynamic: true);
         var log = immortal.GameObject.AddComponent<ContactLog>();
         f.Steps(100);
 
@@ -22,34 +22,34 @@ public class LayerTests
         Assert.Contains("stay solid ground", log.Entries);
 
         // The layer follows the object: the mortal box turns immortal and drops through too.
-        mortal.GameObject.Layer = Layers.PlayerImmortal;
+        mortal.GameObject.Layer = TestLayers.PlayerImmortal;
         f.Steps(100);
         Assert.Equal(0.4f, mortal.Transform.Position.Y, 1);
     }
 
     [Fact]
-    public void The_immortal_layer_misses_enemies_and_hazards_only()
+    public void Naming_a_layer_twice_the_same_way_is_harmless_and_any_other_naming_is_refused()
     {
-        for (var layer = 0; layer < 32; layer++)
-        {
-            var expected = layer is not (Layers.Enemy or Layers.Hazard);
-            Assert.Equal(expected, CollisionMatrix.Collides(Layers.PlayerImmortal, layer));
-            Assert.Equal(expected, CollisionMatrix.Collides(layer, Layers.PlayerImmortal));
-        }
-        Assert.True(CollisionMatrix.Collides(Layers.Player, Layers.Enemy));
+        Layers.Name(TestLayers.Ground, "Ground");
+        Assert.Equal(TestLayers.Ground, Layers.NameToLayer("Ground"));
+        Assert.Throws<InvalidOperationException>(() => Layers.Name(TestLayers.Ground, "Floor"));
+        Assert.Throws<InvalidOperationException>(() => Layers.Name(20, "Ground"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.Name(32, "Beyond"));
+        Assert.Equal("", Layers.LayerToName(20));
+        Assert.Equal(-1, Layers.NameToLayer("Floor"));
     }
 
     [Fact]
     public void Touching_layers_counts_trigger_contacts_and_names_the_layer_touched()
     {
         using var f = new PhysicsFixture();
-        var ladder = f.Box("ladder", new Vector2(0, 0), new Vector2(1, 6), Layers.Climbing, trigger: true);
-        var body = f.Box("body", new Vector2(0, 0), new Vector2(0.6f, 1.2f), Layers.Player, dynamic: true);
+        var ladder = f.Box("ladder", new Vector2(0, 0), new Vector2(1, 6), TestLayers.Climbing, trigger: true);
+        var body = f.Box("body", new Vector2(0, 0), new Vector2(0.6f, 1.2f), TestLayers.Player, dynamic: true);
         body.GetComponent<Rigidbody>()!.GravityScale = 0;
         f.Steps(2);
         Assert.True(body.IsTouchingLayers(Layers.GetMask("Climbing")));
         Assert.False(body.IsTouchingLayers(Layers.GetMask("ClimbingRope", "Slider")));
-        Assert.True(ladder.IsTouchingLayers(1 << Layers.Player));
+        Assert.True(ladder.IsTouchingLayers(1 << TestLayers.Player));
 
         body.Transform.Position = new Vector3(5, 0, 0);
         Assert.True(body.IsTouchingLayers(Layers.GetMask("Climbing")), "as of the latest step");
@@ -62,11 +62,11 @@ public class LayerTests
     {
         using var f = new PhysicsFixture();
         f.Tiles("ground", new Vector2(-5, 0), "##########");
-        var body = f.Box("body", new Vector2(0, 0.5f), new Vector2(0.8f, 0.8f), Layers.Player, dynamic: true);
+        var body = f.Box("body", new Vector2(0, 0.5f), new Vector2(0.8f, 0.8f), TestLayers.Player, dynamic: true);
         var log = body.GameObject.AddComponent<ContactLog>();
         for (var i = 0; i < 30; i++)
         {
-            body.GameObject.Layer = Layers.Player;
+            body.GameObject.Layer = TestLayers.Player;
             f.Steps(1);
         }
         Assert.Equal(1, log.Count("begin solid ground"));

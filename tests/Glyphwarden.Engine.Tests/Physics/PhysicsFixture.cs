@@ -30,7 +30,7 @@ internal sealed class PhysicsFixture : IDisposable
 
     public CompositeCollider Tiles(string name, Vector2 topLeft, params string[] rows)
     {
-        var obj = new GameObject(name) { Layer = Layers.Ground };
+        var obj = new GameObject(name) { Layer = TestLayers.Ground };
         obj.Transform.Position = new Vector3(topLeft, 0);
         var cells = rows.SelectMany(r => r.Select(ch => ch == '#')).ToArray();
         var composite = obj.AddComponent<CompositeCollider>();

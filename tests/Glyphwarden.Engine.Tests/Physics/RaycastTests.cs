@@ -12,7 +12,7 @@ public class RaycastTests
         var f = new PhysicsFixture();
         f.Box("near", new Vector2(2, 0), Vector2.One, Layers.IgnoreRays);
         f.Box("trigger", new Vector2(4, 0), Vector2.One, trigger: true);
-        f.Box("ground", new Vector2(6, 0), Vector2.One, Layers.Ground);
+        f.Box("ground", new Vector2(6, 0), Vector2.One, TestLayers.Ground);
         f.Box("far", new Vector2(8, 0), Vector2.One);
         f.Steps(1);
         return f;
@@ -23,12 +23,12 @@ public class RaycastTests
         // case, origin x, origin y, direction x, mask (0: none), expected
         { "a maskless ray skips layer 2 and sees a trigger", 0, 0, 1, 0, "trigger" },
         { "the nearest of two hits wins", 10, 0, -1, 0, "far" },
-        { "a mask limits hits to its layers", 0, 0, 1, 1 << Layers.Ground, "ground" },
+        { "a mask limits hits to its layers", 0, 0, 1, 1 << TestLayers.Ground, "ground" },
         { "a mask for layer 2 finds layer 2", 0, 0, 1, 1 << Layers.IgnoreRays, "near" },
         { "from inside a box the box is not reported, the next one is", 4, 0, 1, 0, "ground" },
         { "from inside a box with nothing beyond", 8, 0, 1, 0, null },
         { "from a box's edge pointing away", 8.5f, 0, 1, 0, null },
-        { "from a box's edge pointing into it, the box is skipped", 8.5f, 0, -1, (1 << Layers.Default) | (1 << Layers.Ground), "ground" },
+        { "from a box's edge pointing into it, the box is skipped", 8.5f, 0, -1, (1 << Layers.Default) | (1 << TestLayers.Ground), "ground" },
         { "from a box's corner along its side", 7.5f, 0.5f, 1, 0, null },
         { "a mask of no known layer finds nothing", 0, 0, 1, 1 << 30, null },
     };
@@ -87,7 +87,7 @@ public class RaycastTests
         var body = f.Box("body", new Vector2(0, 0.6f), new Vector2(0.8f, 1), dynamic: true);
         f.Steps(60);
         var b = body.Bounds;
-        var left = f.World.Raycast(new Vector2(b.Min.X, b.Min.Y), -Vector2.UnitY, 0.1f, 1 << Layers.Ground);
+        var left = f.World.Raycast(new Vector2(b.Min.X, b.Min.Y), -Vector2.UnitY, 0.1f, 1 << TestLayers.Ground);
         var right = f.World.Raycast(new Vector2(b.Max.X, b.Min.Y), -Vector2.UnitY, 0.1f);
         Assert.Equal("floor", left.Collider?.Name);
         Assert.Equal("floor", right.Collider?.Name);
@@ -128,10 +128,10 @@ public class OverlapTests
     public void A_box_query_skips_the_ignored_collider_and_layers_outside_its_mask()
     {
         using var f = new PhysicsFixture();
-        var block = f.Box("block", new Vector2(2, 0), Vector2.One, Layers.Ground);
+        var block = f.Box("block", new Vector2(2, 0), Vector2.One, TestLayers.Ground);
         f.Steps(1);
         var box = new Bounds2(new Vector2(1.8f, -0.2f), new Vector2(2.2f, 0.2f));
-        Assert.True(f.World.OverlapsSolid(box, 1 << Layers.Ground));
+        Assert.True(f.World.OverlapsSolid(box, 1 << TestLayers.Ground));
         Assert.False(f.World.OverlapsSolid(box, 1 << Layers.Default));
         Assert.False(f.World.OverlapsSolid(box, -1, block));
     }

@@ -46,11 +46,11 @@ public class SwitchingTests
         f.Steps(1);
         wall.Enabled = false;
         wall.Size = new Vector2(4, 1);
-        wall.GameObject.Layer = Layers.Ground;
+        wall.GameObject.Layer = TestLayers.Ground;
         f.Steps(1);
         wall.Enabled = true;
 
-        var hit = f.World.Raycast(new Vector2(1.8f, 5), -Vector2.UnitY, 10, 1 << Layers.Ground);
+        var hit = f.World.Raycast(new Vector2(1.8f, 5), -Vector2.UnitY, 10, 1 << TestLayers.Ground);
         Assert.Same(wall, hit.Collider);
         Assert.Equal(0.5f, hit.Point.Y, 3);
     }

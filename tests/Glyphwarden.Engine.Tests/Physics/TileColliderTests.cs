@@ -94,7 +94,7 @@ public class TileColliderTests
     public void Half_size_cells_away_from_the_origin_are_solid_where_their_cells_lie()
     {
         using var f = new PhysicsFixture();
-        var obj = new GameObject("fine") { Layer = Layers.Ground };
+        var obj = new GameObject("fine") { Layer = TestLayers.Ground };
         obj.Transform.Position = new Vector3(10, 5, 0);
         var layer = obj.AddComponent<CompositeCollider>();
         // Row 0 empty, row 1 solid in columns 1 to 3: y from 4 to 4.5, x from 10.5 to 12.
@@ -165,12 +165,12 @@ public class TileColliderTests
     {
         using var f = new PhysicsFixture();
         var ladder = f.Tiles("ladder", new Vector2(0, 6), "###", "###", "###", "###", "###", "###");
-        ladder.GameObject.Layer = Layers.Climbing;
+        ladder.GameObject.Layer = TestLayers.Climbing;
         ladder.IsTrigger = true;
-        var body = f.Box("body", new Vector2(1.5f, 3), new Vector2(0.5f, 0.5f), Layers.Player, dynamic: true);
+        var body = f.Box("body", new Vector2(1.5f, 3), new Vector2(0.5f, 0.5f), TestLayers.Player, dynamic: true);
         body.GetComponent<Rigidbody>()!.GravityScale = 0;
         f.Steps(2);
-        Assert.True(body.IsTouchingLayers(1 << Layers.Climbing));
+        Assert.True(body.IsTouchingLayers(1 << TestLayers.Climbing));
         Assert.Equal(new Vector2(3, 6), ladder.Bounds.Size);
 
         // A ray starting inside the layer does not report it.
@@ -204,7 +204,7 @@ public class TileColliderTests
         f.Tiles("ground", new Vector2(-5, -4), "##########");
         var platform = f.Tiles("platform", new Vector2(-2, 0), "####");
         var door = platform.GameObject.AddComponent<TrapDoor>();
-        var box = f.Box("box", new Vector2(0, 0.6f), new Vector2(0.8f, 1.2f), Layers.Player, dynamic: true);
+        var box = f.Box("box", new Vector2(0, 0.6f), new Vector2(0.8f, 1.2f), TestLayers.Player, dynamic: true);
         var log = box.GameObject.AddComponent<ContactLog>();
         f.Steps(30);
         Assert.Equal(0.6f, box.Transform.Position.Y, 1);

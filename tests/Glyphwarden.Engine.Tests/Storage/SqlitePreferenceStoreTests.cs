@@ -55,7 +55,7 @@ public class SqlitePreferenceStoreTests
     /// <summary>Files the store cannot use as its own, each made from a store the game wrote.</summary>
     public static TheoryData<string> Unusable => new()
     {
-        "not a database", "random bytes", "cut short", "empty header page", "zero bytes", "a directory",
+        "not a database", "random bytes", "cut short", "empty header page", "a directory",
         "null key", "no kind column", "no primary key", "unknown kind", "value of the wrong kind",
         "an int out of range", "no preferences table", "a newer format",
     };
@@ -84,7 +84,6 @@ public class SqlitePreferenceStoreTests
             case "random bytes": File.WriteAllBytes(path, Enumerable.Range(0, 9000).Select(i => (byte)(i * 7919 % 251)).ToArray()); break;
             case "cut short": File.WriteAllBytes(path, bytes[..(bytes.Length / 2 + 100)]); break;
             case "empty header page": File.WriteAllBytes(path, [.. new byte[4096], .. bytes[4096..]]); break;
-            case "zero bytes": File.WriteAllBytes(path, []); break;
             case "a directory":
                 File.Delete(path);
                 Directory.CreateDirectory(path);
@@ -231,5 +230,116 @@ public class SqlitePreferenceStoreTests
         using var reopened = new SqlitePreferenceStore(path, QuietLog());
         Assert.Equal("Ada", reopened.GetString("user_name"));
         Assert.Equal(7, reopened.GetInt("best_score_new"));
+    }
+
+    [Fact]
+    public void The_sets_of_a_batch_reach_the_file_together_when_the_outermost_batch_ends()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        long? OnDisk(string key)
+        {
+            using var reader = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+            reader.Open();
+            using var command = reader.CreateCommand();
+            command.CommandText = "SELECT value FROM preferences WHERE key = $key";
+            command.Parameters.AddWithValue("$key", key);
+            return command.ExecuteScalar() as long?;
+        }
+        var log = QuietLog();
+        using var store = new SqlitePreferenceStore(path, log);
+        using (store.Batch())
+        {
+            store.SetInt("a", 1);
+            using (store.Batch()) store.SetInt("b", 2);
+            // Read back at once, kept from the file until the outer batch ends.
+            Assert.Equal((1, 2), (store.GetInt("a"), store.GetInt("b")));
+            Assert.Equal((null, null), (OnDisk("a"), OnDisk("b")));
+        }
+        Assert.Equal((1L, 2L), (OnDisk("a"), OnDisk("b")));
+        store.SetInt("c", 3);
+        Assert.Equal(3L, OnDisk("c"));
+        Assert.Throws<InvalidOperationException>(store.EndBatch);
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_batch_that_meets_a_full_disk_is_told_once_and_leaves_the_file_as_before_it()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        var log = QuietLog();
+        using (var store = new SqlitePreferenceStore(path, log))
+        {
+            store.SetString("user_name", "Ada");
+            store.SetInt("score", 1);
+            store.LimitPages(3);
+            using (store.Batch())
+            {
+                store.SetInt("score", 2);
+                store.SetString("user_name", new string('x', 64 * 1024));
+            }
+            Assert.Single(log.Errors, e => e.Contains("not saved"));
+            Assert.Equal(2, store.GetInt("score"));
+        }
+        using var reopened = new SqlitePreferenceStore(path, QuietLog());
+        Assert.Equal(("Ada", 1), (reopened.GetString("user_name"), reopened.GetInt("score")));
+    }
+
+    [Fact]
+    public void An_empty_file_holds_nothing_to_keep_and_is_replaced_without_a_damaged_copy()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        File.WriteAllBytes(path, []);
+        var log = QuietLog();
+        using (var store = new SqlitePreferenceStore(path, log))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Null(store.MovedAsidePath);
+            store.SetInt("initialized", 2);
+        }
+        Assert.Empty(log.Lines);
+        Assert.Equal([DataPaths.StoreFileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        using var reopened = new SqlitePreferenceStore(path, QuietLog());
+        Assert.Equal(2, reopened.GetInt("initialized"));
+    }
+
+    [Theory]
+    [InlineData("a link to /dev/null")]
+    [InlineData("a FIFO")]
+    public void A_store_that_is_no_plain_file_is_moved_aside_untouched(string what)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("preferences.db");
+        if (what == "a FIFO")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else File.CreateSymbolicLink(path, "/dev/null");
+        var log = QuietLog();
+        using (var store = new SqlitePreferenceStore(path, log))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.NotNull(store.MovedAsidePath);
+            Assert.Contains(store.MovedAsidePath!, Assert.Single(log.Errors));
+            if (what != "a FIFO") Assert.Equal("/dev/null", new FileInfo(store.MovedAsidePath!).LinkTarget);
+            store.SetInt("initialized", 2);
+        }
+        using var fresh = new SqlitePreferenceStore(path, QuietLog());
+        Assert.Equal((2, (string?)null), (fresh.GetInt("initialized"), fresh.MovedAsidePath));
+    }
+
+    [Fact]
+    public void Only_plain_files_pass_as_files()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("room.tmj"), "{}");
+        Assert.Null(RegularFile.Problem(dir.File("room.tmj")));
+        Assert.Contains("device", RegularFile.Problem("/dev/zero"));
+        Assert.Equal("a directory", RegularFile.Problem(dir.Path));
+        Assert.Equal("missing", RegularFile.Problem(dir.File("none")));
     }
 }

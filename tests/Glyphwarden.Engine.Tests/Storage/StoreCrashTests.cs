@@ -6,7 +6,8 @@ namespace Glyphwarden.Tests.Storage;
 
 /// <summary>
 /// A child process sets values and prints each once its set has returned; it is killed with
-/// SIGKILL at random moments, and after every kill the store must hold everything it printed.
+/// SIGKILL at random moments, and after every kill the store must hold everything it printed, and
+/// of every batch of two sets either both or neither.
 /// </summary>
 public class StoreCrashTests
 {
@@ -42,6 +43,7 @@ public class StoreCrashTests
                 }
                 var ok = kind switch
                 {
+                    "pair" => store.GetInt(key.Replace("_pair_", "_pair_a_")) == int.Parse(value) && store.GetString(key.Replace("_pair_", "_pair_b_")) == $"pair {value}",
                     "int" => store.GetInt(key) == int.Parse(value),
                     "float" => BitConverter.SingleToInt32Bits(store.GetFloat(key)) == int.Parse(value),
                     _ => store.GetString(key) == value,
@@ -50,7 +52,12 @@ public class StoreCrashTests
                 checkedValues++;
             }
             if (lastCounter is { } c)
-                Assert.Contains(store.GetInt("counter"), new[] { c, c + 4 });
+                Assert.Contains(store.GetInt("counter"), new[] { c, c + 5 });
+            // The batch cut by the kill, printed or not, is whole or absent.
+            var halves = store.Keys.Where(k => k.Contains("_pair_a_") || k.Contains("_pair_b_")).ToList();
+            foreach (var half in halves)
+                Assert.True(halves.Contains(half.Contains("_pair_a_") ? half.Replace("_pair_a_", "_pair_b_") : half.Replace("_pair_b_", "_pair_a_")),
+                    $"run {run}: {half} is stored without the other half of its batch (seed {seed})");
         }
         Assert.True(checkedValues >= Kills);
     }

@@ -34,11 +34,11 @@ public class FrameAllocationTests(ITestOutputHelper output)
         runner.Run(SettleFrames);
         Assert.Equal(scene, runtime.ActiveScene.Name);
 
-        var aetherBefore = runtime.Physics.AetherAllocatedBytes;
+        var aetherBefore = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < CountedFrames; i++) runtime.Frame(HeadlessRunner.FrameTime);
         var total = GC.GetAllocatedBytesForCurrentThread() - before;
-        var aether = runtime.Physics.AetherAllocatedBytes - aetherBefore;
+        var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes - aetherBefore;
         output.WriteLine($"{scene}: {total} B in {CountedFrames} frames, {aether} B of them inside Aether");
 
         Assert.Equal(scene, runtime.ActiveScene.Name);

@@ -198,7 +198,7 @@ public class CollectiblesTests
         var takenAt = game.Runtime.Time.GameTime;
 
         Assert.True(GameplayManager.Instance!.isImmortal);
-        Assert.Equal(Layers.PlayerImmortal, character.Layer);
+        Assert.Equal(GameLayers.PlayerImmortal, character.Layer);
         Assert.Empty(game.Adventure.itemsCollectedNames);
         Assert.True(Hidden(game.Object("Mace")));
         Touch(game, "Sword");
@@ -207,7 +207,7 @@ public class CollectiblesTests
         game.Runner.RunUntil(() => !GameplayManager.Instance.isImmortal, 1000);
         Assert.InRange(game.Runtime.Time.GameTime - takenAt, 9.95, 10.05);
         game.Frames();
-        Assert.Equal(Layers.Player, character.Layer);
+        Assert.Equal(GameLayers.Player, character.Layer);
     }
 
     [Fact]

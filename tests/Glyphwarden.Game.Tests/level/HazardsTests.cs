@@ -14,11 +14,11 @@ public class HazardsTests
     private static void HazardRoom(Scene s, float chainDelay)
     {
         AddCharacter(s);
-        AddObject(s, "Trigger enemy", 0, new Enemy { actionSound = Clip("enemy") }, "1-enemy-a", Layers.Enemy, colour: EnemyColour);
-        var solid = AddObject(s, "Solid enemy", 4, new Enemy { actionSound = Clip("enemy") }, "1-enemy-b", Layers.Enemy, trigger: false, colour: EnemyColour);
+        AddObject(s, "Trigger enemy", 0, new Enemy { actionSound = Clip("enemy") }, "1-enemy-a", GameLayers.Enemy, colour: EnemyColour);
+        var solid = AddObject(s, "Solid enemy", 4, new Enemy { actionSound = Clip("enemy") }, "1-enemy-b", GameLayers.Enemy, trigger: false, colour: EnemyColour);
         solid.AddComponent<Rigidbody>().BodyType = BodyType.Static;
-        AddObject(s, "Flame", 8, new Flame(), layer: Layers.Hazard);
-        AddObject(s, "Chain", 12, new Chain { displayTime = 2, hideTime = 1, dalayOnStart = chainDelay }, layer: Layers.Hazard);
+        AddObject(s, "Flame", 8, new Flame(), layer: GameLayers.Hazard);
+        AddObject(s, "Chain", 12, new Chain { displayTime = 2, hideTime = 1, dalayOnStart = chainDelay }, layer: GameLayers.Hazard);
     }
 
     private static TestGame Adventure(IPreferenceStore? store = null, bool continued = false, float chainDelay = 0)

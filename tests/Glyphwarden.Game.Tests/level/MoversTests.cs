@@ -102,7 +102,7 @@ public class MoversTests
     private static void AddSkull(Scene s, SkullType type, Vector2 velocity, float? gravityScale = null)
     {
         var skull = s.CreateObject("Skull");
-        skull.Layer = Layers.Enemy;
+        skull.Layer = GameLayers.Enemy;
         skull.AddComponent<Rigidbody>();
         skull.AddComponent(new CircleCollider { Radius = 0.4f });
         var component = new Skull { skullType = type, initialMoving = velocity };

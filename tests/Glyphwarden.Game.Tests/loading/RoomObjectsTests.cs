@@ -233,7 +233,7 @@ public sealed class RoomObjectsTests : IDisposable
     private static void AddFloor(Scene s, Vector3 centre, Vector2 size)
     {
         var block = s.CreateObject("Block");
-        block.Layer = Layers.Ground;
+        block.Layer = GameLayers.Ground;
         block.Transform.Position = centre;
         block.AddComponent(new BoxCollider { Size = size });
     }

@@ -43,7 +43,7 @@ public class SceneBuilderTests
         Assert.Equal("Panel", probe.prefab!.Name);
         Assert.Equal(5, probe.GetComponent<SpriteRenderer>()!.SortingOrder);
         Assert.Equal("Probe", probe.GameObject.Tag);
-        Assert.Equal(Layers.Enemy, probe.GameObject.Layer);
+        Assert.Equal(GameLayers.Enemy, probe.GameObject.Layer);
         Assert.Empty(builder.Problems);
     }
 
@@ -86,7 +86,7 @@ public class SceneBuilderTests
         var fromFile = placed[0].GetComponent<Probe>()!;
         Assert.Equal(9, fromFile.count);
         Assert.Equal("from template", fromFile.label);
-        Assert.Equal(Layers.Pickup, placed[0].Layer);
+        Assert.Equal(GameLayers.Pickup, placed[0].Layer);
         var box = placed[0].GetComponent<BoxCollider>()!;
         Assert.True(box.IsTrigger);
         Assert.Equal(new Vector2(1, 2), box.Size);
@@ -121,7 +121,7 @@ public class SceneBuilderTests
     {
         var (roots, _, _) = BuildShowcase();
         var walls = roots.Single(r => r.Name == "Walls");
-        Assert.Equal(Layers.Ground, walls.Layer);
+        Assert.Equal(GameLayers.Ground, walls.Layer);
         Assert.Equal("Wall", walls.Tag);
         var collider = walls.GetComponent<CompositeCollider>()!;
         Assert.Equal(11, collider.Solid.Count(s => s));

@@ -10,7 +10,7 @@ public class ClimbingTests
 {
     /// <summary>A ladder one tile wide at x = 0 standing on the floor, <paramref name="height"/> high.</summary>
     private static void AddLadder(Scene s, float height = 6) =>
-        TestRoom.AddBox(s, "Ladder", 0, height / 2, 1, height, Layers.Climbing, Player.LadderTag, trigger: true);
+        TestRoom.AddBox(s, "Ladder", 0, height / 2, 1, height, GameLayers.Climbing, Player.LadderTag, trigger: true);
 
     [Fact]
     public void On_a_ladder_the_character_climbs_with_up_and_down_and_hangs_without_input()
@@ -94,7 +94,7 @@ public class ClimbingTests
         {
             TestRoom.AddFloor(s);
             AddLadder(s);
-            TestRoom.AddBox(s, "Rope", 0, 3, 0.4f, 6, Layers.ClimbingRope, Player.RopeTag, trigger: true);
+            TestRoom.AddBox(s, "Rope", 0, 3, 0.4f, 6, GameLayers.ClimbingRope, Player.RopeTag, trigger: true);
             TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
         });
         room.Land();
@@ -121,7 +121,7 @@ public class ClimbingTests
         TestRoom.AddFloor(s);
         AddLadder(s, height: 4.5f);
         var end = s.CreateObject("Ladder end");
-        end.Layer = Layers.Ground;
+        end.Layer = GameLayers.Ground;
         end.Transform.Position = new Vector3(-0.5f, 4, 0);
         end.AddComponent<Rigidbody>().BodyType = BodyType.Static;
         end.AddComponent<CompositeCollider>().SetCells(1, 1, new[] { true });
@@ -175,7 +175,7 @@ public class ClimbingTests
     private static void AddRope(Scene s, float x = 2)
     {
         TestRoom.AddBox(s, "Rope", x, 4, 0.4f, 8, Layers.IgnoreRays, Player.RopeTag, trigger: true);
-        TestRoom.AddBox(s, "Rope hold", x, 5.5f, 0.4f, 5, Layers.ClimbingRope, trigger: true);
+        TestRoom.AddBox(s, "Rope hold", x, 5.5f, 0.4f, 5, GameLayers.ClimbingRope, trigger: true);
     }
 
     [Fact]
@@ -291,7 +291,7 @@ public class ClimbingTests
 
     /// <summary>A slider at x = 5, on the layer "Slider" and tagged "Slider", from <paramref name="bottom"/> to y = 9.</summary>
     private static void AddSlider(Scene s, float bottom) =>
-        TestRoom.AddBox(s, "Slider", 5, (bottom + 9) / 2, 1, 9 - bottom, Layers.Slider, Player.SliderTag, trigger: true);
+        TestRoom.AddBox(s, "Slider", 5, (bottom + 9) / 2, 1, 9 - bottom, GameLayers.Slider, Player.SliderTag, trigger: true);
 
     [Theory]
     [InlineData(0f, true)]
@@ -372,7 +372,7 @@ public class ClimbingTests
             {
                 TestRoom.AddFloor(s);
                 TestRoom.AddBox(s, "Block", blockCentre, 3.5f, 4, 1);
-                TestRoom.AddBox(s, "Ladder", -0.5f * side, 7, 1, 6, Layers.Climbing, Player.LadderTag, trigger: true);
+                TestRoom.AddBox(s, "Ladder", -0.5f * side, 7, 1, 6, GameLayers.Climbing, Player.LadderTag, trigger: true);
                 TestRoom.AddCharacter(s, side * distance, TestRoom.StandingY());
             });
             room.Land();

@@ -10,7 +10,7 @@ public class MovingFloorTests
     /// <summary>A moving floor from x = 0 to 6 with its top at y = 0.</summary>
     private static void AddMovingFloor(Scene s, MovingSide side, float centreY = -0.5f, float height = 1)
     {
-        var box = TestRoom.AddBox(s, "Moving floor", 3, centreY, 6, height, Layers.Ground, Player.MovingFloorTag);
+        var box = TestRoom.AddBox(s, "Moving floor", 3, centreY, 6, height, GameLayers.Ground, Player.MovingFloorTag);
         box.GameObject.AddComponent<Animator>();
         box.GameObject.AddComponent<MovingFloor>().movingSide = side;
     }

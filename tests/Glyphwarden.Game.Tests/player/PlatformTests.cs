@@ -14,7 +14,7 @@ public class PlatformTests
     {
         // Weightless, so that the character stays at whatever height the test puts it.
         TestRoom.AddCharacter(s, -10, 0, gravityScale: 0);
-        var box = TestRoom.AddBox(s, "Platform", 0, PlatformY, 2, 0.5f, Layers.Ground);
+        var box = TestRoom.AddBox(s, "Platform", 0, PlatformY, 2, 0.5f, GameLayers.Ground);
         addPlatform(box.GameObject);
     });
 

@@ -51,13 +51,13 @@ public class PlayerSetupTests
         });
         var gameplay = GameplayManager.Instance!;
         room.Step();
-        Assert.Equal(Layers.Player, room.Character.GameObject.Layer);
+        Assert.Equal(GameLayers.Player, room.Character.GameObject.Layer);
         gameplay.isImmortal = true;
         room.Step();
         Assert.Equal(GameplayManager.immortalLayerNo, room.Character.GameObject.Layer);
         gameplay.isImmortal = false;
         room.Step();
-        Assert.Equal(Layers.Player, room.Character.GameObject.Layer);
+        Assert.Equal(GameLayers.Player, room.Character.GameObject.Layer);
 
         gameplay.isImmortal = true;
         room.Step();

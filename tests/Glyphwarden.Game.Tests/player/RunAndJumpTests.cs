@@ -18,8 +18,8 @@ public class RunAndJumpTests
     [Theory]
     [InlineData(Layers.Default, "right", true)]
     [InlineData(Layers.Default, "left", false)]
-    [InlineData(Layers.Ground, "left", true)]
-    [InlineData(Layers.Ground, "right", true)]
+    [InlineData(GameLayers.Ground, "left", true)]
+    [InlineData(GameLayers.Ground, "right", true)]
     [InlineData(Layers.IgnoreRays, "right", false)]
     public void The_left_foot_sees_only_Ground_and_the_right_foot_every_layer_rays_see(int layer, string foot, bool onGround)
     {
@@ -61,6 +61,30 @@ public class RunAndJumpTests
         Assert.InRange(apex - start, 2.8f, 3.3f);
         room.Land();
         TestRoom.AssertNear(new Vector3(0, start, 0), room.Position);
+    }
+
+    [Theory]
+    [InlineData("button, button")]
+    [InlineData("button, on-screen")]
+    [InlineData("on-screen, on-screen")]
+    public void A_second_press_before_a_physics_step_has_run_adds_nothing(string presses)
+    {
+        using var room = new TestRoom(s =>
+        {
+            TestRoom.AddFloor(s);
+            TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
+        });
+        room.Land();
+        foreach (var press in presses.Split(", "))
+        {
+            if (press == "button") PressJumpButton(room);
+            else room.Character.MobileJumpButtonPress();
+            // Too short a frame for a physics step: the ground test still reads the floor it left.
+            room.Runtime.Frame(0.001f);
+        }
+        Assert.InRange(room.Velocity.Y, 18.5f, 19.5f);
+        room.Step();
+        Assert.InRange(room.Velocity.Y, 17f, 19.5f);
     }
 
     [Fact]
@@ -111,7 +135,7 @@ public class RunAndJumpTests
         using var room = new TestRoom(s =>
         {
             TestRoom.AddFloor(s);
-            TestRoom.AddBox(s, "Rope", 0, 3, 0.4f, 6, Layers.ClimbingRope, Player.RopeTag, trigger: true);
+            TestRoom.AddBox(s, "Rope", 0, 3, 0.4f, 6, GameLayers.ClimbingRope, Player.RopeTag, trigger: true);
             TestRoom.AddCharacter(s, 0, TestRoom.StandingY());
         });
         room.Land();

@@ -78,7 +78,7 @@ internal sealed class TestRoom : IDisposable
     {
         var o = scene.CreateObject("Player");
         o.Tag = Player.PlayerTag;
-        o.Layer = Layers.Player;
+        o.Layer = GameLayers.Player;
         o.Transform.Position = new Vector3(x, y, 0);
         o.AddComponent<Rigidbody>().GravityScale = gravityScale;
         var box = o.AddComponent<BoxCollider>();
@@ -94,7 +94,7 @@ internal sealed class TestRoom : IDisposable
 
     /// <summary>A solid box standing still, on a layer and with a tag.</summary>
     public static BoxCollider AddBox(Scene scene, string name, float x, float y, float width, float height,
-        int layer = Layers.Ground, string tag = "", bool trigger = false)
+        int layer = GameLayers.Ground, string tag = "", bool trigger = false)
     {
         var o = scene.CreateObject(name);
         o.Layer = layer;
@@ -109,7 +109,7 @@ internal sealed class TestRoom : IDisposable
     }
 
     /// <summary>A floor whose top is at y = 0, from x = <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static BoxCollider AddFloor(Scene scene, float from = -20, float to = 20, int layer = Layers.Ground, string name = "Floor") =>
+    public static BoxCollider AddFloor(Scene scene, float from = -20, float to = 20, int layer = GameLayers.Ground, string name = "Floor") =>
         AddBox(scene, name, (from + to) / 2, -0.5f, to - from, 1, layer);
 
     /// <summary>The y of a character's centre when it stands on a surface at <paramref name="surface"/>.</summary>

@@ -1,3 +1,4 @@
+using Glyphwarden.Ranking;
 using System.Net;
 using System.Text;
 using Glyphwarden.Engine;

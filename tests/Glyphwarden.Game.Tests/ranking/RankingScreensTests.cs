@@ -195,7 +195,7 @@ public class RankingScreensTests
     }
 
     /// <summary>A reply of <paramref name="length"/> copies of one character, made as it is read, with no length announced.</summary>
-    private static HttpContent Endless(long length, char fill) => new StreamContent(new RepeatStream(length, (byte)fill));
+    private static HttpContent Endless(long length, char fill) => new StreamContent(new FillStream(length, (byte)fill, lengthKnown: false));
 
     [Fact]
     public void Replies_too_long_to_take_end_both_views_in_their_failure_text()
@@ -225,29 +225,6 @@ public class RankingScreensTests
         game.Settle(2);
         Assert.Equal(RankingReplies.MaxRecords, game.Object("List").Children.Count);
         Assert.Equal(("1000", "P1000"), (Rows(game)[^1].Place, Rows(game)[^1].Name));
-    }
-
-    private sealed class RepeatStream(long length, byte fill) : Stream
-    {
-        private long position;
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            var n = (int)Math.Min(count, length - position);
-            buffer.AsSpan(offset, n).Fill(fill);
-            position += n;
-            return n;
-        }
-
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => position; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     [Fact]

@@ -5,7 +5,8 @@ namespace Glyphwarden.Tests.StoreWriter;
 
 /// <summary>
 /// Opens the preference store in a directory and sets values in a loop, printing each one once its
-/// set has returned: "int KEY VALUE", "float KEY BITS" or "string KEY VALUE". Runs until killed.
+/// set has returned: "int KEY VALUE", "float KEY BITS", "string KEY VALUE" or "pair KEY VALUE"
+/// (two keys set in one batch). Runs until killed.
 /// Usage: Glyphwarden.StoreWriter DIRECTORY RUN
 /// </summary>
 public static class Program
@@ -27,7 +28,7 @@ public static class Program
         for (var i = 0; ; i++)
         {
             string line;
-            switch (i % 4)
+            switch (i % 5)
             {
                 case 0:
                     store.SetInt($"{run}_int_{i}", i);
@@ -41,6 +42,15 @@ public static class Program
                 case 2:
                     store.SetString($"{run}_string_{i}", $"value {i} of run {run}");
                     line = $"string {run}_string_{i} value {i} of run {run}";
+                    break;
+                case 3:
+                    // Two keys in one batch: after a kill the store holds both or neither.
+                    using (store.Batch())
+                    {
+                        store.SetInt($"{run}_pair_a_{i}", i);
+                        store.SetString($"{run}_pair_b_{i}", $"pair {i}");
+                    }
+                    line = $"pair {run}_pair_{i} {i}";
                     break;
                 default:
                     // One key rewritten over and over: after a kill it holds the last printed

@@ -66,6 +66,9 @@ public sealed class TiledLoader
         };
         if (map.TileWidth <= 0 || map.TileHeight <= 0) throw ctx.Error($"the tile size {map.TileWidth} x {map.TileHeight} is not a positive number of pixels");
         if (map.Width < 0 || map.Height < 0) throw ctx.Error($"the map size {map.Width} x {map.Height} is negative");
+        // Counted in 64 bits: 65536 x 65536 tiles would pass as 0 in 32.
+        if ((long)map.Width * map.Height > MaxTiles || (long)map.Width * map.TileWidth > MaxPixels || (long)map.Height * map.TileHeight > MaxPixels)
+            throw ctx.Error($"the map size {map.Width} x {map.Height} tiles of {map.TileWidth} x {map.TileHeight} pixels is larger than a room may be ({MaxTiles:N0} tiles, {MaxPixels:0} pixels a side)");
         ctx.Map = map;
         if (root.TryGetProperty("tilesets", out var sets))
             foreach (var set in sets.EnumerateArray())
@@ -178,6 +181,9 @@ public sealed class TiledLoader
     private static JsonDocument Parse(string path, string file)
     {
         string text;
+        // A FIFO would hold the read forever, a device such as /dev/zero never end.
+        if (File.Exists(path) && Glyphwarden.Engine.RegularFile.Problem(path) is { } what)
+            throw new TiledFormatException(file, null, null, $"cannot be read: it is {what}");
         try
         {
             text = File.ReadAllText(path);
@@ -217,6 +223,8 @@ public sealed class TiledLoader
                 if (e.TryGetProperty("chunks", out _)) throw ctx.Error("chunked tile data (infinite maps) is not supported");
                 var w = ctx.Int(e, "width");
                 var h = ctx.Int(e, "height");
+                if (w < 0 || h < 0 || (long)w * h > MaxTiles)
+                    throw ctx.Error($"the tile layer is {w} x {h} tiles; a layer holds 0 to {MaxTiles:N0} tiles");
                 var data = ReadTileData(ctx, e, w * h);
                 foreach (var gid in data)
                     if ((gid & 0x0FFFFFFF) != 0 && ctx.Map!.ResolveGid(gid) == null)
@@ -258,6 +266,7 @@ public sealed class TiledLoader
         uint[] cells;
         if (data.ValueKind == JsonValueKind.Array)
         {
+            if (data.GetArrayLength() != count) throw ctx.Error($"the tile data holds {data.GetArrayLength()} tiles, but the layer is {count} tiles large");
             cells = new uint[data.GetArrayLength()];
             var i = 0;
             foreach (var v in data.EnumerateArray()) cells[i++] = v.GetUInt32();
@@ -281,8 +290,8 @@ public sealed class TiledLoader
                 bytes = compression switch
                 {
                     "" => bytes,
-                    "zlib" => Inflate(new ZLibStream(new MemoryStream(bytes), CompressionMode.Decompress)),
-                    "gzip" => Inflate(new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress)),
+                    "zlib" => Inflate(ctx, new ZLibStream(new MemoryStream(bytes), CompressionMode.Decompress), count),
+                    "gzip" => Inflate(ctx, new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress), count),
                     _ => throw ctx.Error($"the tile data compression '{compression}' is not supported; use none, zlib or gzip"),
                 };
             }
@@ -299,12 +308,21 @@ public sealed class TiledLoader
         return cells;
     }
 
-    private static byte[] Inflate(Stream stream)
+    /// <summary>Inflates compressed tile data, stopping as soon as it holds more than the layer's <paramref name="tiles"/>.</summary>
+    private static byte[] Inflate(Ctx ctx, Stream stream, int tiles)
     {
         using (stream)
         {
+            var limit = (long)tiles * 4;
             var output = new MemoryStream();
-            stream.CopyTo(output);
+            var buffer = new byte[81920];
+            int n;
+            while ((n = stream.Read(buffer)) > 0)
+            {
+                if (output.Length + n > limit)
+                    throw ctx.Error($"the compressed tile data inflates to more than the layer's {tiles} tiles");
+                output.Write(buffer, 0, n);
+            }
             return output.ToArray();
         }
     }
@@ -386,6 +404,9 @@ public sealed class TiledLoader
 
     /// <summary>The largest place or size an object may have, in pixels, either way from the map's corner.</summary>
     public const float MaxPixels = 1_000_000f;
+
+    /// <summary>The most tiles a map, or one of its tile layers, may have (2048 x 2048).</summary>
+    public const long MaxTiles = 2048L * 2048;
 
     private static TiledTileRef ResolveTemplateGid(Ctx ctx, uint raw)
     {

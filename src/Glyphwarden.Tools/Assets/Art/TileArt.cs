@@ -7,33 +7,47 @@ namespace Glyphwarden.Tools.Assets.Art;
 public sealed record TileLook(
     string Name, byte Mortar, byte StoneDark, byte Stone, byte StoneLight, byte StoneHigh,
     byte Back0, byte Back1, byte Back2, byte Moss, byte MossLight, byte Wood0, byte Wood1, byte Wood2,
-    byte Metal0, byte Metal1, byte Metal2, byte Glow0, byte Glow1, byte Glyph)
+    byte Metal0, byte Metal1, byte Metal2, byte Glow0, byte Glow1, byte Glyph,
+    byte Sand0, byte Sand1, byte Flame0, byte Flame1, byte Flame2)
 {
     public static readonly TileLook Level1 = new("level1",
         Mortar: Earth0, StoneDark: Earth1, Stone: Earth2, StoneLight: Earth3, StoneHigh: Skin,
         Back0: Ink, Back1: Grey1, Back2: Earth0, Moss: Green1, MossLight: Green2,
         Wood0: Earth0, Wood1: Earth1, Wood2: Earth2, Metal0: Grey2, Metal1: Grey4, Metal2: Grey6,
-        Glow0: Teal, Glow1: Aqua, Glyph: GoldDark);
+        Glow0: Teal, Glow1: Aqua, Glyph: GoldDark,
+        Sand0: Earth3, Sand1: Skin, Flame0: Orange, Flame1: Amber, Flame2: Gold);
 
     public static readonly TileLook Level2 = new("level2",
         Mortar: Ink, StoneDark: Grey1, Stone: Grey2, StoneLight: Grey3, StoneHigh: Grey4,
         Back0: Ink, Back1: Navy, Back2: Grey1, Moss: Plum, MossLight: Violet,
         Wood0: Ink, Wood1: Earth0, Wood2: Earth1, Metal0: Grey1, Metal1: Grey3, Metal2: Grey5,
-        Glow0: Blue1, Glow1: Sky, Glyph: Violet);
+        Glow0: Blue1, Glow1: Sky, Glyph: Violet,
+        Sand0: Grey2, Sand1: Grey3, Flame0: Teal, Flame1: Aqua, Flame2: Ice);
 }
 
-/// <summary>One tile of a tileset: its name, picture and, for belts, the further frames of its animation.</summary>
-public sealed record Tile(string Name, Pixmap Image, IReadOnlyList<Pixmap>? MoreFrames = null);
+/// <summary>One tile of a tileset: its name, picture and, when animated, the further frames and how long each shows.</summary>
+public sealed record Tile(string Name, Pixmap Image, IReadOnlyList<Pixmap>? MoreFrames = null, int FrameMs = TileArt.BeltFrameMs);
 
 /// <summary>The tiles of a level, every one 32 x 32 pixels.</summary>
-public static class TileArt
+public static partial class TileArt
 {
     public const int Size = 32;
     public const int BeltFrames = 4;
     /// <summary>Milliseconds each belt frame shows.</summary>
     public const int BeltFrameMs = 100;
 
-    public static IReadOnlyList<Tile> For(TileLook l)
+    /// <summary>Every tile of a level, group after group.</summary>
+    public static IReadOnlyList<Tile> For(TileLook l) => Groups(l).SelectMany(g => g).ToList();
+
+    /// <summary>
+    /// The tiles of a level in the groups the tileset lays out one after the other, each group's
+    /// tiles followed by its animations' further frames. Rooms hold tile ids, so a group never
+    /// changes once rooms use it: new tiles come as a new group at the end.
+    /// </summary>
+    public static IReadOnlyList<IReadOnlyList<Tile>> Groups(TileLook l) => [Rooms(l), Decor(l), Dressing(l)];
+
+    /// <summary>The tiles a room's layers are built from.</summary>
+    private static IReadOnlyList<Tile> Rooms(TileLook l)
     {
         var right = Enumerable.Range(0, BeltFrames).Select(k => Belt(l, k * 2)).ToArray();
         var left = Enumerable.Range(0, BeltFrames).Select(k => Belt(l, -k * 2)).ToArray();
@@ -61,7 +75,7 @@ public static class TileArt
     }
 
     /// <summary>A bevelled block: light on top and left, dark on the bottom and right.</summary>
-    private static void Block(Pixmap m, int x, int y, int w, int h, TileLook l, byte face, int seed)
+    internal static void Block(Pixmap m, int x, int y, int w, int h, TileLook l, byte face, int seed)
     {
         m.Fill(x, y, w, h, face);
         m.HLine(x, x + w - 1, y, l.StoneLight);

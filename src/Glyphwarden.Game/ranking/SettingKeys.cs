@@ -1,4 +1,4 @@
-namespace Glyphwarden.Engine;
+namespace Glyphwarden.Ranking;
 
 /// <summary>
 /// Keys of the settings the host passes in <see cref="RuntimeOptions.Settings"/>: from the command

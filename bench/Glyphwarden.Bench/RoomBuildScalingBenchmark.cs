@@ -8,7 +8,7 @@ namespace Glyphwarden.Bench;
 /// <summary>
 /// Reading and building a room of 4,000 and of 40,000 objects into a scene, as a room load does:
 /// plain sprites with colliders and properties (every fourth one hung below the one before it
-/// through <c>parent</c>), or the game's own scrolls (its template, with a unique key each), among
+/// through <c>parent</c>), the same in chains of 40 (each hung below the one before), or the game's own scrolls (its template, with a unique key each), among
 /// the game's content. Building is linear in the objects: the large room should take at most ten
 /// times the small one's time.
 /// </summary>
@@ -24,7 +24,7 @@ public class RoomBuildScalingBenchmark
     [Params(4_000, 40_000)]
     public int Objects { get; set; }
 
-    [Params("plain", "scrolls")]
+    [Params("plain", "chains", "scrolls")]
     public string Kind { get; set; } = "";
 
     [GlobalSetup]
@@ -35,7 +35,7 @@ public class RoomBuildScalingBenchmark
         Directory.CreateDirectory(Path.Combine(root, "rooms"));
         foreach (var room in Directory.GetFiles(Path.Combine(root, "rooms"))) File.Delete(room);
         const int w = 200, h = 200;
-        var objects = Kind == "scrolls" ? Scrolls() : Plain();
+        var objects = Kind == "scrolls" ? Scrolls() : Plain(Kind == "chains" ? 40 : 2);
         var map = new Dictionary<string, object>
         {
             ["type"] = "map", ["version"] = "1.8", ["orientation"] = "orthogonal", ["infinite"] = false, ["width"] = w, ["height"] = h,
@@ -52,6 +52,8 @@ public class RoomBuildScalingBenchmark
         ["properties"] = new object[] { new { name = "uniqueIdentifier", type = "string", value = $"1-scroll-{id}" } },
     }).ToArray();
 
+    private static bool Hung(int id, int chain) => chain == 2 ? id % 4 == 0 : id % chain != 1;
+
     private static void Copy(string from, string to)
     {
         Directory.CreateDirectory(to);
@@ -59,7 +61,8 @@ public class RoomBuildScalingBenchmark
         foreach (var sub in Directory.GetDirectories(from)) Copy(sub, Path.Combine(to, Path.GetFileName(sub)));
     }
 
-    private Dictionary<string, object>[] Plain()
+    /// <summary>Sprites with colliders, in chains of <paramref name="chain"/> (each below the one before); 2: every other one a child.</summary>
+    private Dictionary<string, object>[] Plain(int chain)
     {
         return Enumerable.Range(1, Objects).Select(id => new Dictionary<string, object>
         {
@@ -71,7 +74,7 @@ public class RoomBuildScalingBenchmark
                 new { name = "IsTrigger", type = "bool", value = id % 2 == 0 },
                 new { name = "SortingOrder", type = "int", value = id % 5 },
                 new { name = "tag", type = "string", value = "Thing" },
-            }.Concat(id % 4 == 0 ? [new { name = "parent", type = "object", value = id - 1 }] : Array.Empty<object>()).ToArray(),
+            }.Concat(Hung(id, chain) ? [new { name = "parent", type = "object", value = id - 1 }] : Array.Empty<object>()).ToArray(),
         }).ToArray();
     }
 

@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Platform.WindowsConsole.AttachToParent();
         try
         {
             var parsed = BuildCommand().Parse(args);
@@ -33,7 +34,7 @@ public static class Program
 
     internal static RootCommand BuildCommand()
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Directory for the preferences and the log (default: $XDG_DATA_HOME/glyphwarden or ~/.local/share/glyphwarden)", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Directory for the preferences and the log (default: the system's place for application data; a replay and --room-pictures use a temporary one, removed afterwards)", HelpName = "DIR" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the start screen", HelpName = "NAME" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the window's picture as PNG after --frames frames, then exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames")
@@ -57,7 +58,7 @@ public static class Program
         var content = new Option<string?>("--content") { Description = "Play the rooms of another content folder (one holding scenes.json)", HelpName = "DIR" };
         var rankingV1 = new Option<string?>("--ranking-v1") { Description = "Base address of the first-generation ranking server (or GLYPHWARDEN_RANKING_V1)", HelpName = "URL" };
         var rankingV2 = new Option<string?>("--ranking-v2") { Description = "Base address of the second-generation ranking server (or GLYPHWARDEN_RANKING_V2)", HelpName = "URL" };
-        var roomPictures = new Option<string?>("--room-pictures") { Description = "Save a picture of every room at every entry point into DIR, then exit (needs --data-dir)", HelpName = "DIR" };
+        var roomPictures = new Option<string?>("--room-pictures") { Description = "Save a picture of every room at every entry point into DIR, then exit", HelpName = "DIR" };
         var probe = new Option<string?>("--probe") { Description = "Address of the connection probe page (or GLYPHWARDEN_PROBE)", HelpName = "URL" };
 
         var root = new RootCommand("Glyphwarden, a room-by-room platform adventure.")

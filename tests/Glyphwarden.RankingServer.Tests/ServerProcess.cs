@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Glyphwarden.Testing;
 
 namespace Glyphwarden.Tests.RankingServer;
 
@@ -93,6 +94,7 @@ internal sealed class ServerProcess : IDisposable
         start.Environment.Remove("GLYPHWARDEN_RANKING_DB");
         start.Environment.Remove("XDG_DATA_HOME");
         foreach (var (name, value) in environment ?? []) start.Environment[name] = value;
+        DefaultSigint.Restore(start);
         return start;
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Runtime.InteropServices;
 using Glyphwarden.RankingServer;
+using Glyphwarden.Testing;
 
 namespace Glyphwarden.Tests.RankingServer;
 
@@ -14,11 +15,12 @@ public sealed class ServerProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(15)]
     [InlineData(2)]
     public async Task A_signal_to_stop_ends_the_server_within_two_seconds_with_what_it_took_kept(int signal)
     {
+        Skip.If(signal == 2 && DefaultSigint.Problem is not null, DefaultSigint.Problem);
         var database = Path.Combine(folder, "ranking.db");
         using var server = await ServerProcess.Start(folder, null, "--database", database, "--urls", "http://127.0.0.1:0");
         using (var client = new HttpClient { BaseAddress = server.Address })

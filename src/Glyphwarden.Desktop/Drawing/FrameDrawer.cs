@@ -296,6 +296,10 @@ internal sealed class FrameDrawer : IDisposable
             var rect = element.Box;
             var widgets = Widgets.Of(obj);
             var button = widgets.Button;
+            if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
+            // A part of the interface that fades as one (the heads-up display over something behind it).
+            interfaceAlpha = UiGroup.AlphaOf(obj);
+            if (interfaceAlpha <= 0) continue;
             // An open panel shades everything it covers.
             if (widgets.Panel is { Enabled: true }) Fill(UiBox.Screen, new Engine.Color(0, 0, 0, PanelShade));
             if (widgets.Image is { Enabled: true } image)
@@ -303,13 +307,18 @@ internal sealed class FrameDrawer : IDisposable
                 DrawImage(runtime, image, button, rect);
                 if (button != null && button == hovered && !button.IsPressed && button.Interactable) FillPicture(image.Picture, rect, new Engine.Color(1, 1, 1, HoverGlow));
             }
-            if (focus != null && focus.GameObject == obj) focusBox = ToRectangle(rect);
             if (widgets.Slider is { Enabled: true } slider) DrawSlider(runtime, slider, rect);
             if (widgets.Field is { Enabled: true } field) DrawInputField(field, rect, realTime);
             if (widgets.Text is { Enabled: true } text) DrawText(text, text.Runs, text.FontSize, text.Alignment, rect);
         }
+        interfaceAlpha = 1f;
         if (focusBox is { } f) DrawFocus(f);
     }
+
+    // The alpha of the interface part being drawn (its groups'), applied to its pictures and letters.
+    private float interfaceAlpha = 1f;
+
+    private Engine.Color Faded(Engine.Color c) => interfaceAlpha >= 1f ? c : c with { A = c.A * interfaceAlpha };
 
     /// <summary>The keyboard's focus: a light frame round the widget, one pixel outside it.</summary>
     private void DrawFocus(Rectangle r)
@@ -464,7 +473,7 @@ internal sealed class FrameDrawer : IDisposable
             for (var i = 0; i < pieces.Count; i++)
             {
                 var piece = pieces[i];
-                pendingTexts.Add(new PendingText(font, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(piece.Color), reach));
+                pendingTexts.Add(new PendingText(font, piece.Text, new Vector2(MathF.Round(x + piece.X), MathF.Round(y)), Tint(Faded(piece.Color)), reach));
                 DrawnItems++;
             }
             y += lineHeight;
@@ -476,13 +485,13 @@ internal sealed class FrameDrawer : IDisposable
     private void FillPicture(Picture? picture, UiBox rect, Engine.Color color)
     {
         if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) return;
-        Quad(texture, ToRectangle(rect), source, Tint(color));
+        Quad(texture, ToRectangle(rect), source, Tint(Faded(color)));
         DrawnItems++;
     }
 
     private void Fill(UiBox rect, Engine.Color color)
     {
-        Quad(Textures.White, ToRectangle(rect), null, Tint(color));
+        Quad(Textures.White, ToRectangle(rect), null, Tint(Faded(color)));
         DrawnItems++;
     }
 

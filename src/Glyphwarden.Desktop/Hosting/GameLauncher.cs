@@ -35,11 +35,27 @@ internal static class GameLauncher
                 return LaunchOptions.BadUsage;
             }
         }
-        return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
+        ScratchDataDirectory? scratch = null;
+        if (ScratchDataDirectory.Wanted(options))
+        {
+            try
+            {
+                scratch = ScratchDataDirectory.Create();
+            }
+            catch (StartupException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            options = options with { DataDir = scratch.Path };
+        }
+        using (scratch)
+            return options.Headless ? RunHeadless(options, script, signals: signals) : RunWindow(options, script, signals);
     }
 
     /// <summary>No window: a fixed 1/60 s frame, no sound, until the replay ends or the frames are run.</summary>
-    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null)
+    /// <param name="afterFrame">Told after every frame (tests watch a run through it).</param>
+    public static int RunHeadless(LaunchOptions options, ReplayScript? script, Log? log = null, StopSignals? signals = null, Action<Runtime>? afterFrame = null)
     {
         GameSession session;
         try
@@ -80,6 +96,7 @@ internal static class GameLauncher
                     }
                 }
                 runner.Step();
+                afterFrame?.Invoke(session.Runtime);
                 if (session.FirstSceneFailure is { } failure)
                 {
                     session.Log.Error(failure);

@@ -11,7 +11,7 @@ internal sealed record LaunchOptions
     /// <summary>The exit code of a bad command line (an unknown option, a bad value or combination).</summary>
     public const int BadUsage = 2;
 
-
+    /// <summary>The data directory asked for; without it a replay and the room pictures get a temporary one of their own.</summary>
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
@@ -66,8 +66,6 @@ internal sealed record LaunchOptions
             return $"--content {Content}: no {GameContent.SceneListFile} there; give a folder of rooms like the game's content/.";
         if (RoomPictures != null && (Headless || Replay != null || Screenshot != null || Frames != null || Scene != null))
             return "--room-pictures runs on its own, in the window: it takes none of --headless, --replay, --screenshot, --frames and --scene.";
-        // Every room is played from a fresh adventure, which would overwrite the stored one.
-        if (RoomPictures != null && DataDir == null) return "--room-pictures needs --data-dir DIR (a folder of its own: it replaces the stored adventure).";
         if (Record != null && Replay != null) return "--record cannot be used with --replay: it records a player, not a replay.";
         if (Record != null && Headless) return "--record needs the window: it records what the player presses.";
         return null;

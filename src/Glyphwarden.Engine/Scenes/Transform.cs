@@ -43,36 +43,89 @@ public sealed class Transform
     /// <summary>World rotation in degrees.</summary>
     public float Rotation
     {
-        get => (Parent?.Rotation ?? 0f) + localRotation;
+        get
+        {
+            if (Parent == null) return localRotation;
+            Place(out _, out var rotation, out _);
+            return rotation;
+        }
         set => LocalRotation = value - (Parent?.Rotation ?? 0f);
     }
 
     /// <summary>World scale as the product of the local scales up the chain.</summary>
-    public Vector3 LossyScale => Parent is { } p ? p.LossyScale * localScale : localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return localScale;
+            Place(out _, out _, out var scale);
+            return scale;
+        }
+    }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is { } p ? p.TransformPoint(localPosition) : localPosition;
+        get
+        {
+            if (Parent == null) return localPosition;
+            Place(out var position, out _, out _);
+            return position;
+        }
         set => LocalPosition = Parent is { } p ? p.InverseTransformPoint(value) : value;
     }
 
     /// <summary>A point in this object's local space, placed in world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scale = LossyScale;
+        Place(out var origin, out var rotation, out var scale);
+        return Compose(origin, rotation, scale, local);
+    }
+
+    /// <summary>A point in the space of an object placed at <paramref name="origin"/>, turned and scaled so, in world space.</summary>
+    private static Vector3 Compose(Vector3 origin, float rotation, Vector3 scale, Vector3 local)
+    {
         var scaled = new Vector2(local.X * scale.X, local.Y * scale.Y);
-        var rotated = Rotate(scaled, Rotation);
-        var origin = Position;
+        var rotated = Rotate(scaled, rotation);
         return new Vector3(origin.X + rotated.X, origin.Y + rotated.Y, origin.Z + local.Z);
+    }
+
+    // The chain from an object up to its root, reused: a placement is worked out in one walk down
+    // the chain (the parent's placement asked again at every level made a deep chain cost the cube
+    // of its depth).
+    [ThreadStatic] private static Transform[]? chain;
+
+    /// <summary>
+    /// The world placement, composed from the root down in the same steps, and so to the same bits,
+    /// as asking each parent in turn: the parent's position plus the local position scaled by the
+    /// parent's scale and turned by its rotation; rotations added, scales multiplied.
+    /// </summary>
+    private void Place(out Vector3 position, out float rotation, out Vector3 scale)
+    {
+        var depth = 0;
+        for (var t = this; t != null; t = t.Parent) depth++;
+        var links = chain is { } c && c.Length >= depth ? c : chain = new Transform[Math.Max(depth, 2 * (chain?.Length ?? 8))];
+        var i = depth;
+        for (var t = this; t != null; t = t.Parent) links[--i] = t;
+        var root = links[0];
+        position = root.localPosition;
+        rotation = root.localRotation;
+        scale = root.localScale;
+        for (i = 1; i < depth; i++)
+        {
+            var t = links[i];
+            position = Compose(position, rotation, scale, t.localPosition);
+            rotation += t.localRotation;
+            scale *= t.localScale;
+        }
+        Array.Clear(links, 0, depth);
     }
 
     /// <summary>A world point in this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var origin = Position;
-        var d = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -Rotation);
-        var scale = LossyScale;
+        Place(out var origin, out var rotation, out var scale);
+        var d = Rotate(new Vector2(world.X - origin.X, world.Y - origin.Y), -rotation);
         return new Vector3(
             scale.X == 0 ? 0 : d.X / scale.X,
             scale.Y == 0 ? 0 : d.Y / scale.Y,

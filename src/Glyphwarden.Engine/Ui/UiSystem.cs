@@ -140,18 +140,43 @@ public sealed class UiSystem
         return true;
     }
 
-    /// <summary>The next widget in drawing order (Tab), or the one before; round the end to the start.</summary>
+    /// <summary>The next widget in reading order (Tab), or the one before; round the end to the start.</summary>
     public bool SelectNext(bool backwards = false)
     {
         RefreshSelection();
         awaitingFirst = false;
         if (candidates.Count == 0) return false;
+        PutInReadingOrder();
         var at = -1;
-        for (var i = 0; i < candidates.Count; i++)
-            if (candidates[i].Widget == selected) at = i;
-        var next = at < 0 ? 0 : (at + (backwards ? -1 : 1) + candidates.Count) % candidates.Count;
-        SetSelected(candidates[next].Widget);
+        for (var i = 0; i < reading.Count; i++)
+            if (reading[i].Widget == selected) at = i;
+        var next = at < 0 ? 0 : (at + (backwards ? -1 : 1) + reading.Count) % reading.Count;
+        SetSelected(reading[next].Widget);
         return true;
+    }
+
+    private readonly List<(Component Widget, UiBox Box)> reading = new();
+    private static readonly Comparer<(Component Widget, UiBox Box)> byRow = Comparer<(Component Widget, UiBox Box)>.Create((a, b) => a.Box.Center.Y.CompareTo(b.Box.Center.Y));
+    private static readonly Comparer<(Component Widget, UiBox Box)> byColumn = Comparer<(Component Widget, UiBox Box)>.Create((a, b) => a.Box.Center.X.CompareTo(b.Box.Center.X));
+
+    /// <summary>
+    /// The candidates as they are read: row by row from the top, each row from the left. A row is the
+    /// widgets whose middles lie within the height of its top-most one (a switch and the slider beside
+    /// it, however their heights differ).
+    /// </summary>
+    private void PutInReadingOrder()
+    {
+        reading.Clear();
+        reading.AddRange(candidates);
+        reading.Sort(byRow);
+        for (var start = 0; start < reading.Count;)
+        {
+            var first = reading[start].Box;
+            var end = start + 1;
+            while (end < reading.Count && reading[end].Box.Center.Y < first.Bottom) end++;
+            reading.Sort(start, end - start, byColumn);
+            start = end;
+        }
     }
 
     /// <summary>Presses the focused widget: a button clicks, a text field hands the focus on to the next widget.</summary>

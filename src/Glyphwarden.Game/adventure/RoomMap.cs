@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Glyphwarden.Loading;
 using Glyphwarden.Engine;
+using Glyphwarden.Menus;
 
 namespace Glyphwarden.Adventure;
 
@@ -33,6 +34,14 @@ public class RoomMap : Component
 
     /// <summary>The room marked as the current one, or 0.</summary>
     public int Current { get; private set; }
+
+    /// <summary>Where the current room's name is written (under the map); may be unset.</summary>
+    public Text? caption;
+
+    public Color nameColor = Color.FromBytes(220, 210, 190);
+
+    /// <summary>The names written beside the rooms, by room (read by tests).</summary>
+    public IReadOnlyDictionary<int, string> Names { get; private set; } = new Dictionary<int, string>();
 
     protected override void OnStart()
     {
@@ -104,6 +113,50 @@ public class RoomMap : Component
             });
             label.Alignment = TextAlignment.Center;
         }
+        AddNames(shown, Centre, size, box.Width);
+    }
+
+    /// <summary>The size of the names beside the rooms; the game's font is monospaced, each letter as wide as the size.</summary>
+    public const float NameSize = 8f;
+
+    /// <summary>
+    /// Writes each room's name (in the interface language) beside its box where it fits before the
+    /// next room of its row or the map's edge (to the right, else to the left), and the current
+    /// room's name under the map.
+    /// </summary>
+    private void AddNames(Dictionary<int, (int X, int Y)> shown, Func<(int X, int Y), Vector2> centre, float size, float width)
+    {
+        var names = Runtime.Resources.TryLoad<RoomNames>(RoomNames.ResourcePath);
+        var language = LanguageDetect.GetLanguage();
+        if (caption != null) caption.Value = Current > 0 ? names?.For(Current, language) ?? "" : "";
+        if (names == null) return;
+        var written = new Dictionary<int, string>();
+        foreach (var (room, at) in shown)
+        {
+            if (names.For(room, language) is not { } name) continue;
+            var c = centre(at);
+            // To the right of the box, before the next room of its row or the map's edge; else to its left.
+            var (left, right) = (c.X + size / 2 + 2, width);
+            var (leftOfBox, leftEdge) = (c.X - size / 2 - 2, 0f);
+            foreach (var other in shown.Values)
+            {
+                if (other.Y != at.Y) continue;
+                if (other.X > at.X) right = MathF.Min(right, centre(other).X - size / 2 - 2);
+                if (other.X < at.X) leftEdge = MathF.Max(leftEdge, centre(other).X + size / 2 + 2);
+            }
+            var alignment = TextAlignment.Left;
+            if (name.Length * NameSize > right - left)
+            {
+                if (name.Length * NameSize > leftOfBox - leftEdge) continue;
+                (left, right, alignment) = (leftEdge, leftOfBox, TextAlignment.Right);
+            }
+            var o = GameObject.Scene!.CreateObject($"Room {room} Name", GameObject);
+            o.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(left, c.Y - NameSize / 2 - 1), Size = new Vector2(right - left, NameSize + 2) });
+            var text = o.AddComponent(new Text { Value = name, FontSize = NameSize, Color = nameColor, RaycastTarget = false });
+            text.Alignment = alignment;
+            written[room] = name;
+        }
+        Names = written;
     }
 
     /// <summary>

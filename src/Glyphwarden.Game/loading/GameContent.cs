@@ -123,6 +123,8 @@ public static class GameContent
     {
         var store = library.Resources;
         store.Register(RoomAtlas.ResourcePath, () => RoomAtlas.Read(library));
+        store.Register(RoomNames.ResourcePath, () => RoomNames.Of(library));
+        store.Register(LevelDiamonds.ResourcePath, () => LevelDiamonds.Read(library));
         foreach (var png in Files(library.Root, "images", "*.png"))
         {
             var name = Path.GetFileNameWithoutExtension(png);
@@ -222,25 +224,28 @@ public static class GameContent
     /// The content folder: next to the executable, or, when running from the source tree, the
     /// repository's own content/ folder.
     /// </summary>
-    public static string FindContentRoot() => FindContentRoot(skipOwnCopy: false);
+    public static string FindContentRoot() => FindContentRoot(AppContext.BaseDirectory, skipOwnCopy: false);
 
     /// <summary>
     /// The source tree's content/ folder when the game runs from a build inside the source tree
     /// (the folder Tiled saves into, not the copy next to the executable); else the usual content folder.
     /// </summary>
-    public static string FindSourceContentRoot() => FindContentRoot(skipOwnCopy: true);
+    public static string FindSourceContentRoot() => FindContentRoot(AppContext.BaseDirectory, skipOwnCopy: true);
 
-    private static string FindContentRoot(bool skipOwnCopy)
+    /// <summary>The content folder for a program in <paramref name="programDirectory"/>.</summary>
+    internal static string FindContentRoot(string programDirectory, bool skipOwnCopy)
     {
-        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "content"));
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        var own = Path.GetFullPath(Path.Combine(programDirectory, "content"));
+        for (var dir = new DirectoryInfo(programDirectory); dir != null; dir = dir.Parent)
         {
             // Only a folder holding the scene list counts, so an unrelated "content" folder further
             // up is never taken for the game's.
             var candidate = Path.Combine(dir.FullName, "content");
-            if (skipOwnCopy && Path.GetFullPath(candidate) == own) continue;
-            if (File.Exists(Path.Combine(candidate, SceneListFile))) return candidate;
+            if (!(skipOwnCopy && Path.GetFullPath(candidate) == own) && File.Exists(Path.Combine(candidate, SceneListFile))) return candidate;
+            // A macOS application bundle keeps it in Contents/Resources, beside the program's Contents/MacOS.
+            var bundled = Path.Combine(dir.FullName, "Resources", "content");
+            if (dir.Name == "Contents" && File.Exists(Path.Combine(bundled, SceneListFile))) return bundled;
         }
-        return skipOwnCopy ? FindContentRoot(skipOwnCopy: false) : own;
+        return skipOwnCopy ? FindContentRoot(programDirectory, skipOwnCopy: false) : own;
     }
 }

@@ -133,6 +133,7 @@ public sealed class LiveReload
         var used = new HashSet<string>(StringComparer.Ordinal);
         void Read(string path)
         {
+            if (RegularFile.Problem(path) != null) return;
             try { texts.Add(File.ReadAllText(path)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

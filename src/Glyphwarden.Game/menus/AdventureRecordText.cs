@@ -7,7 +7,8 @@ namespace Glyphwarden.Menus;
 
 /// <summary>
 /// The end panel's record of the adventure, in the interface language: the play time, the deaths,
-/// and the scrolls and diamonds found out of all the game has.
+/// the score as the heads-up display shows it (points out of the game's 213), and the scrolls and
+/// diamonds found out of all the game has.
 /// </summary>
 public class AdventureRecordText : Component
 {
@@ -20,12 +21,13 @@ public class AdventureRecordText : Component
         text.Value = Line(
             adventure?.PlaySeconds ?? PlayerPrefsManager.GetRecordSeconds(),
             PlayerPrefsManager.GetRecordDeaths(),
+            adventure?.Score ?? 0,
             PlayerPrefsManager.GetRecordScrolls(), atlas?.TotalScrolls ?? 0,
             PlayerPrefsManager.GetRecordDiamonds(), atlas?.TotalDiamonds ?? 0);
     }
 
-    /// <summary>The record as one line: "Time 1:02:03   Deaths 4   Scrolls 10/12   Diamonds 3/5".</summary>
-    public static string Line(float seconds, int deaths, int scrolls, int totalScrolls, int diamonds, int totalDiamonds)
+    /// <summary>The record as one line: "Time 1:02:03   Deaths 4   Score 120/213   Scrolls 10/12   Diamonds 3/5".</summary>
+    public static string Line(float seconds, int deaths, int score, int scrolls, int totalScrolls, int diamonds, int totalDiamonds)
     {
         var time = TimeSpan.FromSeconds(Math.Max(0, Math.Floor(seconds)));
         var clock = time.TotalHours >= 1
@@ -33,6 +35,7 @@ public class AdventureRecordText : Component
             : time.ToString(@"m\:ss", CultureInfo.InvariantCulture);
         string N(int n) => n.ToString(CultureInfo.InvariantCulture);
         return $"{GameTexts.Get("record_time")} {clock}   {GameTexts.Get("record_deaths")} {N(deaths)}   "
+            + $"{GameTexts.Get("record_score")} {N(score)}{ScoreDisplayUI.ScoreSuffix}   "
             + $"{GameTexts.Get("record_scrolls")} {N(scrolls)}/{N(totalScrolls)}   {GameTexts.Get("record_diamonds")} {N(diamonds)}/{N(totalDiamonds)}";
     }
 }

@@ -39,6 +39,9 @@ public static class AssetSet
         var icon = IconArt.Icon();
         files.Add(new("icon/glyphwarden.png", Png.Encode(icon)));
         files.Add(new("icon/Icon.bmp", Bmp.Encode(icon)));
+        // The program's icon on Windows (the executable's) and macOS (the application bundle's).
+        files.Add(new("icon/glyphwarden.ico", IconFiles.Ico([IconArt.Icon(1), IconArt.Icon(2), IconArt.Icon(4), IconArt.Icon(8)])));
+        files.Add(new("icon/glyphwarden.icns", IconFiles.Icns([IconArt.Icon(1), IconArt.Icon(2), IconArt.Icon(4), IconArt.Icon(8), IconArt.Icon(16)])));
         return files;
     }
 

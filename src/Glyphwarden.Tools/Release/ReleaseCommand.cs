@@ -42,72 +42,124 @@ public static class ReleaseCommand
             return Program.BadUsage;
         }
         var repo = Path.GetDirectoryName(content)!;
-        var builder = new ReleaseBuilder(repo, Path.GetFullPath(outDir), Version);
-        foreach (var rid in rids.Length > 0 ? rids : GameRuntimes)
+        try
         {
-            var archive = builder.Game(rid);
-            output.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
+            var builder = new ReleaseBuilder(repo, Path.GetFullPath(outDir), Version, ReleaseDate.Of(repo));
+            foreach (var rid in rids.Length > 0 ? rids : GameRuntimes)
+            {
+                var archive = builder.Game(rid);
+                output.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
+            }
+            if (server)
+            {
+                var archive = builder.Server(ServerRuntime);
+                output.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
+            }
         }
-        if (server)
+        catch (InvalidOperationException e)
         {
-            var archive = builder.Server(ServerRuntime);
-            output.WriteLine($"{Path.GetFileName(archive)}: {new FileInfo(archive).Length / (1024 * 1024.0):F1} MiB");
+            errors.WriteLine($"release: {e.Message}");
+            return 1;
         }
         return 0;
     }
 }
 
-/// <summary>Publishes and packs the builds of one release into an output folder.</summary>
-public sealed class ReleaseBuilder(string repo, string outDir, string version)
+/// <summary>
+/// Publishes and packs the builds of one release into an output folder. Each build is put
+/// together in a staging folder under it, removed once the archive is packed.
+/// </summary>
+public sealed class ReleaseBuilder(string repo, string outDir, string version, string releaseDate)
 {
+    public const string MetainfoName = "io.github.glyphwarden.Glyphwarden.metainfo.xml";
+
+    /// <summary>The macOS application bundle in the macOS archives.</summary>
+    public const string BundleName = "Glyphwarden.app";
+
     private string Packaging => Path.Combine(repo, "packaging");
+
+    private string Staging => Path.Combine(outDir, ".staging");
 
     /// <summary>The game for one platform; returns the archive's path.</summary>
     public string Game(string rid)
     {
-        var folder = Stage($"glyphwarden-{version}-{rid}");
-        Publish(Path.Combine(repo, "src", "Glyphwarden.Desktop", "Glyphwarden.Desktop.csproj"), rid, folder);
-        WriteNotices(folder, "glyphwarden.deps.json", "Glyphwarden");
-        File.Copy(Path.Combine(Packaging, "README-players.txt"), Path.Combine(folder, "README.txt"));
-        if (rid.StartsWith("linux", StringComparison.Ordinal))
+        var name = $"glyphwarden-{version}-{rid}";
+        var folder = Stage(name);
+        try
         {
-            File.Copy(Path.Combine(Packaging, "linux", "glyphwarden.desktop"), Path.Combine(folder, "glyphwarden.desktop"));
-            File.WriteAllText(Path.Combine(folder, MetainfoName),
-                File.ReadAllText(Path.Combine(Packaging, "linux", MetainfoName))
-                    .Replace("@VERSION@", version, StringComparison.Ordinal)
-                    .Replace("@DATE@", DateTime.UtcNow.ToString("yyyy-MM-dd"), StringComparison.Ordinal));
-            File.Copy(Path.Combine(repo, "content", "icon", "glyphwarden.png"), Path.Combine(folder, "glyphwarden.png"));
+            var macOS = rid.StartsWith("osx", StringComparison.Ordinal);
+            // On macOS the program and its libraries go into the bundle's Contents/MacOS, its content into Contents/Resources.
+            var program = macOS ? Path.Combine(folder, BundleName, "Contents", "MacOS") : folder;
+            Publish(Path.Combine(repo, "src", "Glyphwarden.Desktop", "Glyphwarden.Desktop.csproj"), rid, program);
+            WriteNotices(folder, Path.Combine(program, "glyphwarden.deps.json"), "Glyphwarden", Path.Combine(repo, "content", "fonts", "OFL.txt"));
+            File.Copy(Path.Combine(Packaging, "README-players.txt"), Path.Combine(folder, "README.txt"));
+            if (macOS) MakeBundle(Path.Combine(folder, BundleName));
+            if (rid.StartsWith("linux", StringComparison.Ordinal))
+            {
+                File.Copy(Path.Combine(Packaging, "linux", "glyphwarden.desktop"), Path.Combine(folder, "glyphwarden.desktop"));
+                File.WriteAllText(Path.Combine(folder, MetainfoName), Filled(Path.Combine(Packaging, "linux", MetainfoName)));
+                File.Copy(Path.Combine(repo, "content", "icon", "glyphwarden.png"), Path.Combine(folder, "glyphwarden.png"));
+            }
+            return Archives.Pack(folder, outDir, zip: rid.StartsWith("win", StringComparison.Ordinal));
         }
-        return Archives.Pack(folder, outDir, zip: rid.StartsWith("win", StringComparison.Ordinal));
+        finally
+        {
+            Unstage(folder);
+        }
     }
 
-    /// <summary>The ranking server for one platform, with its service unit and proxy example.</summary>
+    /// <summary>The ranking server for one platform, with its README, service unit and proxy example.</summary>
     public string Server(string rid)
     {
         var folder = Stage($"glyphwarden-ranking-server-{version}-{rid}");
-        Publish(Path.Combine(repo, "src", "Glyphwarden.RankingServer", "Glyphwarden.RankingServer.csproj"), rid, folder);
-        WriteNotices(folder, "Glyphwarden.RankingServer.deps.json", "The Glyphwarden ranking server");
-        File.Copy(Path.Combine(repo, "src", "Glyphwarden.RankingServer", "README.md"), Path.Combine(folder, "README.md"));
-        foreach (var file in Directory.GetFiles(Path.Combine(Packaging, "server")))
-            File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
-        return Archives.Pack(folder, outDir, zip: false);
+        try
+        {
+            Publish(Path.Combine(repo, "src", "Glyphwarden.RankingServer", "Glyphwarden.RankingServer.csproj"), rid, folder);
+            WriteNotices(folder, Path.Combine(folder, "Glyphwarden.RankingServer.deps.json"), "The Glyphwarden ranking server", fontLicence: null);
+            foreach (var file in Directory.GetFiles(Path.Combine(Packaging, "server")))
+                File.WriteAllText(Path.Combine(folder, Path.GetFileName(file)), Filled(file));
+            return Archives.Pack(folder, outDir, zip: false);
+        }
+        finally
+        {
+            Unstage(folder);
+        }
     }
 
-    public const string MetainfoName = "io.github.glyphwarden.Glyphwarden.metainfo.xml";
+    /// <summary>A packaging file with the release's version and date put in.</summary>
+    private string Filled(string path) =>
+        File.ReadAllText(path).Replace("@VERSION@", version, StringComparison.Ordinal).Replace("@DATE@", releaseDate, StringComparison.Ordinal);
+
+    /// <summary>Moves the content into Contents/Resources and adds the bundle's description and icon.</summary>
+    private void MakeBundle(string bundle)
+    {
+        var contents = Path.Combine(bundle, "Contents");
+        var resources = Path.Combine(contents, "Resources");
+        Directory.CreateDirectory(resources);
+        Directory.Move(Path.Combine(contents, "MacOS", "content"), Path.Combine(resources, "content"));
+        File.Copy(Path.Combine(repo, "content", "icon", "glyphwarden.icns"), Path.Combine(resources, "glyphwarden.icns"));
+        File.WriteAllText(Path.Combine(contents, "Info.plist"), Filled(Path.Combine(Packaging, "macos", "Info.plist")));
+    }
 
     private string Stage(string name)
     {
-        var folder = Path.Combine(outDir, "staging", name);
+        var folder = Path.Combine(Staging, name);
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
         return folder;
     }
 
-    private void WriteNotices(string folder, string depsJson, string product)
+    private void Unstage(string folder)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (Directory.Exists(Staging) && !Directory.EnumerateFileSystemEntries(Staging).Any()) Directory.Delete(Staging);
+    }
+
+    private void WriteNotices(string folder, string depsJson, string product, string? fontLicence)
     {
         var packages = Environment.GetEnvironmentVariable("NUGET_PACKAGES")
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
-        var text = ThirdPartyNotices.Build(Path.Combine(folder, depsJson), packages, Path.Combine(repo, "content", "fonts", "OFL.txt"), product);
+        var text = ThirdPartyNotices.Build(depsJson, packages, Path.Combine(Packaging, "licenses"), product, fontLicence);
         File.WriteAllText(Path.Combine(folder, ThirdPartyNotices.FileName), text);
     }
 

@@ -17,9 +17,15 @@ public partial class RoomPicturesTests
     {
         Display.Require();
         using var dir = new TempDir();
+        using var home = new TempDir();
+        using var temp = new TempDir();
         var pictures = Path.Combine(dir.Path, "pictures");
-        var run = GameProcess.Run(["--data-dir", dir.Path, "--room-pictures", pictures], timeoutSeconds: 300);
+        // Without --data-dir: every room is begun with a fresh adventure in a temporary data directory, never the player's.
+        var environment = new Dictionary<string, string?> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = null, ["TMPDIR"] = temp.Path };
+        var run = GameProcess.Run(["--room-pictures", pictures], environment, timeoutSeconds: 300);
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home.Path));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp.Path));
 
         var lines = (run.StandardOutput + run.StandardError).Split('\n', StringSplitOptions.TrimEntries)
             .Select(l => PictureLine().Match(l)).Where(m => m.Success).ToList();
@@ -38,13 +44,11 @@ public partial class RoomPicturesTests
     }
 
     [Fact]
-    public void Room_pictures_need_a_data_directory_of_their_own_and_run_alone()
+    public void Room_pictures_run_alone()
     {
         using var dir = new TempDir();
-        var alone = GameProcess.Run(["--room-pictures", dir.Path]);
-        Assert.Equal(2, alone.ExitCode);
-        Assert.Contains("--data-dir", alone.StandardError);
         var mixed = GameProcess.Run(["--data-dir", dir.Path, "--room-pictures", dir.Path, "--headless", "--frames", "3"]);
         Assert.Equal(2, mixed.ExitCode);
+        Assert.Contains("--room-pictures runs on its own", mixed.StandardError);
     }
 }

@@ -83,13 +83,14 @@ public static class Shutdown
 
 public class HeadlessShutdownTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(Shutdown.SIGINT, true)]
     [InlineData(Shutdown.SIGTERM, true)]
     [InlineData(Shutdown.SIGINT, false)]
     [InlineData(Shutdown.SIGTERM, false)]
     public void A_signal_ends_the_headless_game_within_2_s_with_its_store_whole(int signal, bool leaderboard)
     {
+        Skip.If(signal == Shutdown.SIGINT && DefaultSigint.Problem is not null, DefaultSigint.Problem);
         using var dir = new TempDir();
         using var game = GameProcess.Start(Shutdown.Arguments(dir.Path, leaderboard, "--headless", "--frames", "100000000"));
         Shutdown.WaitUntilPlaying(game, dir.Path);
@@ -108,6 +109,7 @@ public class WindowShutdownTests
     public void A_signal_ends_the_window_within_2_s_with_its_store_whole(int signal, bool leaderboard)
     {
         Display.Require();
+        Skip.If(signal == Shutdown.SIGINT && DefaultSigint.Problem is not null, DefaultSigint.Problem);
         using var dir = new TempDir();
         using var game = GameProcess.Start(Shutdown.Arguments(dir.Path, leaderboard));
         Shutdown.WaitUntilPlaying(game, dir.Path);

@@ -106,6 +106,7 @@ public partial class ReplayRecordTests
     {
         Display.Require();
         Assert.True(Xdotool.Available, "xdotool is needed to send keys to the window (Debian package xdotool).");
+        Skip.If(DefaultSigint.Problem is not null, DefaultSigint.Problem);
         using var dir = new TempDir();
         var file = dir.File("played.txt");
         GameRun recording;

@@ -1,9 +1,12 @@
+using Xunit.Sdk;
+
 namespace Glyphwarden.Tests.Desktop.Support;
 
 /// <summary>
 /// A test that needs a display (Xvfb in CI). Without one it is skipped with a message, except
 /// under CI=true, where a missing display is a failure rather than a skip.
 /// </summary>
+[XunitTestCaseDiscoverer("Xunit.Sdk.SkippableFactDiscoverer", "Xunit.SkippableFact")]
 public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
@@ -14,6 +17,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 }
 
 /// <summary>A table of cases that need a display, skipped or failed as <see cref="DisplayFactAttribute"/>.</summary>
+[XunitTestCaseDiscoverer("Xunit.Sdk.SkippableTheoryDiscoverer", "Xunit.SkippableFact")]
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()

@@ -35,6 +35,7 @@ public static class GameProcess
         };
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        DefaultSigint.Restore(start);
         return start;
     }
 

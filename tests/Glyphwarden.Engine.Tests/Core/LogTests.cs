@@ -36,4 +36,18 @@ public class LogTests
         Assert.Equal(LogLevel.Error, log.Lines[0].Level);
         Assert.Equal(new LogLine(LogLevel.Plain, "still here"), log.Lines[1]);
     }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_stops_taking_lines_and_never_throws()
+    {
+        // /dev/full answers every write with ENOSPC, as a full disk does.
+        if (!File.Exists("/dev/full")) return;
+        var log = new Log { Capture = true, WriteToStandardError = false };
+        log.OpenFile("/dev/full");
+        log.Info("first line");
+        log.Error("second line");
+        log.Dispose();
+        log.Info("after the close");
+        Assert.Equal(["first line", "second line", "after the close"], log.Texts);
+    }
 }

@@ -156,4 +156,39 @@ public class PanelAndFocusTests
         ui.Runtime.Ui.Navigate(NavigationDirection.Left);
         Assert.Equal(0.2f, slider.Value, 4);
     }
+
+    [Fact]
+    public void Tab_reads_the_widgets_row_by_row_from_the_left_whatever_order_they_are_drawn_in()
+    {
+        // An options screen drawn as two switches, then two sliders beside them, then a close button
+        // at the top right; a slider is lower than its switch, yet reads on its row.
+        using var ui = new UiScene((_, scene) =>
+        {
+            var canvas = UiScene.Canvas(scene);
+            foreach (var (name, y) in new[] { ("Music Switch", 184f), ("Sound Switch", 224f) })
+            {
+                var o = UiScene.Place(scene, canvas, name, 184, y, 24, 24);
+                o.AddComponent<Image>();
+                o.AddComponent<Button>();
+            }
+            foreach (var (name, y) in new[] { ("Music Slider", 188f), ("Sound Slider", 228f) })
+                UiScene.Place(scene, canvas, name, 308, y, 152, 16).AddComponent<Slider>();
+            var close = UiScene.Place(scene, canvas, "Close", 444, 80, 28, 28);
+            close.AddComponent<Image>();
+            close.AddComponent<Button>();
+        });
+        var system = ui.Runtime.Ui;
+        string[] reading = ["Close", "Music Switch", "Music Slider", "Sound Switch", "Sound Slider"];
+        var seen = new List<string>();
+        for (var i = 0; i < reading.Length; i++)
+        {
+            system.SelectNext();
+            seen.Add(system.Selected!.Name);
+        }
+        // From wherever the focus began, one round visits each in reading order.
+        var from = seen.IndexOf("Close");
+        Assert.Equal(reading, seen.Skip(from).Concat(seen.Take(from)));
+        system.SelectNext(backwards: true);
+        Assert.Equal(reading[(Array.IndexOf(reading, seen[^1]) + reading.Length - 1) % reading.Length], system.Selected!.Name);
+    }
 }

@@ -137,16 +137,16 @@ public class MapAndRecordTests
     }
 
     [Theory]
-    [InlineData(0, 0, "Time 0:00   Deaths 0   Scrolls 0/0   Diamonds 0/0")]
-    [InlineData(75.9f, 3, "Time 1:15   Deaths 3   Scrolls 4/9   Diamonds 1/2")]
-    [InlineData(3725, 12, "Time 1:02:05   Deaths 12   Scrolls 4/9   Diamonds 1/2")]
+    [InlineData(0, 0, "Time 0:00   Deaths 0   Score 0/213   Scrolls 0/0   Diamonds 0/0")]
+    [InlineData(75.9f, 3, "Time 1:15   Deaths 3   Score 17/213   Scrolls 4/9   Diamonds 1/2")]
+    [InlineData(3725, 12, "Time 1:02:05   Deaths 12   Score 17/213   Scrolls 4/9   Diamonds 1/2")]
     public void The_record_reads_as_one_line(float seconds, int deaths, string expected)
     {
         using var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false } });
         runtime.Prefs.SetString(PlayerPrefsManager.LANG_KEY, "en");
         var (scrolls, total) = deaths == 0 ? (0, 0) : (4, 9);
         var (diamonds, all) = deaths == 0 ? (0, 0) : (1, 2);
-        Assert.Equal(expected, AdventureRecordText.Line(seconds, deaths, scrolls, total, diamonds, all));
+        Assert.Equal(expected, AdventureRecordText.Line(seconds, deaths, deaths == 0 ? 0 : 17, scrolls, total, diamonds, all));
     }
 
     [Fact]

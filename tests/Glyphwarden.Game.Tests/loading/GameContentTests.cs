@@ -48,6 +48,26 @@ public class GameContentTests
         Assert.Empty(GameContent.BuildAhead(library, "No such scene"));
     }
 
+    [Theory]
+    [InlineData("glyphwarden-1.0.0-linux-x64", "glyphwarden-1.0.0-linux-x64/content")]
+    // A macOS application bundle: the program in Contents/MacOS, the content in Contents/Resources.
+    [InlineData("Glyphwarden.app/Contents/MacOS", "Glyphwarden.app/Contents/Resources/content")]
+    public void The_content_is_found_beside_the_program_or_in_its_bundle(string program, string content)
+    {
+        var root = Directory.CreateTempSubdirectory("glyphwarden-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, program));
+            Directory.CreateDirectory(Path.Combine(root, content));
+            File.WriteAllText(Path.Combine(root, content, GameContent.SceneListFile), "{}");
+            Assert.Equal(Path.Combine(root, content), GameContent.FindContentRoot(Path.Combine(root, program), skipOwnCopy: false));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_template_loaded_by_path_builds_a_fresh_tree_each_time()
     {

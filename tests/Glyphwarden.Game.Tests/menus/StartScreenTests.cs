@@ -101,7 +101,7 @@ public class StartScreenTests
         game.Click("Options");
         game.Click("Sound Switch");
         Assert.Equal(0f, PlayerPrefsManager.GetSoundState());
-        Assert.Equal("Efekty: wył.", game.Label("Sound Caption"));
+        Assert.Equal("Dźwięki", game.Label("Sound Caption"));
         Assert.Equal(0f, game.Object("Sound Slider").GetComponent<Slider>()!.Value);
         game.Click("Music Switch");
         Assert.Equal(0f, game.Object("Music Slider").GetComponent<Slider>()!.Value);

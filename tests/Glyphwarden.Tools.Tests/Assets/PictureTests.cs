@@ -136,4 +136,29 @@ public class PictureTests
             }
         Assert.Throws<InvalidDataException>(() => Png.Decode([1, 2, 3]));
     }
+
+    [Fact]
+    public void The_darkness_leaves_a_soft_circle_of_about_three_tiles_clear_at_its_centre()
+    {
+        var (image, _) = Load("darkness");
+        // Twice the screen, so that it covers the screen wherever its centre (the character) stands on it.
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        double ClearShare(double r0, double r1)
+        {
+            int clear = 0, all = 0;
+            for (var y = 0; y < image.Height; y += 1)
+                for (var x = 0; x < image.Width; x += 1)
+                {
+                    var r = Math.Sqrt(Math.Pow(x + 0.5 - 640, 2) + Math.Pow(y + 0.5 - 360, 2));
+                    if (r < r0 || r >= r1) continue;
+                    all++;
+                    if (image[x, y].A == 0) clear++;
+                }
+            return (double)clear / all;
+        }
+        // 32 pixels to a tile: two tiles wholly clear, a dithered edge to about three, then dark.
+        Assert.Equal(1, ClearShare(0, 64));
+        Assert.InRange(ClearShare(78, 86), 0.35, 0.65);
+        Assert.Equal(0, ClearShare(100, 2000));
+    }
 }

@@ -9,7 +9,9 @@ public sealed class ReleaseBuildFixture : IDisposable
     public ReleaseBuildFixture()
     {
         Root = Directory.CreateTempSubdirectory("glyphwarden-release-").FullName;
-        var builder = new ReleaseBuilder(Repo.Root, Path.Combine(Root, "out"), ReleaseCommand.Version);
+        Date = ReleaseDate.Of(Repo.Root);
+        Out = Path.Combine(Root, "out");
+        var builder = new ReleaseBuilder(Repo.Root, Out, ReleaseCommand.Version, Date);
         GameArchive = builder.Game("linux-x64");
         ServerArchive = builder.Server("linux-x64");
         Game = UnpackFresh(GameArchive, "game");
@@ -17,6 +19,12 @@ public sealed class ReleaseBuildFixture : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>The folder the archives were built into.</summary>
+    public string Out { get; }
+
+    /// <summary>The release date the build was given.</summary>
+    public string Date { get; }
     public string GameArchive { get; }
     public string ServerArchive { get; }
 

@@ -20,15 +20,29 @@ public class ReleaseTests(ReleaseBuildFixture release, ITestOutputHelper output)
     {
         Assert.Equal($"glyphwarden-{Version}-linux-x64.tar.gz", Path.GetFileName(release.GameArchive));
         Assert.Equal($"glyphwarden-ranking-server-{Version}-linux-x64.tar.gz", Path.GetFileName(release.ServerArchive));
+        // Nothing of the staging is left beside the archives.
+        Assert.Equal(new[] { Path.GetFileName(release.GameArchive), Path.GetFileName(release.ServerArchive) }, Directory.EnumerateFileSystemEntries(release.Out).Select(Path.GetFileName).Order());
         foreach (var file in new[] { "glyphwarden", "README.txt", ThirdPartyNotices.FileName, "glyphwarden.desktop", ReleaseBuilder.MetainfoName, "glyphwarden.png", "content/scenes.json", "content/fonts/OFL.txt" })
             Assert.True(File.Exists(Path.Combine(release.Game, file)), $"{file} is missing from the game's archive");
         if (!OperatingSystem.IsWindows())
             Assert.True(File.GetUnixFileMode(Path.Combine(release.Game, "glyphwarden")).HasFlag(UnixFileMode.UserExecute), "the program lost its executable bit");
         var metainfo = File.ReadAllText(Path.Combine(release.Game, ReleaseBuilder.MetainfoName));
-        Assert.Contains($"<release version=\"{Version}\"", metainfo);
+        Assert.Contains($"<release version=\"{Version}\" date=\"{release.Date}\"", metainfo);
         Assert.DoesNotContain("@", metainfo);
-        foreach (var file in new[] { "Glyphwarden.RankingServer", "README.md", ThirdPartyNotices.FileName, "glyphwarden-ranking.service", "nginx-glyphwarden-ranking.conf" })
+        foreach (var file in new[] { "Glyphwarden.RankingServer", "README.txt", ThirdPartyNotices.FileName, "glyphwarden-ranking.service", "nginx-glyphwarden-ranking.conf" })
             Assert.True(File.Exists(Path.Combine(release.Server, file)), $"{file} is missing from the server's archive");
+    }
+
+    [Fact]
+    public void The_game_archive_ships_only_what_the_game_runs()
+    {
+        // The local leaderboard runs inside the game: the server's own program and start-up files are not needed,
+        // nor debug symbols, the runtime's dump tool or its debugger interface.
+        var unneeded = Directory.EnumerateFiles(release.Game, "*", SearchOption.AllDirectories).Select(f => Path.GetFileName(f))
+            .Where(n => n.EndsWith(".pdb", StringComparison.Ordinal)
+                || n is "createdump" or "libmscordbi.so" or "Glyphwarden.RankingServer" or "Glyphwarden.RankingServer.deps.json" or "Glyphwarden.RankingServer.runtimeconfig.json")
+            .ToList();
+        Assert.Empty(unneeded);
     }
 
     [Theory]
@@ -55,8 +69,41 @@ public class ReleaseTests(ReleaseBuildFixture release, ITestOutputHelper output)
             else unaccounted.Add(name);
         }
         Assert.True(unaccounted.Count == 0, "Shipped files that no package accounts for: " + string.Join(", ", unaccounted));
-        Assert.Contains("OFL", notices);
-        Assert.Contains("Press Start 2P", notices);
+        // The font ships with the game only, and only the game's notices name it.
+        Assert.Equal(which == "game", notices.Contains("Press Start 2P"));
+        Assert.Equal(which == "game", notices.Contains("SIL OPEN FONT LICENSE"));
+    }
+
+    [Theory]
+    [InlineData("game", "glyphwarden.deps.json")]
+    [InlineData("server", "Glyphwarden.RankingServer.deps.json")]
+    public void Notices_hold_the_full_licence_text_of_every_package_in_the_dependency_manifest(string which, string depsJson)
+    {
+        var folder = which == "game" ? release.Game : release.Server;
+        var notices = File.ReadAllText(Path.Combine(folder, ThirdPartyNotices.FileName));
+        var sections = notices.Split(new string('=', 78) + Environment.NewLine).Skip(1).ToList();
+        var texts = sections.Where(s => s.StartsWith("Licence text: ", StringComparison.Ordinal))
+            .ToDictionary(s => s.Split('\n')[0]["Licence text: ".Length..].Trim(), s => s);
+        var missing = new List<string>();
+        foreach (var package in ThirdPartyNotices.ShippedPackages(Path.Combine(folder, depsJson)))
+        {
+            var section = Assert.Single(sections, s => s.StartsWith($"{package.Name} {package.Version}{Environment.NewLine}", StringComparison.Ordinal));
+            var licence = section.Split('\n').Single(l => l.StartsWith("Licence: ", StringComparison.Ordinal))["Licence: ".Length..].Trim();
+            Assert.DoesNotContain("not stated", licence);
+            // Its own licence file quoted in its section (past the header lines), or the text of every licence it names at the end.
+            var own = section.Split(Environment.NewLine + Environment.NewLine, 2) is [_, var body]
+                && body.Trim().Length > 40 && !body.StartsWith("The third-party notices", StringComparison.Ordinal);
+            var named = ThirdPartyNotices.LicenceIds(licence);
+            if (!own && !named.All(id => texts.TryGetValue(id, out var t) && t.Length > 500)) missing.Add($"{package.Name} ({licence})");
+        }
+        Assert.True(missing.Count == 0, "Packages without their licence's text: " + string.Join(", ", missing));
+        // The font-rendering package states no licence of its own: the one established from its project is said.
+        if (which == "game")
+        {
+            var stb = Assert.Single(sections, s => s.StartsWith("StbTrueTypeSharp ", StringComparison.Ordinal));
+            Assert.Contains("Licence: Unlicense OR MIT", stb);
+            Assert.Contains("Licence text: Unlicense", notices);
+        }
     }
 
     [Fact]

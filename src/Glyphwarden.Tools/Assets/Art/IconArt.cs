@@ -11,7 +11,10 @@ public static class IconArt
     /// <summary>The icon's size in pixels: big enough for a desktop menu, a whole multiple of the art.</summary>
     public const int Size = 128;
 
-    public static Pixmap Icon()
+    public static Pixmap Icon() => Icon(Size / 32);
+
+    /// <summary>The icon at 32 pixels times <paramref name="scale"/>.</summary>
+    public static Pixmap Icon(int scale)
     {
         var m = new Pixmap(32, 32);
         m.Fill(2, 2, 28, 28, Palette.Earth2);
@@ -24,6 +27,6 @@ public static class IconArt
         ObjectArt.DrawAnkh(m, 16, 15, Palette.GoldDark, Palette.Gold);
         m[14, 4] = Palette.White;
         m.Outline(Palette.Ink);
-        return m.Scale(Size / 32);
+        return scale == 1 ? m : m.Scale(scale);
     }
 }

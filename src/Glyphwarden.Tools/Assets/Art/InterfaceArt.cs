@@ -23,6 +23,10 @@ public static class InterfaceArt
         yield return new("ui_slider_knob", SliderKnob());
         yield return new("ui_input", Input());
         yield return new("ui_slot", Slot());
+        yield return new("ui_plate", Plate(186, 22));
+        yield return new("ui_name_plate", Plate(320, 32));
+        // The fade between rooms: one dark cell, stretched over the screen.
+        yield return new("ui_fade", new Pixmap(4, 4, Ink));
         yield return new("ui_music_on", MusicIcon(on: true));
         yield return new("ui_music_off", MusicIcon(on: false));
         yield return new("ui_sound_on", SoundIcon(on: true));
@@ -142,6 +146,21 @@ public static class InterfaceArt
         // A solid backing, light enough for the dark blue key and dark enough for the white one.
         m.Fill(4, 4, 28, 28, Grey4);
         m.Fill(4, 4, 28, 2, Grey3);
+        return m;
+    }
+
+    /// <summary>
+    /// A plate of the heads-up display (the counters, the room's name): the slots' frame round an
+    /// opaque dark backing, drawn at the size it is shown.
+    /// </summary>
+    private static Pixmap Plate(int w, int h)
+    {
+        var m = new Pixmap(w, h);
+        m.Frame(0, 0, w, h, Ink);
+        m.Frame(1, 1, w - 2, h - 2, GoldDark);
+        m.Frame(2, 2, w - 4, h - 4, Gold);
+        m.Frame(3, 3, w - 6, h - 6, Ink);
+        m.Fill(4, 4, w - 8, h - 8, Navy);
         return m;
     }
 

@@ -22,7 +22,7 @@ public static class ObjectArt
         yield return GeneratedPicture.Animation("flame", Enumerable.Range(0, 4).Select(Flame).ToArray(), 10, true);
         yield return new("chain", Chain());
         yield return GeneratedPicture.Animation("death_effect", Enumerable.Range(0, DeathFrames).Select(Death).ToArray(), DeathFrames / 0.8, false);
-        yield return new("darkness", new Pixmap(640, 360, Ink));
+        yield return new("darkness", Darkness());
         // The heads-up display shows the carried items with the same pictures as the pickups.
         yield return new("item_key", Key());
         yield return new("item_mace", Mace());
@@ -31,6 +31,33 @@ public static class ObjectArt
     }
 
     public const int DeathFrames = 8;
+
+    /// <summary>Radius of the clear circle round the character, and where the dark is whole, in pixels.</summary>
+    public const int DarknessClear = 64, DarknessDark = (int)(Glyphwarden.Level.Darkness.LightRadius * 32);
+
+    /// <summary>
+    /// Twice the virtual screen, so that it covers the screen wherever the character stands on it: opaque
+    /// dark with a clear circle at its centre, its edge softened by an ordered dither (the palette has no
+    /// half-transparent colours), so that about three tiles round the character can be seen.
+    /// </summary>
+    private static Pixmap Darkness()
+    {
+        int[] bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+        var m = new Pixmap(1280, 720, Ink);
+        const int cx = 640, cy = 360;
+        for (var y = cy - DarknessDark; y < cy + DarknessDark; y++)
+            for (var x = cx - DarknessDark; x < cx + DarknessDark; x++)
+            {
+                var dx = x - cx + 0.5;
+                var dy = y - cy + 0.5;
+                var r = Math.Sqrt(dx * dx + dy * dy);
+                if (r >= DarknessDark) continue;
+                // 0 at the clear circle's edge, 1 where the dark is whole.
+                var dark = Math.Max(0, (r - DarknessClear) / (DarknessDark - DarknessClear));
+                if (dark * 16 <= bayer[(y & 3) * 4 + (x & 3)]) m[x, y] = Clear;
+            }
+        return m;
+    }
 
     private static Pixmap Key()
     {

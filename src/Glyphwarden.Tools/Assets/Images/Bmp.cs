@@ -27,18 +27,22 @@ public static class Bmp
         {
             for (var x = 0; x < picture.Width; x++)
             {
-                var index = picture[x, y];
-                if (index != Palette.Clear)
-                {
-                    var (r, g, b) = Palette.Colours[index];
-                    bytes[at] = b;
-                    bytes[at + 1] = g;
-                    bytes[at + 2] = r;
-                    bytes[at + 3] = 255;
-                }
+                PutPixel(picture[x, y], bytes.AsSpan(at));
                 at += 4;
             }
         }
         return bytes;
+    }
+
+    /// <summary>Writes a palette colour as blue, green, red, alpha; a transparent pixel stays all zero (false).</summary>
+    internal static bool PutPixel(byte index, Span<byte> bgra)
+    {
+        if (index == Palette.Clear) return false;
+        var (r, g, b) = Palette.Colours[index];
+        bgra[0] = b;
+        bgra[1] = g;
+        bgra[2] = r;
+        bgra[3] = 255;
+        return true;
     }
 }

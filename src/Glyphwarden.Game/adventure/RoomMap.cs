@@ -78,8 +78,10 @@ public class RoomMap : Component
             foreach (var exit in atlas.Rooms[room].Exits)
             {
                 if (exit.NextRoom <= room || !shown.TryGetValue(exit.NextRoom, out var to)) continue;
-                // Straight bars only: rooms that a fold or a crowded spot put off the line get none.
+                // Straight bars only: rooms that a fold or a crowded spot put off the line get none,
+                // nor does a fold's bar that would run through other rooms between its ends.
                 if (to.X != at.X && to.Y != at.Y) continue;
+                if (Between(places.Values, at, to)) continue;
                 var a = Centre(at);
                 var b = Centre(to);
                 var thick = MathF.Max(2, cell / 8);
@@ -185,6 +187,12 @@ public class RoomMap : Component
             return (column, band * (tall + 1) + p.Value.Y - minY);
         });
     }
+
+    /// <summary>Whether a cell lies on the straight line strictly between two cells.</summary>
+    internal static bool Between(IEnumerable<(int X, int Y)> cells, (int X, int Y) a, (int X, int Y) b) =>
+        cells.Any(c => a.X == b.X
+            ? c.X == a.X && c.Y > Math.Min(a.Y, b.Y) && c.Y < Math.Max(a.Y, b.Y)
+            : c.Y == a.Y && c.X > Math.Min(a.X, b.X) && c.X < Math.Max(a.X, b.X));
 
     private GameObject Add(string name, Vector2 at, Vector2 size, Picture? picture, Color color)
     {

@@ -119,6 +119,10 @@ public class MapAndRecordTests
             var (a, b) = (folded[r], folded[r + 1]);
             Assert.True(a.Y == b.Y ? Math.Abs(a.X - b.X) == 1 : a.X == b.X, $"rooms {r} and {r + 1} at {a} and {b}");
         }
+        // A fold's bar between two rooms stacked with others between them is not drawn through those.
+        Assert.True(RoomMap.Between([(0, 0), (0, 2), (0, 4)], (0, 0), (0, 4)));
+        Assert.False(RoomMap.Between([(0, 0), (1, 2), (0, 4)], (0, 0), (0, 4)));
+        Assert.False(RoomMap.Between([(0, 0), (1, 0)], (0, 0), (1, 0)));
         // A small map is left as it is.
         Assert.Equal(new Dictionary<int, (int, int)> { [1] = (0, 0), [2] = (1, 0) }, RoomMap.Fold(new() { [1] = (0, 0), [2] = (1, 0) }, 272, 192));
     }

@@ -11,7 +11,7 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Glyphwarden.Bench;
 
 /// <summary>
-/// One frame of a busy scene (500 sprites, a full tile layer, 40 interface widgets) drawn by the
+/// One frame of a busy scene (a backdrop, 500 sprites, a full dressed tile layer, 40 interface widgets) drawn by the
 /// window's frame drawer, beside a bare SpriteBatch pass that draws the same pictures at places
 /// worked out beforehand. Needs a display (run under xvfb-run).
 /// </summary>
@@ -67,6 +67,9 @@ public class DrawBenchmark
         PlanBarePass();
     }
 
+    private const int DressingX = 14, DressingY = 9;
+    private static readonly Picture BackdropPicture = new("images/atlas.png", 0, 0, 256, 192) { Name = "backdrop" };
+
     private static Picture Cell(int i) => new("images/atlas.png", i % 8 * 32, i / 8 % 8 * 32, 32, 32) { Name = $"cell{i}" };
 
     private static void BuildScene(Scene scene)
@@ -74,11 +77,14 @@ public class DrawBenchmark
         scene.CreateObject("Main Camera").AddComponent(new Camera());
         var layer = scene.CreateObject("Tiles");
         layer.Transform.LocalPosition = new Vector3(-Columns / 2f, Rows / 2f, 0);
-        layer.AddComponent(new TileLayerRenderer
+        var tiles = layer.AddComponent(new TileLayerRenderer
         {
             Columns = Columns, Rows = Rows,
             Cells = Enumerable.Range(0, Columns * Rows).Select(i => new TileCell(Cell(i))).ToArray(),
         });
+        // Drawn through a dressing with its margins, as a room's layers are.
+        tiles.SetDressing(Enumerable.Range(0, (Columns + 2 * DressingX) * (Rows + 2 * DressingY)).Select(i => new TileCell(Cell(i))).ToArray(), DressingX, DressingY);
+        scene.CreateObject("Backdrop").AddComponent(new Backdrop { Picture = BackdropPicture, Parallax = new Vector2(0.5f, 0.5f) });
         var random = new Random(7);
         for (var i = 0; i < Sprites; i++)
         {
@@ -106,6 +112,11 @@ public class DrawBenchmark
     /// <summary>The same quads the drawer makes, placed once, for the bare pass.</summary>
     private void PlanBarePass()
     {
+        // The backdrop's copies over the screen, the camera standing at the origin.
+        var origin = Backdrop.ScreenOrigin(Vector2.Zero, new Vector2(0.5f, 0.5f), 32, 640, 360, 256, 192);
+        for (var y = (int)origin.Y; y < 360; y += 192)
+            for (var x = (int)origin.X; x < 640; x += 256)
+                bare.Add((new Rectangle(x, y, 256, 192), new Rectangle(0, 0, 256, 192), XnaColor.White, 0));
         // The cells the camera shows, as the drawer picks them: 20 columns from the screen's left
         // edge and 12 rows, the first reaching 12 pixels above the top.
         for (var r = 0; r < 12; r++)

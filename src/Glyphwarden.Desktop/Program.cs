@@ -59,11 +59,12 @@ public static class Program
         var rankingV1 = new Option<string?>("--ranking-v1") { Description = "Base address of the first-generation ranking server (or GLYPHWARDEN_RANKING_V1)", HelpName = "URL" };
         var rankingV2 = new Option<string?>("--ranking-v2") { Description = "Base address of the second-generation ranking server (or GLYPHWARDEN_RANKING_V2)", HelpName = "URL" };
         var roomPictures = new Option<string?>("--room-pictures") { Description = "Save a picture of every room at every entry point into DIR, then exit", HelpName = "DIR" };
+        var blockShare = new Option<bool>("--block-share") { Description = "With --replay in the window: once a second, how much of the frame its most common 64 x 64 block covers, and the worst frames at the end" };
         var probe = new Option<string?>("--probe") { Description = "Address of the connection probe page (or GLYPHWARDEN_PROBE)", HelpName = "URL" };
 
         var root = new RootCommand("Glyphwarden, a room-by-room platform adventure.")
         {
-            dataDir, scene, screenshot, frames, replay, record, headless, windowed, fullscreen, developer, content, rankingV1, rankingV2, probe, roomPictures,
+            dataDir, scene, screenshot, frames, replay, record, headless, windowed, fullscreen, developer, content, rankingV1, rankingV2, probe, roomPictures, blockShare,
         };
         root.SetAction(result =>
         {
@@ -84,6 +85,7 @@ public static class Program
                 RankingV2 = result.GetValue(rankingV2),
                 Probe = result.GetValue(probe),
                 RoomPictures = result.GetValue(roomPictures),
+                BlockShare = result.GetValue(blockShare),
             };
             return GameLauncher.Run(options, Signals);
         });

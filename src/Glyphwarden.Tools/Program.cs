@@ -55,6 +55,7 @@ public static class Program
             RoomPicturesCommand.Definition(errors),
             AssetCommands.GenerateDefinition(output, errors),
             AssetCommands.ContactSheetDefinition(output),
+            RoomSheets.OverviewDefinition(output),
             ReleaseCommand.Definition(output, errors),
             WriteFaultsCommand.Definition(output, errors),
             WriteFaultsCommand.CheckDefinition(output, errors),

@@ -37,10 +37,11 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("check-levels;random-play;room-pictures <OUT_DIR>;generate-assets;contact-sheet <OUT.png>;release <OUT_DIR>")]
+    [InlineData("check-levels;random-play;room-pictures <OUT_DIR>;generate-assets;contact-sheet <OUT.png>;room-overview <ROOM> <OUT.png>;release <OUT_DIR>")]
     [InlineData("--content <DIR>;--scenes <DIR>;-v, --verbose;--routes;--adventure", "check-levels")]
     [InlineData("--room <RoomN>;--from <N>;--runs <N>;--seed <N>;--seconds <S>;--content <DIR>", "random-play")]
     [InlineData("--out <DIR>", "generate-assets")]
+    [InlineData("<OUT_DIR>;--sheet <FILE>", "room-pictures")]
     [InlineData("<OUT_DIR>;--rid <RID>;--no-server", "release")]
     public void Help_lists_every_command_and_option_and_exits_0(string listed, params string[] command)
     {

@@ -227,7 +227,7 @@ internal static class Sections
     {
         w.Heading("Drawing");
         if (!HasDisplay(w, "drawing against a bare SpriteBatch")) return;
-        w.Text("A busy frame (500 sprites, a full tile layer, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass draws its texts after all its pictures; the drawer keeps each text back until a quad that may cover it comes, so where nothing covers them its texts go last too, and the picture is the same as drawn in the interface's order); waiting for the GPU (a pixel read back) and not.");
+        w.Text("A busy frame (a backdrop, 500 sprites, a full tile layer drawn through its dressing as a room's are, 40 widgets) drawn by the frame drawer, beside a bare SpriteBatch pass drawing the same quads at places worked out beforehand (the 8 copies of the backdrop the screen shows, the 240 tiles the camera shows, the 500 sprites, 30 pictures and 10 texts; the bare pass draws its texts after all its pictures; the drawer keeps each text back until a quad that may cover it comes, so where nothing covers them its texts go last too, and the picture is the same as drawn in the interface's order); waiting for the GPU (a pixel read back) and not.");
         var missed = false;
         foreach (var wait in new[] { true, false })
         {

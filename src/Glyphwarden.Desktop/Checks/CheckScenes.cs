@@ -92,6 +92,8 @@ internal static class CheckScenes
             control.AddComponent(new Image { Picture = Plain(1, 1), Color = new Color(1, 1, 1, 0.6f) });
             control.AddComponent(new Button());
         }
+        // Wired as a room wires them, so that keys reach them the way they reach a room's.
+        controls.AddComponent<Glyphwarden.Player.ButtonsManager>();
         var pause = Widget(scene, canvasObject, "Pause Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(24, 24), new Vector2(1, 0));
         pause.AddComponent(new Image { Picture = Plain(1, 1), Color = new Color(1, 1, 1, 0.6f) });
         pause.AddComponent(new Button());

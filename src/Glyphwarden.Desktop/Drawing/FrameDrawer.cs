@@ -20,7 +20,7 @@ namespace Glyphwarden.Desktop.Drawing;
 /// the world's renderers are collected again only when the scene changes and stay in drawing order
 /// between frames, and each picture keeps its texture beside it.
 /// </remarks>
-internal sealed class FrameDrawer : IDisposable
+internal sealed partial class FrameDrawer : IDisposable
 {
     private const float CaretBlinkSeconds = 0.5f;
     private const float PressedShade = 0.7f;
@@ -133,6 +133,7 @@ internal sealed class FrameDrawer : IDisposable
             CollectWorld(runtime.KeepAliveScene);
         }
         SortWorld();
+        DrawBackdrop(runtime, view);
         var time = (float)runtime.Time.GameTime;
         for (var i = 0; i < worldCount; i++)
         {
@@ -235,8 +236,9 @@ internal sealed class FrameDrawer : IDisposable
         var size = layer.TileSize;
         var cellPixels = size * view.PixelsPerUnit;
         // Only the cells that can be on screen. A layer that extends its edges draws its edge cells
-        // again in every cell beyond them (the lookup is clamped to the grid), so the view never
-        // runs out of the layer, and no more cells are drawn than the screen holds.
+        // (or its dressing's, which goes on beyond the map) again in every cell beyond them (the
+        // lookup is clamped to the grid), so the view never runs out of the layer, and no more cells
+        // are drawn than the screen holds.
         var lastColumn = layer.Columns - 1;
         var lastRow = layer.Rows - 1;
         // A cell is drawn when it reaches into the screen, and no cell that does not (a cell's
@@ -256,7 +258,7 @@ internal sealed class FrameDrawer : IDisposable
         for (var r = r0; r <= r1; r++)
             for (var c = c0; c <= c1; c++)
             {
-                var cell = layer.Cells[Math.Clamp(r, 0, lastRow) * layer.Columns + Math.Clamp(c, 0, lastColumn)];
+                var cell = layer.DrawnCell(c, r);
                 var picture = cell.PictureAt(time);
                 if (picture == null || !Textures.TryGet(picture, out var texture, out var source)) continue;
                 var centre = view.ToScreen(p.X + (c + 0.5f) * size, p.Y - (r + 0.5f) * size);
@@ -384,7 +386,8 @@ internal sealed class FrameDrawer : IDisposable
 
     private void DrawNotice(string notice)
     {
-        var box = new UiBox(170, 316, 300, 24);
+        // Over the middle of the picture, where no control lies: the start screen's banner, a room's play field.
+        var box = new UiBox(140, 146, 360, 24);
         Fill(box, new Engine.Color(0, 0, 0, 0.75f));
         DrawText(noticeKey, notice, Engine.Color.White, 8, TextAlignment.Center, box);
     }

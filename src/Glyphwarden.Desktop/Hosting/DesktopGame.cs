@@ -67,6 +67,7 @@ internal sealed class DesktopGame : Game
         this.log = log;
         // Screenshots, frame counts and replays run at a fixed frame time, exactly as headless.
         fixedFrames = script != null || options.Frames != null || options.Record != null;
+        if (options.BlockShare) samples = new BlockShareReport();
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -155,6 +156,10 @@ internal sealed class DesktopGame : Game
 
     /// <summary>The exit code of the run once it has ended.</summary>
     public int ExitCode { get; private set; }
+
+    // --block-share: a frame measured every second of the replay.
+    private const int SampleFrames = 60;
+    private readonly BlockShareReport? samples;
 
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
@@ -279,6 +284,7 @@ internal sealed class DesktopGame : Game
             }
             if (replay.Finished)
             {
+                samples?.Close(log);
                 log.Info(replay.FinishedLine(Frames));
                 Exit();
                 return;
@@ -343,6 +349,12 @@ internal sealed class DesktopGame : Game
         }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         FirstFrameDrawnAt ??= DateTime.UtcNow;
+        if (samples != null && Frames % SampleFrames == 0)
+        {
+            var runtime = session.Runtime;
+            var dark = runtime.FindObject(Glyphwarden.Adventure.GameplayManager.DarknessName) != null;
+            samples.Add($"frame {Frames} ({runtime.ActiveScene.Name})", drawer.ReadScreen(width, height), width, height, dark, log);
+        }
         if (options.Frames is { } wanted && Frames >= wanted)
         {
             if (options.Screenshot is { } file)

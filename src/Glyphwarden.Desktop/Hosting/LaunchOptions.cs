@@ -32,6 +32,9 @@ internal sealed record LaunchOptions
     /// <summary>Write a picture of every room at every entry point into this folder, then exit.</summary>
     public string? RoomPictures { get; init; }
 
+    /// <summary>While a replay plays in the window, measure how samey a frame is once a second.</summary>
+    public bool BlockShare { get; init; }
+
     /// <summary>The settings handed to the game, environment first, the command line over it.</summary>
     public Dictionary<string, string> BuildSettings(Func<string, string?> environment)
     {
@@ -66,6 +69,7 @@ internal sealed record LaunchOptions
             return $"--content {Content}: no {GameContent.SceneListFile} there; give a folder of rooms like the game's content/.";
         if (RoomPictures != null && (Headless || Replay != null || Screenshot != null || Frames != null || Scene != null))
             return "--room-pictures runs on its own, in the window: it takes none of --headless, --replay, --screenshot, --frames and --scene.";
+        if (BlockShare && (Replay == null || Headless)) return "--block-share needs --replay FILE in the window (not --headless): it measures the frames the window draws.";
         if (Record != null && Replay != null) return "--record cannot be used with --replay: it records a player, not a replay.";
         if (Record != null && Headless) return "--record needs the window: it records what the player presses.";
         return null;

@@ -33,32 +33,39 @@ internal static class RoomPictures
         runner.Run(2);
         drawer.ClearColour = ClearColour;
         var showingEmptiness = 0;
+        var shares = new BlockShareReport();
         try
         {
             foreach (var room in runtime.Scenes.SceneNames.Where(n => IsRoom(n)))
             {
-                var arrivals = new List<int> { 0 };
+                // Every arrival, and a dark room's start once more with the torch carried.
+                var arrivals = new List<(int From, bool Torch)> { (0, false) };
                 for (var a = 0; a < arrivals.Count; a++)
                 {
-                    var from = arrivals[a];
-                    RoomStart.Begin(runtime, int.Parse(room.AsSpan(GameManager.RoomScenePrefix.Length), CultureInfo.InvariantCulture), from, []);
+                    var (from, torch) = arrivals[a];
+                    RoomStart.Begin(runtime, int.Parse(room.AsSpan(GameManager.RoomScenePrefix.Length), CultureInfo.InvariantCulture), from, torch ? ["Torch"] : []);
                     runner.Run(2);
                     if (runtime.ActiveScene.Name != room)
                     {
                         log.Error($"room-picture {room}: the room did not load (see the log above).");
                         break;
                     }
-                    if (from == 0)
+                    var dark = runtime.FindObject(GameplayManager.DarknessName) != null;
+                    if (from == 0 && !torch)
+                    {
                         foreach (var entry in runtime.FindComponents<TeleportExit>())
-                            if (entry.GetTeleportFromId() > 0 && !arrivals.Contains(entry.GetTeleportFromId())) arrivals.Add(entry.GetTeleportFromId());
+                            if (entry.GetTeleportFromId() > 0 && !arrivals.Contains((entry.GetTeleportFromId(), false))) arrivals.Add((entry.GetTeleportFromId(), false));
+                        if (dark) arrivals.Add((0, true));
+                    }
                     runner.RunSeconds(SettleSeconds);
                     drawer.Draw(runtime, width, height, null);
-                    var file = Path.Combine(directory, from == 0 ? $"{room}-start.png" : $"{room}-from-{from}.png");
+                    var file = Path.Combine(directory, torch ? $"{room}-start-torch.png" : from == 0 ? $"{room}-start.png" : $"{room}-from-{from}.png");
                     var pixels = drawer.ReadScreen(width, height);
                     var empty = CountEmpty(pixels);
                     drawer.SavePicture(pixels, width, height, file);
                     if (empty > 0) showingEmptiness++;
-                    log.Info(Line(room, from, file, empty));
+                    log.Info(torch ? $"room-picture {room} start with the torch: {file}, {empty.ToString(CultureInfo.InvariantCulture)} pixels show nothing" : Line(room, from, file, empty));
+                    shares.Add(Path.GetFileName(file), pixels, width, height, dark && !torch, log);
                 }
             }
         }
@@ -66,6 +73,7 @@ internal static class RoomPictures
         {
             drawer.ClearColour = null;
         }
+        shares.Close(log);
         return showingEmptiness;
     }
 

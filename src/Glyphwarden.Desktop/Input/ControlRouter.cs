@@ -1,39 +1,42 @@
 using Glyphwarden.Engine;
+using Glyphwarden.Player;
 
 namespace Glyphwarden.Desktop.Input;
 
 /// <summary>
-/// Acts on the room's interface objects by name, the way a finger on the touch screen would: the
-/// on-screen controls "Left", "Right", "Up", "Down" and "Jump" (their own press and release
-/// events, which the scene wires to the character), and the "Pause Button".
+/// Acts on the room's on-screen controls the way a finger on the touch screen would: the control
+/// each action works through, as the room's <see cref="ButtonsManager"/> wired it (its own press
+/// and release events reach the character), and the "Pause Button".
 /// </summary>
 internal sealed class ControlRouter
 {
-    public const string PauseButton = "Pause Button";
-    public const string ControlsGroup = "Controls";
+    public const string PauseButton = GameControls.PauseButton;
+    public const string ControlsGroup = GameControls.ControlsGroup;
 
     private readonly Runtime runtime;
 
     public ControlRouter(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>The on-screen control's button, shown or not; null when the scene has none.</summary>
-    public Button? Control(string name) => runtime.FindObject(name, includeInactive: true)?.GetComponent<Button>();
+    private ButtonsManager? Manager => runtime.FindComponent<ButtonsManager>(includeInactive: true);
+
+    /// <summary>The on-screen control of an action, shown or not; null when the scene has none.</summary>
+    public Button? Control(ControlAction action) => Manager?.ControlOf(action);
 
     /// <summary>Whether the active scene is a room with a pause button.</summary>
     public bool HasPauseButton => runtime.FindObject(PauseButton, includeInactive: true)?.GetComponent<Button>() != null;
 
     /// <summary>Presses the control; false when the scene has no such control.</summary>
-    public bool Press(string name)
+    public bool Press(ControlAction action)
     {
-        if (Control(name) is not { } button) return false;
+        if (Control(action) is not { } button) return false;
         button.Press();
         return true;
     }
 
     /// <summary>Releases the control; false when the scene has no such control.</summary>
-    public bool Release(string name)
+    public bool Release(ControlAction action)
     {
-        if (Control(name) is not { } button) return false;
+        if (Control(action) is not { } button) return false;
         button.Release();
         return true;
     }
@@ -53,5 +56,5 @@ internal sealed class ControlRouter
     }
 
     /// <summary>Shows or hides the on-screen controls group, when the room has one.</summary>
-    public void ShowControls(bool shown) => runtime.FindObject(ControlsGroup, includeInactive: true)?.SetActive(shown);
+    public void ShowControls(bool shown) => Manager?.ControlsGroup?.SetActive(shown);
 }

@@ -1,5 +1,6 @@
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
+using Glyphwarden.Player;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Vector2 = System.Numerics.Vector2;
@@ -18,20 +19,30 @@ internal readonly record struct DeviceFrame(
     IReadOnlyList<Keys>? KeyPresses = null);
 
 /// <summary>
-/// Turns the keyboard, mouse, touch screen and gamepad into the engine's input. The keyboard
-/// arrows and WASD, the d-pad and the left stick press and release the on-screen direction
-/// controls; Space, Z and gamepad A press the on-screen jump control; X and gamepad Y hold the
-/// virtual button "Jump"; Escape, P and Start click the pause button; the keys reach the input
-/// state as keys. While the game is paused nothing reaches the character. The pointer is the mouse's left button or
-/// the first touch, in virtual screen pixels.
+/// Turns the keyboard, mouse, touch screen and gamepad into the engine's input. The keys and
+/// gamepad buttons bound to the actions of <see cref="GameControls"/> (by default the arrows and
+/// WASD, the d-pad; Space, Z and A; X and Y; Escape, P and Start), with the left stick for the
+/// directions, press and release the on-screen controls the actions work through, hold the virtual
+/// button "Jump" and click the pause button; the keys reach the input state as keys. Over panels the
+/// arrows, the d-pad and the bound direction keys move the focus, Enter, Space and A press, Escape
+/// and B close. While the game is paused nothing reaches the character; while the game waits for a
+/// binding every press goes to it and nothing else. The pointer is the mouse's left button or the
+/// first touch, in virtual screen pixels.
 /// </summary>
 internal sealed class DeviceInput
 {
     public const float StickThreshold = 0.5f;
-    public const string JumpControl = "Jump";
-    public const string JumpButton = "Jump";
+    public const string JumpControl = GameControls.JumpControl;
+    public const string JumpButton = GameControls.JumpButton;
 
-    private static readonly string[] directions = ["Left", "Right", "Up", "Down"];
+    private static readonly ControlAction[] directionActions = [ControlAction.Left, ControlAction.Right, ControlAction.Up, ControlAction.Down];
+    private static readonly Keys[] arrows = [Keys.Left, Keys.Right, Keys.Up, Keys.Down];
+    private static readonly string[] arrowNames = ["Left", "Right", "Up", "Down"];
+    private static readonly Buttons[] dpad = [Buttons.DPadLeft, Buttons.DPadRight, Buttons.DPadUp, Buttons.DPadDown];
+    private static readonly Buttons[] padButtons = Enum.GetValues<Buttons>()
+        .Where(b => b is not (Buttons.LeftThumbstickLeft or Buttons.LeftThumbstickRight or Buttons.LeftThumbstickUp or Buttons.LeftThumbstickDown
+            or Buttons.RightThumbstickLeft or Buttons.RightThumbstickRight or Buttons.RightThumbstickUp or Buttons.RightThumbstickDown or Buttons.None))
+        .ToArray();
     private static readonly NavigationDirection[] navigationDirections = [NavigationDirection.Left, NavigationDirection.Right, NavigationDirection.Up, NavigationDirection.Down];
 
     private static readonly (Keys From, Key To)[] keyTable =
@@ -45,6 +56,9 @@ internal sealed class DeviceInput
         (Keys.Delete, Key.Delete), (Keys.Tab, Key.Tab), (Keys.Home, Key.Home), (Keys.End, Key.End),
         (Keys.F11, Key.F11), (Keys.F3, Key.F3), (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
         (Keys.LeftShift, Key.Shift), (Keys.RightShift, Key.Shift),
+        (Keys.B, Key.B), (Keys.C, Key.C), (Keys.E, Key.E), (Keys.F, Key.F), (Keys.G, Key.G), (Keys.H, Key.H),
+        (Keys.I, Key.I), (Keys.J, Key.J), (Keys.K, Key.K), (Keys.L, Key.L), (Keys.M, Key.M), (Keys.N, Key.N),
+        (Keys.O, Key.O), (Keys.Q, Key.Q), (Keys.R, Key.R), (Keys.T, Key.T), (Keys.U, Key.U), (Keys.V, Key.V), (Keys.Y, Key.Y),
     ];
 
     // A key of the engine can come from more than one key of the keyboard (1 and numpad 1).
@@ -89,6 +103,12 @@ internal sealed class DeviceInput
     private bool sceneHasRoom;
     private bool touching;
     private bool? controlsShown;
+
+    // The bindings as keys and buttons of this host, made again when the player changes one.
+    private ControlBindings? bindings;
+    private int bindingsVersion = -1;
+    private readonly Keys[][] boundKeys = new Keys[GameControls.All.Count][];
+    private readonly Buttons?[] boundPad = new Buttons?[GameControls.All.Count];
 
     public DeviceInput(Runtime runtime, ControlRouter controls)
     {
@@ -145,8 +165,6 @@ internal sealed class DeviceInput
 
         // While a text field has the focus, letters and Space are typing, not play.
         var typing = runtime.Ui.Focused != null;
-        bool Letter(Keys k) => !typing && keyboard.IsKeyDown(k);
-        bool TappedLetter(Keys k) => !typing && Tapped(k);
         bool WentDown(Keys k) => Pressed(keyboard, k) || Tapped(k);
         bool LetterWentDown(Keys k) => !typing && WentDown(k);
         bool PadWentDown(Buttons b) => pad.IsButtonDown(b) && !lastPad.IsButtonDown(b);
@@ -163,21 +181,55 @@ internal sealed class DeviceInput
         var navigating = !sceneHasRoom || panel != null;
         var play = !navigating && runtime.Time.TimeScale != 0;
 
+        RefreshBindings();
+        // Letters, Space and the like are typing while a text field has the focus; the arrows and Escape never are.
+        bool Typed(Keys k) => typing && k is not (Keys.Left or Keys.Right or Keys.Up or Keys.Down or Keys.Escape);
+        bool BoundHeld(ControlAction a)
+        {
+            foreach (var k in boundKeys[(int)a])
+                if (!Typed(k) && keyboard.IsKeyDown(k)) return true;
+            return boundPad[(int)a] is { } b && pad.IsButtonDown(b);
+        }
+        bool BoundTapped(ControlAction a)
+        {
+            foreach (var k in boundKeys[(int)a])
+                if (!Typed(k) && Tapped(k)) return true;
+            return false;
+        }
+        bool BoundWentDown(ControlAction a)
+        {
+            foreach (var k in boundKeys[(int)a])
+                if (!Typed(k) && WentDown(k)) return true;
+            return boundPad[(int)a] is { } b && PadWentDown(b);
+        }
+
         var stick = pad.ThumbSticks.Left;
-        // On the stack: a frame's reading builds nothing.
-        Span<bool> dirHeld =
-        [
-            keyboard.IsKeyDown(Keys.Left) || Letter(Keys.A) || pad.DPad.Left == ButtonState.Pressed || stick.X <= -StickThreshold,
-            keyboard.IsKeyDown(Keys.Right) || Letter(Keys.D) || pad.DPad.Right == ButtonState.Pressed || stick.X >= StickThreshold,
-            keyboard.IsKeyDown(Keys.Up) || Letter(Keys.W) || pad.DPad.Up == ButtonState.Pressed || stick.Y >= StickThreshold,
-            keyboard.IsKeyDown(Keys.Down) || Letter(Keys.S) || pad.DPad.Down == ButtonState.Pressed || stick.Y <= -StickThreshold,
-        ];
-        Span<bool> tappedDirections = [Tapped(Keys.Left) || TappedLetter(Keys.A), Tapped(Keys.Right) || TappedLetter(Keys.D), Tapped(Keys.Up) || TappedLetter(Keys.W), Tapped(Keys.Down) || TappedLetter(Keys.S)];
+        // On the stack: a frame's reading builds nothing. The character follows the bindings (and
+        // the stick); the focus follows them too, and the arrows and the d-pad besides.
+        Span<bool> stickHeld = [stick.X <= -StickThreshold, stick.X >= StickThreshold, stick.Y >= StickThreshold, stick.Y <= -StickThreshold];
+        Span<bool> dirHeld = stackalloc bool[4];
+        Span<bool> tappedDirections = stackalloc bool[4];
         Span<bool> wentDown = stackalloc bool[4];
         for (var i = 0; i < 4; i++)
         {
-            wentDown[i] = (dirHeld[i] && !lastHeld[i]) || (!dirHeld[i] && tappedDirections[i]);
-            lastHeld[i] = dirHeld[i];
+            dirHeld[i] = BoundHeld(directionActions[i]) || stickHeld[i];
+            tappedDirections[i] = BoundTapped(directionActions[i]);
+            var navHeld = dirHeld[i] || keyboard.IsKeyDown(arrows[i]) || pad.IsButtonDown(dpad[i]);
+            var navTapped = tappedDirections[i] || Tapped(arrows[i]);
+            wentDown[i] = (navHeld && !lastHeld[i]) || (!navHeld && navTapped);
+            lastHeld[i] = navHeld;
+        }
+
+        // Waiting for a binding: every key and button that goes down is the game's to take, and does nothing else.
+        if (input.CapturingPresses)
+        {
+            play = false;
+            foreach (var k in keyboard.GetPressedKeys())
+                if (!lastKeyboard.IsKeyDown(k)) Capture(k);
+            foreach (var k in presses)
+                if (!keyboard.IsKeyDown(k)) Capture(k);
+            foreach (var b in padButtons)
+                if (PadWentDown(b)) input.AddCapturedPress("Pad." + b);
         }
 
         // A direction held through a scene load (a death, a room exit) holds the new scene's control too.
@@ -196,29 +248,30 @@ internal sealed class DeviceInput
             if (play && !directionHeld[i] && tappedDirections[i]) { Press(i); Release(i); }
 
         // The jump keys press the on-screen jump control, so a jump is the same on every device.
-        var jump = play && (Letter(Keys.Space) || Letter(Keys.Z) || pad.Buttons.A == ButtonState.Pressed);
+        var jump = play && BoundHeld(ControlAction.Jump);
         if (jump && !jumpHeld) PressJump();
-        else if (!jump && jumpHeld) controls.Release(JumpControl);
-        else if (!jump && play && (TappedLetter(Keys.Space) || TappedLetter(Keys.Z)))
+        else if (!jump && jumpHeld) controls.Release(ControlAction.Jump);
+        else if (!jump && play && BoundTapped(ControlAction.Jump))
         {
             PressJump();
-            controls.Release(JumpControl);
+            controls.Release(ControlAction.Jump);
         }
         jumpHeld = jump;
 
         // X and gamepad Y hold the virtual button "Jump" that the character also reads.
-        var virtualJump = play && (Letter(Keys.X) || pad.Buttons.Y == ButtonState.Pressed);
-        var virtualTapped = !virtualJump && play && TappedLetter(Keys.X);
+        var virtualJump = play && BoundHeld(ControlAction.VirtualJump);
+        var virtualTapped = !virtualJump && play && BoundTapped(ControlAction.VirtualJump);
         if ((virtualJump && !input.GetButton(JumpButton)) || virtualTapped) Recorded?.Invoke("button " + JumpButton);
         if (virtualTapped) input.SetButton(JumpButton, true);
         input.SetButton(JumpButton, virtualJump);
 
-        // Escape, P and Start open the pause panel, and close whatever panel is on top (a second
-        // press resumes, never a second panel); Escape and B close the top panel anywhere. A
-        // recording writes these as the keys that do the same, since a replay's keys act as here.
+        // The pause keys (Escape, P and Start) open the pause panel, and close whatever panel is on
+        // top (a second press resumes, never a second panel); Escape and B close the top panel
+        // anywhere. A recording writes these as the keys that do the same, since a replay's keys act as here.
         var alt = keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
-        var pause = WentDown(Keys.Escape) || LetterWentDown(Keys.P) || PadWentDown(Buttons.Start);
-        var cancel = WentDown(Keys.Escape) || PadWentDown(Buttons.B);
+        var capturing = input.CapturingPresses;
+        var pause = !capturing && BoundWentDown(ControlAction.Pause);
+        var cancel = !capturing && (WentDown(Keys.Escape) || PadWentDown(Buttons.B));
         if (panel != null && (pause || cancel))
         {
             runtime.Ui.Cancel();
@@ -226,15 +279,15 @@ internal sealed class DeviceInput
         }
         else if (panel == null && pause && sceneHasRoom)
         {
-            if (controls.ClickPause()) Recorded?.Invoke("key Escape");
+            if (controls.ClickPause()) Recorded?.Invoke("key " + PauseKeyName());
         }
-        else if (navigating)
+        else if (navigating && !capturing)
         {
             for (var i = 0; i < 4; i++)
                 if (wentDown[i])
                 {
                     runtime.Ui.Navigate(navigationDirections[i]);
-                    Recorded?.Invoke("key " + directions[i]);
+                    Recorded?.Invoke("key " + arrowNames[i]);
                 }
             if (WentDown(Keys.Tab))
             {
@@ -348,19 +401,59 @@ internal sealed class DeviceInput
         return true;
     }
 
+    /// <summary>Makes the bound keys and buttons again when the store or a binding changed.</summary>
+    private void RefreshBindings()
+    {
+        var current = ControlBindings.For(runtime.Prefs);
+        if (ReferenceEquals(current, bindings) && current.Version == bindingsVersion) return;
+        bindings = current;
+        bindingsVersion = current.Version;
+        foreach (var control in GameControls.All)
+        {
+            var i = (int)control.Action;
+            var keys = new List<Keys>();
+            foreach (var name in current.KeysOf(control.Action))
+                if (name.Length > 0 && Enum.TryParse<Keys>(name, out var k)) keys.Add(k);
+            boundKeys[i] = keys.ToArray();
+            boundPad[i] = Enum.TryParse<Buttons>(current.PadButtonOf(control.Action), out var b) ? b : null;
+        }
+    }
+
+    /// <summary>A key for the binding the game waits for; a recording writes it as the replay's key that gives it.</summary>
+    private void Capture(Keys key)
+    {
+        runtime.Input.AddCapturedPress(key.ToString());
+        if (Recorded is not { } record) return;
+        foreach (var (from, to) in keyTable)
+            if (from == key)
+            {
+                record("key " + KeyName(to));
+                return;
+            }
+    }
+
+    /// <summary>The pause key a replay's <c>key</c> command can give, for a recording.</summary>
+    private string PauseKeyName()
+    {
+        foreach (var k in boundKeys[(int)ControlAction.Pause])
+            foreach (var (from, to) in keyTable)
+                if (from == k) return KeyName(to);
+        return "Escape";
+    }
+
     private void PressJump()
     {
-        if (controls.Press(JumpControl)) Recorded?.Invoke("jump");
+        if (controls.Press(ControlAction.Jump)) Recorded?.Invoke("jump");
     }
 
     private void Press(int direction)
     {
-        if (controls.Press(directions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
+        if (controls.Press(directionActions[direction])) Recorded?.Invoke("press " + ReplayScript.Directions[direction]);
     }
 
     private void Release(int direction)
     {
-        if (controls.Release(directions[direction])) Recorded?.Invoke("release " + ReplayScript.Directions[direction]);
+        if (controls.Release(directionActions[direction])) Recorded?.Invoke("release " + ReplayScript.Directions[direction]);
     }
 
     /// <summary>A key as a replay names it: a digit, or the key's name.</summary>
@@ -371,9 +464,12 @@ internal sealed class DeviceInput
 
     private static bool SameKeys(KeyboardState a, KeyboardState b) => a.Equals(b);
 
-    private static bool AnyPadInput(GamePadState pad) =>
-        pad.DPad.Left == ButtonState.Pressed || pad.DPad.Right == ButtonState.Pressed || pad.DPad.Up == ButtonState.Pressed || pad.DPad.Down == ButtonState.Pressed
-        || pad.Buttons.A == ButtonState.Pressed || pad.Buttons.Y == ButtonState.Pressed || pad.Buttons.Start == ButtonState.Pressed || pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
+    private static bool AnyPadInput(GamePadState pad)
+    {
+        foreach (var b in padButtons)
+            if (pad.IsButtonDown(b)) return true;
+        return pad.ThumbSticks.Left.LengthSquared() >= StickThreshold * StickThreshold;
+    }
 
     /// <summary>The readings of this moment from MonoGame's devices, with the clicks SDL reported.</summary>
     public static DeviceFrame Read(MouseButtonEvents? clicks = null, IReadOnlyList<Keys>? keyPresses = null)

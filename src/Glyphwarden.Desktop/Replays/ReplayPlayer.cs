@@ -2,6 +2,7 @@ using System.Globalization;
 using Glyphwarden.Adventure;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Engine;
+using Glyphwarden.Player;
 
 namespace Glyphwarden.Desktop.Replays;
 
@@ -83,14 +84,14 @@ internal sealed class ReplayPlayer
                 cursor += command.Seconds;
                 break;
             case "press":
-                if (!controls.Press(Control(command.Argument))) throw Missing(command, $"on-screen control '{Control(command.Argument)}'");
+                if (!controls.Press(Control(command.Argument))) throw Missing(command, $"on-screen control '{ControlName(command.Argument)}'");
                 break;
             case "release":
-                if (!controls.Release(Control(command.Argument))) throw Missing(command, $"on-screen control '{Control(command.Argument)}'");
+                if (!controls.Release(Control(command.Argument))) throw Missing(command, $"on-screen control '{ControlName(command.Argument)}'");
                 break;
             case "jump":
-                if (!controls.Press("Jump")) throw Missing(command, "on-screen control 'Jump'");
-                controls.Release("Jump");
+                if (!controls.Press(ControlAction.Jump)) throw Missing(command, $"on-screen control '{GameControls.JumpControl}'");
+                controls.Release(ControlAction.Jump);
                 break;
             case "button":
                 input.SetButton(command.Argument, true);
@@ -163,7 +164,10 @@ internal sealed class ReplayPlayer
         && obj.GetComponent<SpriteRenderer>() is not { Enabled: false }
         && obj.GetComponent<Image>() is not { Enabled: false };
 
-    private static string Control(string direction) => char.ToUpperInvariant(direction[0]) + direction[1..];
+    private static string ControlName(string direction) => char.ToUpperInvariant(direction[0]) + direction[1..];
+
+    /// <summary>The action of a replay's direction (left, right, up, down; the script has checked it).</summary>
+    private static ControlAction Control(string direction) => Enum.Parse<ControlAction>(ControlName(direction));
 
     private static string Shown(string name) => name.Length == 0 ? "(none)" : name;
 

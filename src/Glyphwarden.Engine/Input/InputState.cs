@@ -14,6 +14,8 @@ public sealed class InputState
     private readonly Edge[] keys = Enumerable.Range(0, Enum.GetValues<Key>().Length).Select(_ => new Edge()).ToArray();
     private readonly StringBuilder pendingText = new();
     private readonly Edge pointer = new();
+    private readonly List<string> pendingPresses = new();
+    private readonly List<string> presses = new();
     private int pendingBackspaces;
     private float pendingScroll;
 
@@ -37,6 +39,18 @@ public sealed class InputState
 
     /// <summary>Steps the wheel turned since the previous frame: positive away from the user (up the list).</summary>
     public float ScrollSteps { get; private set; }
+
+    /// <summary>
+    /// Set by the game while it waits for a key or gamepad button to bind: the host then hands every
+    /// press over as <see cref="CapturedPresses"/> and acts on none of them (no focus moves, no pause).
+    /// </summary>
+    public bool CapturingPresses { get; set; }
+
+    /// <summary>
+    /// While capturing, the keys and gamepad buttons that went down since the previous frame, as the
+    /// host names them: a key by its name, a gamepad button by "Pad." and its name.
+    /// </summary>
+    public IReadOnlyList<string> CapturedPresses => presses;
 
     /// <summary>What kind of device gave the latest input.</summary>
     public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
@@ -65,6 +79,8 @@ public sealed class InputState
 
     public void AddScroll(float steps) => pendingScroll += steps;
 
+    public void AddCapturedPress(string name) => pendingPresses.Add(name);
+
     /// <summary>Called by the runtime as a frame begins: edges reported since the last frame become this frame's.</summary>
     internal void BeginFrame()
     {
@@ -77,6 +93,12 @@ public sealed class InputState
         pendingBackspaces = 0;
         ScrollSteps = pendingScroll;
         pendingScroll = 0;
+        if (presses.Count > 0 || pendingPresses.Count > 0)
+        {
+            presses.Clear();
+            presses.AddRange(pendingPresses);
+            pendingPresses.Clear();
+        }
     }
 
     // Game side.

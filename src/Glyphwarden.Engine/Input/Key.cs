@@ -11,4 +11,5 @@ public enum Key
     F11, LeftAlt, RightAlt,
     X, Shift,
     F3,
+    B, C, E, F, G, H, I, J, K, L, M, N, O, Q, R, T, U, V, Y,
 }

@@ -23,4 +23,40 @@ public class TileLayerRenderer : Component
     /// outermost rows and columns show continues forever (a room's rock around its playable area).
     /// </summary>
     public bool ExtendsEdges { get; set; }
+
+    /// <summary>
+    /// The cells as the picture shows them, when they differ from <see cref="Cells"/> (which stay the
+    /// layer's own tiles, for everything that reads the room): a grid <see cref="DressingMarginX"/>
+    /// columns and <see cref="DressingMarginY"/> rows larger on every side, row-major.
+    /// </summary>
+    public TileCell[]? Dressing { get; private set; }
+
+    public int DressingMarginX { get; private set; }
+    public int DressingMarginY { get; private set; }
+
+    /// <summary>Sets the drawn cells: (columns + 2 x marginX) x (rows + 2 x marginY) of them.</summary>
+    public void SetDressing(TileCell[] cells, int marginX, int marginY)
+    {
+        if (marginX < 0 || marginY < 0 || cells.Length != (Columns + 2 * marginX) * (Rows + 2 * marginY))
+            throw new ArgumentException($"A dressing of {Columns} x {Rows} cells with margins {marginX}, {marginY} needs {(Columns + 2 * marginX) * (Rows + 2 * marginY)} cells, not {cells.Length}.");
+        Dressing = cells;
+        DressingMarginX = marginX;
+        DressingMarginY = marginY;
+    }
+
+    /// <summary>
+    /// The cell the picture shows at a column and row of the layer's grid (which may lie beyond it):
+    /// the dressing's where there is one, else the layer's own; beyond either, its nearest edge cell.
+    /// </summary>
+    public TileCell DrawnCell(int column, int row)
+    {
+        if (Dressing is { } dressing)
+        {
+            var width = Columns + 2 * DressingMarginX;
+            var c = Math.Clamp(column + DressingMarginX, 0, width - 1);
+            var r = Math.Clamp(row + DressingMarginY, 0, Rows + 2 * DressingMarginY - 1);
+            return dressing[r * width + c];
+        }
+        return Cells[Math.Clamp(row, 0, Rows - 1) * Columns + Math.Clamp(column, 0, Columns - 1)];
+    }
 }

@@ -187,6 +187,8 @@ public class GameManager : Component
         PlayerPrefsManager.SetLastRoom(1);
         PlayerPrefsManager.ClearRecord();
         unsavedSeconds = 0;
+        clockScene = null;
+        RoomSeconds = 0;
     }
 
     /// <summary>Seconds of play a store write is put off for: the clock is stored about once a second.</summary>
@@ -214,10 +216,51 @@ public class GameManager : Component
         unsavedSeconds = 0;
     }
 
+    // The scene whose time RoomSeconds counts (compared by name: a death's reload is the same room).
+    private string? clockScene;
+
+    /// <summary>Game seconds in the current room since it was entered from another (a death's reload goes on counting).</summary>
+    public float RoomSeconds { get; private set; }
+
+    /// <summary>
+    /// The room is left through an exit: its time is the room's best when it beats the stored one.
+    /// True when it does.
+    /// </summary>
+    public bool FinishRoom()
+    {
+        if (!string.Equals(Runtime.ActiveScene.Name, clockScene, StringComparison.Ordinal) || RoomSeconds <= 0) return false;
+        var room = GetCurrentRoomNumber();
+        var best = PlayerPrefsManager.GetBestRoomSeconds(room);
+        var beaten = best <= 0 || RoomSeconds < best;
+        if (beaten) PlayerPrefsManager.SetBestRoomSeconds(room, RoomSeconds);
+        clockScene = null;
+        RoomSeconds = 0;
+        return beaten;
+    }
+
+    /// <summary>The adventure has reached its end: its play time is the best when it beats the stored one. True when it does.</summary>
+    public bool FinishAdventure()
+    {
+        SaveRecordClock();
+        var seconds = PlayerPrefsManager.GetRecordSeconds();
+        if (seconds <= 0) return false;
+        var best = PlayerPrefsManager.GetBestAdventureSeconds();
+        if (best > 0 && seconds >= best) return false;
+        PlayerPrefsManager.SetBestAdventureSeconds(seconds);
+        return true;
+    }
+
     /// <summary>The clock runs in rooms only, in game time, so the start screen and a pause do not count.</summary>
     private void RunRecordClock()
     {
         if (GameplayManager.Instance == null || Time.DeltaTime <= 0) return;
+        var scene = Runtime.ActiveScene.Name;
+        if (!string.Equals(scene, clockScene, StringComparison.Ordinal))
+        {
+            clockScene = scene;
+            RoomSeconds = 0;
+        }
+        RoomSeconds += Time.DeltaTime;
         unsavedSeconds += Time.DeltaTime;
         if (unsavedSeconds >= RecordClockStep) SaveRecordClock();
     }

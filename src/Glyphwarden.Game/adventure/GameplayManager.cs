@@ -17,7 +17,7 @@ public class GameplayManager : Component
     public const float ImmortalSeconds = 10f;
 
     public const string CanvasName = "Canvas";
-    public const string PauseButtonName = "Pause Button";
+    public const string PauseButtonName = Glyphwarden.Player.GameControls.PauseButton;
     public const string PausePanelPath = "Prefabs/PausePanel";
     public const string DarknessName = "Darkness";
 
@@ -42,6 +42,10 @@ public class GameplayManager : Component
     protected override void OnCreated()
     {
         instance = this;
+        // Every room teaches the controls it is the first to need.
+        if (GetComponent<Glyphwarden.Player.ControlHints>() == null) GameObject.AddComponent<Glyphwarden.Player.ControlHints>();
+        // And shows the speed-run timer when the options have it on.
+        if (GetComponent<SpeedRunTimer>() == null) GameObject.AddComponent<SpeedRunTimer>();
         canvas = Runtime.FindObject(CanvasName);
         try
         {

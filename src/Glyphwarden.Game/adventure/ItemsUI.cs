@@ -25,6 +25,9 @@ public class ItemsUI : Component
     public Picture? itemSword;
     public Picture? itemTorch;
 
+    // Each carried key with its colour's shape too; the plain key picture where a shaped one is missing.
+    private readonly Picture?[] shapedKeys = new Picture?[4];
+
     /// <summary>The image widget on the slot's own object.</summary>
     public Image? myImage;
 
@@ -41,6 +44,8 @@ public class ItemsUI : Component
         itemMace = LoadPicture(MacePicturePath);
         itemSword = LoadPicture(SwordPicturePath);
         itemTorch = LoadPicture(TorchPicturePath);
+        for (var c = 0; c < shapedKeys.Length; c++)
+            shapedKeys[c] = Runtime.Resources.TryLoad<Picture>(Level.Key.ShapedPicturePath("item_key", c)) ?? itemKey;
         if (myImage == null)
         {
             Log.Error($"The inventory slot '{Name}' has no image to show items in.");
@@ -64,10 +69,10 @@ public class ItemsUI : Component
         }
         switch (items![itemIndex])
         {
-            case "Key-White": Show(itemKey, whiteKey); break;
-            case "Key-Red": Show(itemKey, redKey); break;
-            case "Key-Blue": Show(itemKey, blueKey); break;
-            case "Key-Green": Show(itemKey, greenKey); break;
+            case "Key-White": Show(shapedKeys[(int)KeyType.White], whiteKey); break;
+            case "Key-Red": Show(shapedKeys[(int)KeyType.Red], redKey); break;
+            case "Key-Blue": Show(shapedKeys[(int)KeyType.Blue], blueKey); break;
+            case "Key-Green": Show(shapedKeys[(int)KeyType.Green], greenKey); break;
             case "Mace": Show(itemMace, colorAplhaOne); break;
             case "Sword": Show(itemSword, colorAplhaOne); break;
             case "Torch": Show(itemTorch, colorAplhaOne); break;

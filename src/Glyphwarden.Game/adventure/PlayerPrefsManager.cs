@@ -32,6 +32,17 @@ public static class PlayerPrefsManager
     public const string RECORD_SCROLLS_KEY = "record_scrolls";
     public const string RECORD_DIAMONDS_KEY = "record_diamonds";
 
+    // The player's own controls, one key per slot ("binding_jump_key0", "binding_jump_pad"; empty:
+    // the default), and the control hints already followed ("hint_done_ladder").
+    public const string BINDING_KEY = "binding_";
+    public const string HINT_DONE_KEY = "hint_done_";
+
+    // The speed-run timer: whether it is shown, and the best times (seconds; 0: none yet) of each
+    // room from entering it to leaving it, and of a whole adventure from its start to its end.
+    public const string SPEEDRUN_TIMER_KEY = "speedrun_timer";
+    public const string BEST_ROOM_KEY = "best_room_";
+    public const string BEST_ADVENTURE_KEY = "best_adventure";
+
     /// <summary>Value of the first-run marker once the first-run initialisation has run.</summary>
     public const int InitializedMarker = 2;
 
@@ -213,6 +224,31 @@ public static class PlayerPrefsManager
         Store.SetInt(RECORD_SCROLLS_KEY, 0);
         Store.SetInt(RECORD_DIAMONDS_KEY, 0);
     }
+
+    /// <summary>The stored key name of one binding slot of an action.</summary>
+    public static string BindingKey(string actionId, string slot) => BINDING_KEY + actionId + "_" + slot;
+
+    /// <summary>The stored binding of a slot, "" when none is stored (the default holds).</summary>
+    public static string GetBinding(IPreferenceStore store, string actionId, string slot) => store.GetString(BindingKey(actionId, slot));
+
+    public static void SetBinding(IPreferenceStore store, string actionId, string slot, string name) => store.SetString(BindingKey(actionId, slot), name);
+
+    /// <summary>Whether the player has already done what the hint of this kind teaches.</summary>
+    public static bool GetHintDone(string hint) => Store.GetInt(HINT_DONE_KEY + hint) == 1;
+
+    public static void SetHintDone(string hint) => Store.SetInt(HINT_DONE_KEY + hint, 1);
+
+    public static bool GetSpeedRunTimer() => Store.GetInt(SPEEDRUN_TIMER_KEY) == 1;
+
+    public static void SetSpeedRunTimer(bool shown) => Store.SetInt(SPEEDRUN_TIMER_KEY, shown ? 1 : 0);
+
+    public static float GetBestRoomSeconds(int room) => Store.GetFloat(BEST_ROOM_KEY + room.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetBestRoomSeconds(int room, float seconds) => Store.SetFloat(BEST_ROOM_KEY + room.ToString(CultureInfo.InvariantCulture), seconds);
+
+    public static float GetBestAdventureSeconds() => Store.GetFloat(BEST_ADVENTURE_KEY);
+
+    public static void SetBestAdventureSeconds(float seconds) => Store.SetFloat(BEST_ADVENTURE_KEY, seconds);
 
     public static int GetBanner() => Store.GetInt(BANNER_ID);
 

@@ -70,9 +70,24 @@ public class RoomFade : Component
         var soonest = float.PositiveInfinity;
         for (var i = 0; i < exits.Count; i++)
             if (exits[i] is { Enabled: true, IsDestroyed: false } exit)
-                soonest = MathF.Min(soonest, TimeToTouch(own, velocity, gravity, exit.Bounds));
+            {
+                var t = TimeToTouch(own, velocity, gravity, exit.Bounds);
+                if (t < soonest && !Blocked(own.Center, velocity * t + gravity * (t * t / 2))) soonest = t;
+            }
         return soonest;
     }
+
+    /// <summary>
+    /// Whether solid ground lies on the way from the character's centre to where it would be: then
+    /// a wall, a ceiling or a ledge stops it short of the exit, and the screen stays bright.
+    /// </summary>
+    private bool Blocked(Vector2 from, Vector2 way)
+    {
+        var length = way.Length();
+        return length > 1e-3f && Runtime.Physics.Raycast(from, way / length, length, GroundMask).Collider != null;
+    }
+
+    private static readonly int GroundMask = 1 << GameLayers.Ground;
 
     private void CollectExits(GameObject obj)
     {

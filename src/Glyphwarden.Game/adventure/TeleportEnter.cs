@@ -25,7 +25,11 @@ public class TeleportEnter : Component
             Log.Error($"The exit '{Name}' leads to room {nextRoom}, which does not exist.");
             return;
         }
-        if (GameManager.Instance is { } adventure) adventure.spawnId = GameManager.GetCurrentRoomNumber();
+        if (GameManager.Instance is { } adventure)
+        {
+            adventure.spawnId = GameManager.GetCurrentRoomNumber();
+            adventure.FinishRoom();
+        }
         Runtime.Scenes.LoadScene(scene);
     }
 }

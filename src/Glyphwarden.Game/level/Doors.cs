@@ -26,7 +26,11 @@ public class Doors : Component
 
     protected override void OnStart()
     {
-        if (mySprite != null) mySprite.Color = Key.Tint((int)doorType);
+        if (mySprite == null) return;
+        mySprite.Color = Key.Tint((int)doorType);
+        // A door still closed shows its colour's shape on its plaque.
+        if (mySprite.Picture is { Name: "door_closed" } && Runtime.Resources.TryLoad<Picture>(Key.ShapedPicturePath("door_closed", (int)doorType)) is { } shaped)
+            mySprite.Picture = shaped;
     }
 
     protected override void OnContactBegin(Contact contact)
@@ -51,6 +55,10 @@ public class Doors : Component
     public void OpenDoor()
     {
         if (myCollider != null) myCollider.Enabled = false;
-        if (mySprite != null) mySprite.Picture = doorOpen;
+        if (mySprite == null) return;
+        // The open doorway keeps its colour's sign.
+        mySprite.Picture = doorOpen is { Name: "door_open" } && GameObject.Runtime?.Resources.TryLoad<Picture>(Key.ShapedPicturePath("door_open", (int)doorType)) is { } shaped
+            ? shaped
+            : doorOpen;
     }
 }

@@ -21,9 +21,20 @@ public class Key : Pickup
         _ => Color.FromBytes(255, 255, 255),
     };
 
+    /// <summary>
+    /// The picture of a key or door colour that carries the colour's shape as well (a circle, a
+    /// triangle, a square, a diamond), so that the four tell apart without colour: the plain
+    /// picture's name with the colour after it ("Images/key_red").
+    /// </summary>
+    public static string ShapedPicturePath(string plainName, int colour) =>
+        $"Images/{plainName}_{colour switch { 1 => "red", 2 => "blue", 3 => "green", _ => "white" }}";
+
     protected override void OnStart()
     {
-        if (mySprite != null) mySprite.Color = Tint((int)keyType);
+        if (mySprite == null) return;
+        mySprite.Color = Tint((int)keyType);
+        if (mySprite.Picture is { Name: "key" } && Runtime.Resources.TryLoad<Picture>(ShapedPicturePath("key", (int)keyType)) is { } shaped)
+            mySprite.Picture = shaped;
     }
 
     protected override void OnTriggerBegin(Collider other)

@@ -59,6 +59,11 @@ public sealed class SceneBuilder
         var byId = new Dictionary<int, BuiltObject>();
         var tileLayerIndex = 0;
         var layerCount = map.AllLayers().OfType<TiledTileLayer>().Count();
+        if (layerCount > 0 && tileLayers.Backdrop(map, file) is { } backdrop)
+        {
+            Origins[backdrop] = "the tileset's backdrop";
+            roots.Add(backdrop);
+        }
         foreach (var layer in map.AllLayers())
         {
             if (layer is TiledTileLayer tiles)

@@ -12,6 +12,7 @@ internal sealed class TileLayerBuilder(ContentLibrary library)
 {
     private readonly Dictionary<(string, int), Picture> tilePictures = new();
     private readonly Dictionary<(string, int), AnimationClip?> tileClips = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TiledMap, bool[]> groundOf = new();
 
     /// <summary>A tile layer as one object: its drawn cells, and a merged collider when it names a physics layer.</summary>
     public GameObject Build(TiledMap map, string file, TiledTileLayer layer, int defaultOrder)
@@ -38,6 +39,9 @@ internal sealed class TileLayerBuilder(ContentLibrary library)
         // A room shows no emptiness beyond its map: its outermost cells continue outwards.
         renderer.ExtendsEdges = true;
         renderer.Enabled = layer.VisibleInTree;
+        if (layer.Width == map.Width && layer.Height == map.Height
+            && TileDressing.Dress(map, layer, cells, Ground(map), TilePicture) is { } dressing)
+            renderer.SetDressing(dressing, TileDressing.MarginX, TileDressing.MarginY);
         foreach (var p in layer.Properties.All)
             switch (p.Name)
             {
@@ -66,6 +70,43 @@ internal sealed class TileLayerBuilder(ContentLibrary library)
                     throw new ContentException(file, label, p.Name, "a tile layer knows the properties collision, trigger, tag and sortingOrder only");
             }
         return obj;
+    }
+
+    /// <summary>Which cells of a map hold solid ground: a tile on any layer that collides and is no trigger.</summary>
+    private bool[] Ground(TiledMap map)
+    {
+        if (groundOf.TryGetValue(map, out var ground)) return ground;
+        ground = new bool[map.Width * map.Height];
+        foreach (var l in map.AllLayers().OfType<TiledTileLayer>())
+        {
+            if (l.Width != map.Width || l.Height != map.Height || l.Properties.GetString("collision") is not { Length: > 0 }) continue;
+            if (l.Properties.GetBool("trigger") == true) continue;
+            for (var i = 0; i < ground.Length; i++)
+                if (map.ResolveGid(l.Data[i]) != null) ground[i] = true;
+        }
+        groundOf.AddOrUpdate(map, ground);
+        return ground;
+    }
+
+    /// <summary>
+    /// The level's backdrop for a map, from its first tileset that names one (the tileset's
+    /// properties <c>backdrop</c>, a picture's resource path, and <c>backdropParallax</c>), or null.
+    /// </summary>
+    public GameObject? Backdrop(TiledMap map, string file)
+    {
+        foreach (var (_, tileset) in map.Tilesets)
+        {
+            if (tileset.Properties.GetString("backdrop") is not { Length: > 0 } path) continue;
+            var picture = library.Resources.TryLoad<Picture>(path)
+                ?? throw new ContentException(file, $"tileset '{tileset.Name}'", "backdrop", $"'{path}' is no picture of the content");
+            var factor = tileset.Properties["backdropParallax"] is { Kind: TiledPropertyKind.Float or TiledPropertyKind.Int } p ? Convert.ToSingle(p.Value, System.Globalization.CultureInfo.InvariantCulture) : 0.5f;
+            var obj = new GameObject("Backdrop");
+            var backdrop = obj.AddComponent<Backdrop>();
+            backdrop.Picture = picture;
+            backdrop.Parallax = new Vector2(factor, factor);
+            return obj;
+        }
+        return null;
     }
 
     internal static IEnumerable<string> NamedLayers() =>

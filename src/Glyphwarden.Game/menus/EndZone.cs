@@ -26,6 +26,7 @@ public class EndZone : Component
         reached = true;
         var character = other.GetComponent<Glyphwarden.Player.Player>() ?? other.AttachedRigidbody?.GetComponent<Glyphwarden.Player.Player>();
         character?.Halt();
+        GameManager.Instance?.FinishAdventure();
         OpenEndPanel();
     }
 

@@ -15,35 +15,46 @@ namespace Glyphwarden.Player;
 /// </remarks>
 public class ButtonsManager : Component
 {
-    public const string ControlsName = "Controls";
-    public const string UpName = "Up";
-    public const string DownName = "Down";
-    public const string LeftName = "Left";
-    public const string RightName = "Right";
-    public const string JumpName = "Jump";
+    public const string ControlsName = GameControls.ControlsGroup;
+    public const string UpName = GameControls.UpControl;
+    public const string DownName = GameControls.DownControl;
+    public const string LeftName = GameControls.LeftControl;
+    public const string RightName = GameControls.RightControl;
+    public const string JumpName = GameControls.JumpControl;
 
     internal Player? player;
 
     private readonly List<(Button Button, Action? Pressed, Action? Released)> wired = new();
 
+    // The wired control of each action that has one (left, right, up, down, jump).
+    private readonly Button?[] byAction = new Button?[GameControls.All.Count];
+
+    /// <summary>The group the on-screen controls were found under (shown or hidden with them).</summary>
+    public GameObject? ControlsGroup { get; private set; }
+
+    /// <summary>The on-screen control an action works through, when the room has it: what keys and gamepad press too.</summary>
+    public Button? ControlOf(ControlAction action) => byAction[(int)action] is { IsDestroyed: false } button ? button : null;
+
     protected override void OnCreated()
     {
         player = Runtime.FindComponent<Player>();
         var controls = Name == ControlsName ? GameObject : Runtime.FindObject(ControlsName) ?? GameObject;
-        Wire(controls, UpName, MoveUp, CancelMoveUp);
-        Wire(controls, DownName, MoveDown, CanceMoveDown);
-        Wire(controls, LeftName, MoveLeft, CancelMoveLeft);
-        Wire(controls, RightName, MoveRight, CancelMoveRight);
+        ControlsGroup = controls;
+        Wire(controls, ControlAction.Up, MoveUp, CancelMoveUp);
+        Wire(controls, ControlAction.Down, MoveDown, CanceMoveDown);
+        Wire(controls, ControlAction.Left, MoveLeft, CancelMoveLeft);
+        Wire(controls, ControlAction.Right, MoveRight, CancelMoveRight);
         // A jump press is used or dropped by the character's jump rule; its release means nothing.
-        Wire(controls, JumpName, JumpButtonDown, null);
+        Wire(controls, ControlAction.Jump, JumpButtonDown, null);
     }
 
-    private void Wire(GameObject controls, string name, Action pressed, Action? released)
+    private void Wire(GameObject controls, ControlAction action, Action pressed, Action? released)
     {
-        if (controls.FindChild(name)?.GetComponent<Button>() is not { } button) return;
+        if (controls.FindChild(GameControls.Of(action).Target)?.GetComponent<Button>() is not { } button) return;
         button.Pressed += pressed;
         if (released != null) button.Released += released;
         wired.Add((button, pressed, released));
+        byAction[(int)action] = button;
     }
 
     protected override void OnDestroyed()
@@ -54,6 +65,7 @@ public class ButtonsManager : Component
             button.Released -= released;
         }
         wired.Clear();
+        Array.Clear(byAction);
     }
 
     public void MoveUp() => player?.moveUp();

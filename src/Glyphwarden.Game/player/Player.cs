@@ -29,7 +29,7 @@ public class Player : Component
     public const string ClimbingParameter = "Climbing";
 
     /// <summary>The virtual button the character jumps with, besides the on-screen jump control.</summary>
-    public const string JumpButton = "Jump";
+    public const string JumpButton = GameControls.JumpButton;
 
     /// <summary>Length of the two foot rays of the ground test.</summary>
     public const float GroundRayLength = 0.1f;

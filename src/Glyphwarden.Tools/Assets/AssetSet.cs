@@ -33,6 +33,7 @@ public static class AssetSet
             var (image, tsj) = Tileset(look);
             files.Add(new($"tilesets/{look.Name}.png", Png.Encode(image)));
             files.Add(new($"tilesets/{look.Name}.tsj", tsj));
+            files.Add(new($"images/backdrop_{look.Name}.png", Png.Encode(TileArt.Backdrop(look))));
         }
         foreach (var (name, make) in SoundEffects.All) files.Add(new($"sounds/{name}.wav", Wav.Encode(make())));
         foreach (var (name, make) in Music.All) files.Add(new($"music/{name}.wav", Wav.Encode(make())));
@@ -114,6 +115,19 @@ public static class AssetSet
             w.WriteNumber("imagewidth", sheet.Width);
             w.WriteNumber("margin", 0);
             w.WriteString("name", look.Name);
+            // The level's backdrop, which the loader puts behind every room made of these tiles.
+            w.WriteStartArray("properties");
+            w.WriteStartObject();
+            w.WriteString("name", "backdrop");
+            w.WriteString("type", "string");
+            w.WriteString("value", $"Images/backdrop_{look.Name}");
+            w.WriteEndObject();
+            w.WriteStartObject();
+            w.WriteString("name", "backdropParallax");
+            w.WriteString("type", "float");
+            w.WriteNumber("value", TileArt.BackdropParallax);
+            w.WriteEndObject();
+            w.WriteEndArray();
             w.WriteNumber("spacing", 0);
             w.WriteNumber("tilecount", images.Count);
             w.WriteString("tiledversion", "1.8.2");

@@ -15,11 +15,22 @@ public sealed record RandomPlayFinding(string Room, int From, int Seed, float Se
         $"(again: random-play --room {Room} --from {From.ToString(CultureInfo.InvariantCulture)} --seed {Seed.ToString(CultureInfo.InvariantCulture)} --runs 1)";
 }
 
+/// <summary>How often random play died in a room: its deaths over the game time played there.</summary>
+public sealed record RoomDanger(string Room, int Runs, double Seconds, int Deaths)
+{
+    /// <summary>Deaths per minute of game time played (0 when nothing was played).</summary>
+    public double DeathsPerMinute => Seconds > 0 ? Deaths * 60 / Seconds : 0;
+}
+
+/// <summary>What random play found in its rooms: the findings in room and run order, and each room's danger in the order played.</summary>
+public sealed record RandomPlayReport(IReadOnlyList<RandomPlayFinding> Findings, IReadOnlyList<RoomDanger> Danger);
+
 /// <summary>
 /// Plays rooms with seeded random input on the headless runner, as a restless player would: runs,
 /// jumps with and without up or down held, climbs. Each run starts in its room with a fresh
 /// adventure, at the scene's start or at an entry point (the runs of a room take its arrivals in
 /// turn), and plays on in that room: leaving it, dying or reaching the end brings the player back to the same arrival.
+/// Every death is counted, so a room's deaths per minute of such play measure how dangerous it is.
 /// A run reports the first frame the character ends inside solid ground (for <see cref="InsideFrames"/> frames in a row), and the first stretch of
 /// <see cref="StuckSeconds"/> in which input was held all along and the character did not move.
 /// </summary>
@@ -64,25 +75,44 @@ public sealed class RandomPlay
     /// <paramref name="seconds"/> of game time; run k of a room uses seed <paramref name="seed"/> + k.
     /// Rooms run side by side. Findings come in room order, then run order.
     /// </summary>
-    public List<RandomPlayFinding> Run(IEnumerable<string>? rooms, int runs, int seed, float seconds, int? from = null, Action<string>? progress = null)
+    public List<RandomPlayFinding> Run(IEnumerable<string>? rooms, int runs, int seed, float seconds, int? from = null, Action<string>? progress = null) =>
+        Measure(rooms, runs, seed, seconds, from, progress).Findings.ToList();
+
+    /// <summary>As <see cref="Run"/>, with the deaths of every room beside the findings.</summary>
+    public RandomPlayReport Measure(IEnumerable<string>? rooms, int runs, int seed, float seconds, int? from = null, Action<string>? progress = null)
     {
         var list = (rooms ?? Rooms()).ToList();
         var results = new List<RandomPlayFinding>[list.Count];
+        var danger = new RoomDanger[list.Count];
         Parallel.For(0, list.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {
             var room = list[i];
             var arrivals = from is { } only ? new List<int> { only } : Arrivals(room).ToList();
             var found = new List<RandomPlayFinding>();
+            var deaths = 0;
+            var played = 0.0;
             for (var k = 0; k < runs; k++)
-                if (RunOnce(room, arrivals[k % arrivals.Count], seed + k, seconds) is { } finding) found.Add(finding);
+            {
+                var outcome = Play(room, arrivals[k % arrivals.Count], seed + k, seconds);
+                if (outcome.Finding is { } finding) found.Add(finding);
+                deaths += outcome.Deaths;
+                played += outcome.Seconds;
+            }
             results[i] = found;
-            progress?.Invoke($"{room}: {runs} runs from {string.Join(", ", arrivals.Select(a => a == 0 ? "start" : a.ToString(CultureInfo.InvariantCulture)))}, {found.Count} with a finding");
+            danger[i] = new RoomDanger(room, runs, played, deaths);
+            progress?.Invoke($"{room}: {runs} runs from {string.Join(", ", arrivals.Select(a => a == 0 ? "start" : a.ToString(CultureInfo.InvariantCulture)))}, {found.Count} with a finding, " +
+                $"{danger[i].DeathsPerMinute.ToString("0.00", CultureInfo.InvariantCulture)} deaths a minute");
         });
-        return results.SelectMany(r => r).ToList();
+        return new RandomPlayReport(results.SelectMany(r => r).ToList(), danger);
     }
 
     /// <summary>One run; the first thing it finds wrong, or null.</summary>
-    public RandomPlayFinding? RunOnce(string room, int from, int seed, float seconds)
+    public RandomPlayFinding? RunOnce(string room, int from, int seed, float seconds) => Play(room, from, seed, seconds).Finding;
+
+    /// <summary>What one run found (it ends at its first finding), how often the character died and how long it played.</summary>
+    private readonly record struct Outcome(RandomPlayFinding? Finding, int Deaths, double Seconds);
+
+    private Outcome Play(string room, int from, int seed, float seconds)
     {
         using var game = new Game(contentRoot, seed);
         var random = new Random(seed);
@@ -92,6 +122,9 @@ public sealed class RandomPlay
         int horizontal = 0, vertical = 0;
         var window = new Queue<Vector2>();
         var insideFrames = 0;
+        // The adventure's record counts every death; a fresh adventure on re-entry starts it again.
+        var deaths = 0;
+        var recorded = PlayerPrefsManager.GetRecordDeaths();
         for (var frame = 0; frame < frames; frame++)
         {
             var player = game.Player;
@@ -108,10 +141,16 @@ public sealed class RandomPlay
             else if (player != null && segmentLeft % 20 == 0 && random.Next(4) == 0) player.MobileJumpButtonPress();
             game.Runner.Step();
             var at = frame * HeadlessRunner.FrameTime;
+            deaths += PlayerPrefsManager.GetRecordDeaths() - recorded;
+            recorded = PlayerPrefsManager.GetRecordDeaths();
             if (game.Runtime.ActiveScene.Name != room || game.Runtime.Scenes.PendingLoad != null)
             {
                 // Out through an exit, or a death's reload: back to the same arrival.
-                if (game.Runtime.ActiveScene.Name != room) game.Enter(room, from);
+                if (game.Runtime.ActiveScene.Name != room)
+                {
+                    game.Enter(room, from);
+                    recorded = PlayerPrefsManager.GetRecordDeaths();
+                }
                 window.Clear();
                 segmentLeft = 0;
                 continue;
@@ -121,6 +160,7 @@ public sealed class RandomPlay
             {
                 // Halted at the end of the adventure: play the room again from the same arrival.
                 game.Enter(room, from);
+                recorded = PlayerPrefsManager.GetRecordDeaths();
                 window.Clear();
                 segmentLeft = 0;
                 continue;
@@ -134,7 +174,7 @@ public sealed class RandomPlay
             if (game.InsideGround(player) is { } inside)
             {
                 if (++insideFrames >= InsideFrames)
-                    return new RandomPlayFinding(room, from, seed, at, $"the character ends the frame inside solid ground at {inside}");
+                    return new Outcome(new RandomPlayFinding(room, from, seed, at, $"the character ends the frame inside solid ground at {inside}"), deaths, at);
             }
             else insideFrames = 0;
             var p = player.Transform.Position;
@@ -150,10 +190,10 @@ public sealed class RandomPlay
                     max = Vector2.Max(max, q);
                 }
                 if (max.X - min.X < StillDistance && max.Y - min.Y < StillDistance)
-                    return new RandomPlayFinding(room, from, seed, at, $"the character has not moved for {StuckSeconds} s of held input, at ({p.X.ToString("0.00", CultureInfo.InvariantCulture)}, {p.Y.ToString("0.00", CultureInfo.InvariantCulture)})");
+                    return new Outcome(new RandomPlayFinding(room, from, seed, at, $"the character has not moved for {StuckSeconds} s of held input, at ({p.X.ToString("0.00", CultureInfo.InvariantCulture)}, {p.Y.ToString("0.00", CultureInfo.InvariantCulture)})"), deaths, at);
             }
         }
-        return null;
+        return new Outcome(null, deaths, frames * HeadlessRunner.FrameTime);
     }
 
     private static void Hold(Glyphwarden.Player.Player player, int horizontal, int vertical)

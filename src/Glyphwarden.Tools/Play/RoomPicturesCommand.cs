@@ -18,8 +18,21 @@ public static class RoomPicturesCommand
     internal static Command Definition(TextWriter errors)
     {
         var folder = new Argument<string>("OUT_DIR") { Description = "The folder the pictures go into" };
-        var command = new Command("room-pictures", "A picture of every room at its start and every entry point (the game's window)") { folder };
-        command.SetAction(result => Draw(result.GetValue(folder)!, errors));
+        var sheet = new Option<string?>("--sheet") { Description = "Also write a sheet of every room's start, each a quarter size and named, to this PNG file", HelpName = "FILE" };
+        var command = new Command("room-pictures", "A picture of every room at its start and every entry point (the game's window), and how much of each its most common 64 x 64 block covers") { folder, sheet };
+        command.SetAction(result =>
+        {
+            var code = Draw(result.GetValue(folder)!, errors);
+            if (code != 0 || result.GetValue(sheet) is not { } file) return code;
+            if (Assets.RoomSheets.StartSheet(Path.GetFullPath(result.GetValue(folder)!)) is not { } image)
+            {
+                errors.WriteLine("room-pictures: no room's start picture was written, so there is no sheet.");
+                return 1;
+            }
+            Assets.RoomSheets.Write(file, image);
+            errors.WriteLine($"room-pictures: the sheet of every room's start is {file} ({image.Width} x {image.Height}).");
+            return 0;
+        });
         return command;
     }
 

@@ -102,6 +102,44 @@ public class WorldOrderTests
         Assert.Equal(200 * 80, Count(c => c == XnaColor.Red));
     }
 
+    [DisplayFact]
+    public void The_backdrop_is_drawn_behind_the_world_and_moves_by_its_factor_of_the_cameras_movement()
+    {
+        using var rig = new Rig(fontRoot: null);
+        var (runtime, drawer) = (rig.Runtime, rig.Drawer);
+        // A 64 x 64 picture, black but for a white first column and a white first row.
+        var pixels = new XnaColor[64 * 64];
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = i % 64 == 0 || i < 64 ? XnaColor.White : XnaColor.Black;
+        rig.WritePicture("images/far.png", pixels, 64, 64);
+        Camera camera = null!;
+        var runner = new HeadlessRunner(runtime);
+        runner.LoadScene("Far", scene =>
+        {
+            camera = scene.CreateObject("Main Camera").AddComponent(new Camera { Background = Color.Black });
+            scene.CreateObject("Near").AddComponent(new SpriteRenderer { Picture = new Picture("", 0, 0, 32, 32), Color = new Color(1, 0, 0) });
+            scene.CreateObject("Backdrop").AddComponent(new Backdrop { Picture = new Picture("images/far.png", 0, 0, 64, 64), Parallax = new Vector2(0.25f, 0.5f) });
+        });
+        runner.Step();
+
+        (int Column, int Row, XnaColor Centre) Look(float x, float y)
+        {
+            camera.Transform.Position = new System.Numerics.Vector3(x, y, 0);
+            drawer.Draw(runtime, Width, Height, null);
+            var screen = drawer.ReadScreen(Width, Height);
+            // The picture's white lines run across the whole screen: the first white column and the first white row.
+            var column = Enumerable.Range(0, Width).First(c => Enumerable.Range(0, Height).All(r => screen[r * Width + c] == XnaColor.White || Math.Abs(r - Height / 2) <= 16));
+            var row = Enumerable.Range(0, Height).First(r => Enumerable.Range(0, Width).All(c => screen[r * Width + c] == XnaColor.White || Math.Abs(c - Width / 2) <= 16));
+            return (column, row, screen[Height / 2 * Width + Width / 2]);
+        }
+        var start = Look(0, 0);
+        // The sprite at the centre stands in front of the backdrop.
+        Assert.Equal(XnaColor.Red, start.Centre);
+        // The camera 3 units right and 2 up: the picture moves 3 x 0.25 x 32 = 24 pixels left and 2 x 0.5 x 32 = 32 down.
+        var moved = Look(3, 2);
+        Assert.Equal(((start.Column - 24) % 64 + 64) % 64, moved.Column % 64);
+        Assert.Equal((start.Row + 32) % 64, moved.Row % 64);
+    }
+
     /// <summary>A window's device, a runtime and a frame drawer over an empty content folder (and the game's font when asked).</summary>
     private sealed class Rig : IDisposable
     {
@@ -124,6 +162,17 @@ public class WorldOrderTests
 
         public Runtime Runtime { get; }
         public FrameDrawer Drawer { get; }
+
+        /// <summary>Writes a picture into the content folder the drawer reads.</summary>
+        public void WritePicture(string relative, XnaColor[] pixels, int width, int height)
+        {
+            var file = Path.Combine(dir.Path, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using var texture = new Microsoft.Xna.Framework.Graphics.Texture2D(game.GraphicsDevice, width, height);
+            texture.SetData(pixels);
+            using var stream = File.Create(file);
+            texture.SaveAsPng(stream, width, height);
+        }
 
         public void Dispose()
         {

@@ -12,6 +12,9 @@ public partial class RoomPicturesTests
     [GeneratedRegex(@"^room-picture (Room\d+) (start|from \d+): (.+), (\d+) pixels show nothing$")]
     private static partial Regex PictureLine();
 
+    [GeneratedRegex(@"^block-share (\S+\.png): the most common 64 x 64 block covers ([\d.]+)%( \(dark, without the torch\))?")]
+    private static partial Regex ShareLine();
+
     [DisplayFact]
     public void No_room_shows_emptiness_at_its_start_or_at_any_entry_point()
     {
@@ -41,6 +44,13 @@ public partial class RoomPicturesTests
         Assert.All(lines, m => Assert.True(File.Exists(m.Groups[3].Value), m.Value));
         var empty = lines.Where(m => m.Groups[4].Value != "0").Select(m => m.Value).ToList();
         Assert.True(empty.Count == 0, "Pictures that show the clear colour:\n" + string.Join("\n", empty));
+
+        // Every picture is measured for sameness, and no lit one is one block repeated over a fifth of it.
+        var shares = (run.StandardOutput + run.StandardError).Split('\n', StringSplitOptions.TrimEntries)
+            .Select(l => ShareLine().Match(l)).Where(m => m.Success).ToList();
+        Assert.All(lines, m => Assert.Contains(shares, s => s.Groups[1].Value == Path.GetFileName(m.Groups[3].Value)));
+        var samey = shares.Where(m => !m.Groups[3].Success && double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 20).Select(m => m.Value).ToList();
+        Assert.True(samey.Count == 0, "Lit pictures more than a fifth of which is one 64 x 64 block:\n" + string.Join("\n", samey));
     }
 
     [Fact]

@@ -82,6 +82,7 @@ public class WindowTests
     [InlineData(new[] { "--windowed", "--fullscreen" }, "--fullscreen")]
     [InlineData(new[] { "--content", "/no/such/folder" }, "scenes.json")]
     [InlineData(new[] { "--replay", "/no/such/replay.txt" }, "/no/such/replay.txt")]
+    [InlineData(new[] { "--block-share" }, "--replay")]
     public void Bad_command_lines_are_one_line_and_exit_2(string[] args, string mentioned)
     {
         using var dir = new TempDir();
@@ -96,7 +97,7 @@ public class WindowTests
     {
         var run = GameProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--replay", "--record", "--headless", "--windowed", "--fullscreen", "--developer", "--content", "--ranking-v1", "--ranking-v2", "--probe" })
+        foreach (var option in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--replay", "--record", "--headless", "--windowed", "--fullscreen", "--developer", "--content", "--ranking-v1", "--ranking-v2", "--probe", "--room-pictures", "--block-share" })
             Assert.Contains(option, run.StandardOutput);
     }
 }

@@ -89,10 +89,11 @@ public class ReplayRunTests
     public void A_walk_through_a_room_ends_in_the_same_state_in_the_window_and_headless()
     {
         Display.Require();
-        using var dir = new TempDir();
-        File.WriteAllText(dir.File("walk.txt"), Walk);
+        // Each run from a fresh store: what the first stores (a control hint followed) would change the second.
         string Finish(params string[] mode)
         {
+            using var dir = new TempDir();
+            File.WriteAllText(dir.File("walk.txt"), Walk);
             var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "Room1", "--replay", dir.File("walk.txt"), .. mode]);
             Assert.True(run.ExitCode == 0, run.ToString());
             return Assert.Single(run.ErrorLines, l => l.StartsWith("The replay walk.txt has finished"));

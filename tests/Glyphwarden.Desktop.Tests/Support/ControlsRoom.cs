@@ -24,6 +24,7 @@ public sealed class ControlsRoom : IDisposable
                 button.Pressed += () => Events.Add($"{name} down");
                 button.Released += () => Events.Add($"{name} up");
             }
+            controls.AddComponent<Glyphwarden.Player.ButtonsManager>();
             scene.CreateObject("Pause Button", canvas).AddComponent(new Button()).AddListener(() => Events.Add("pause"));
         });
         Runner.Step();

@@ -10,9 +10,10 @@ namespace Glyphwarden.Tests.Adventure;
 public class RoomFadeTests
 {
     // The character lands at x 0 on a long floor; an exit stands at x 6.
-    private static TestRoom Room() => new(s =>
+    private static TestRoom Room(bool wallBeforeExit = false) => new(s =>
     {
         TestRoom.AddFloor(s);
+        if (wallBeforeExit) TestRoom.AddBox(s, "Wall", 4.5f, 2, 0.5f, 4, GameLayers.Ground);
         var resources = s.Runtime.Resources;
         s.Add(resources.Load<Template>("Prefabs/Player").Build());
         s.Add(resources.Load<Template>("Prefabs/MainCamera").Build());
@@ -60,6 +61,22 @@ public class RoomFadeTests
         Assert.All(last.Take(last.Count - 16), a => Assert.Equal(0f, a));
         Assert.True(last[^1] > 0.85f, $"the last frame before the load at {last[^1]}");
         Assert.True(last[^8] is > 0.3f and < 0.8f, $"half way at {last[^8]}");
+    }
+
+    [Fact]
+    public void Running_at_a_wall_that_stands_before_an_exit_dims_nothing()
+    {
+        using var room = Room(wallBeforeExit: true);
+        room.Land();
+        room.Step(20);
+        room.Runtime.FindObject("Right")!.GetComponent<Button>()!.Press();
+        // Up against the wall the character still runs at the exit behind it, a step away.
+        for (var i = 0; i < 90; i++)
+        {
+            room.Step();
+            Assert.Equal(0f, Fade(room));
+        }
+        Assert.Equal(TestRoom.RoomName, room.Runtime.ActiveScene.Name);
     }
 
     [Fact]

@@ -64,7 +64,8 @@ public class GameTemplatesTests
         Assert.False(game.Object("Key").GetComponent<SpriteRenderer>()!.Enabled);
         var door = game.Object("Doors");
         Assert.False(door.GetComponent<Collider>()!.Enabled);
-        Assert.Same(game.Runtime.Resources.Load<Picture>("Images/door_open"), door.GetComponent<SpriteRenderer>()!.Picture);
+        // Open, it shows the doorway with its colour's sign (a green diamond).
+        Assert.Same(game.Runtime.Resources.Load<Picture>("Images/door_open_green"), door.GetComponent<SpriteRenderer>()!.Picture);
         Assert.Empty(game.Adventure.itemsCollectedNames);
         Assert.Equal(["1-key-green", "1-door-green"], game.StoredList());
         Assert.All(game.Slots(), s => Assert.Equal("", s));

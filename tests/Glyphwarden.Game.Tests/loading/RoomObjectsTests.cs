@@ -188,15 +188,15 @@ public sealed class RoomObjectsTests : IDisposable
             o.Name = item;
             o.Transform.Position = at;
         }
-        runner.LoadScene("Room41", s => Build(s, "Darkness", new Vector3(2, -5, 0)));
+        runner.LoadScene("Room91", s => Build(s, "Darkness", new Vector3(2, -5, 0)));
         runner.Run(2);
         Assert.NotNull(Scene.FindObject("Darkness"));
 
-        runner.LoadScene("Room40", s => Build(s, "Torch", new Vector3(8, -4.5f, 0)));
+        runner.LoadScene("Room90", s => Build(s, "Torch", new Vector3(8, -4.5f, 0)));
         runner.Run(2);
         Touch("Torch");
         Assert.Equal(["Torch"], Adventure.itemsCollectedNames);
-        runtime.Scenes.LoadScene("Room41");
+        runtime.Scenes.LoadScene("Room91");
         runner.Run(3);
 
         Assert.Null(Scene.FindObject("Darkness"));
@@ -257,7 +257,7 @@ public sealed class RoomObjectsTests : IDisposable
                 component.initialMoving = moving;
             }).FindObject("Skull")!;
 
-        var rolling = Room("Room40", Glyphwarden.Level.SkullType.Rolling, new Vector2(-3, 0), new Vector3(10, -10.5f, 0));
+        var rolling = Room("Room90", Glyphwarden.Level.SkullType.Rolling, new Vector2(-3, 0), new Vector3(10, -10.5f, 0));
         var xs = new List<float>();
         for (var i = 0; i < 60 * 12; i++)
         {
@@ -270,7 +270,7 @@ public sealed class RoomObjectsTests : IDisposable
         Assert.InRange(MathF.Abs(rolling.GetComponent<Rigidbody>()!.Velocity.X), 2.9f, 3.1f);
         Assert.InRange(rolling.Transform.Position.Y, -10.6f, -10.4f);
 
-        var jumping = Room("Room41", Glyphwarden.Level.SkullType.Jumping, Vector2.Zero, new Vector3(10, -7, 0));
+        var jumping = Room("Room91", Glyphwarden.Level.SkullType.Jumping, Vector2.Zero, new Vector3(10, -7, 0));
         var start = jumping.Transform.Position;
         var heights = new List<float>();
         for (var i = 0; i < 60 * 12; i++)

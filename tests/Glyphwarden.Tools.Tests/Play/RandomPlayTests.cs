@@ -44,7 +44,7 @@ public class RandomPlayTests
     [Fact]
     public void A_wrong_command_line_exits_with_2()
     {
-        foreach (var args in new[] { new[] { "--runs", "0" }, ["--room", "Room999"], ["--from", "2"], ["--seconds", "x"], ["--frobnicate"] })
+        foreach (var args in new[] { new[] { "--runs", "0" }, ["--room", "Room999"], ["--from", "2"], ["--seconds", "x"], ["--curve", "--room", "Room1"], ["--frobnicate"] })
             Assert.Equal(2, RandomPlayCommand.Run(args, TextWriter.Null, TextWriter.Null));
     }
 
@@ -76,5 +76,50 @@ public class RoomPicturesCommandTests
         var errors = new StringWriter();
         Assert.Equal(2, RoomPicturesCommand.Run(args, errors));
         Assert.EndsWith($"Try --help.{Environment.NewLine}", errors.ToString());
+    }
+}
+
+public class DifficultyCurveTests
+{
+    [Fact]
+    public void Random_play_counts_the_deaths_of_each_room_it_plays_over_its_time_played()
+    {
+        var play = new RandomPlay(GameContent.FindContentRoot());
+        var report = play.Measure(["Room11", "Room1"], runs: 2, seed: 1, seconds: 30);
+        Assert.Empty(report.Findings);
+        var flames = report.Danger.Single(d => d.Room == "Room11");
+        Assert.Equal((2, 60.0), (flames.Runs, Math.Round(flames.Seconds, 1)));
+        Assert.True(flames.Deaths > 0, "random play in the flame room never died");
+        Assert.Equal(flames.Deaths, flames.DeathsPerMinute, precision: 3);
+        Assert.Equal(2, report.Danger.Single(d => d.Room == "Room1").Runs);
+    }
+
+    [Fact]
+    public void Each_level_lists_its_rooms_in_the_order_its_replay_enters_them_and_judges_the_rise()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"glyphwarden-curve-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "replays"));
+            File.WriteAllLines(Path.Combine(root, "replays", "level1.txt"),
+                ["start Room1", "wait 1", "expect scene Room3", "expect scene Room2", "expect scene Room3", "# expect scene Room9", "expect scene Room4", "expect scene Room5"]);
+            File.WriteAllLines(Path.Combine(root, "replays", "level2.txt"), ["start Room5 from 4", "expect scene Room6", "expect scene Room7"]);
+            File.WriteAllLines(Path.Combine(root, "replays", "levelx.txt"), ["start Room8"]);
+            var danger = new (string Room, int Deaths)[] { ("Room1", 1), ("Room2", 0), ("Room3", 2), ("Room4", 3), ("Room5", 9), ("Room6", 1), ("Room7", 2) }
+                .Select(d => new RoomDanger(d.Room, 1, 60, d.Deaths));
+
+            var curves = DifficultyCurve.Curves(root, danger);
+
+            Assert.Equal(["level 1", "level 2"], curves.Select(c => c.Level));
+            Assert.Equal(["Room1", "Room3", "Room2", "Room4"], curves[0].Rooms.Select(r => r.Room));
+            Assert.Equal((1.0, 3.0, 1, true), (curves[0].FirstThird, curves[0].LastThird, curves[0].FinalRank, curves[0].Rises));
+            // The final room is among the three deadliest, but the last third is not twice the first.
+            Assert.Equal((9.0, 2.0, 2, false), (curves[1].FirstThird, curves[1].LastThird, curves[1].FinalRank, curves[1].Rises));
+            Assert.Contains(DifficultyCurve.Describe(curves[1]), l => l.Contains("does not rise"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

@@ -10,6 +10,15 @@ public static class ObjectArt
     {
         yield return new("key", Key());
         yield return new("door_closed", DoorClosed(), Pivot: (0.5, 0.0));
+        // Each colour has a shape of its own as well, so that keys and doors tell apart without colour:
+        // the key's bow and the door's lock plate are a circle (white), a triangle (red), a square
+        // (blue) or a diamond (green).
+        foreach (var colour in Colours)
+        {
+            yield return new($"key_{colour}", Key(colour));
+            yield return new($"door_closed_{colour}", DoorClosed(colour), Pivot: (0.5, 0.0));
+            yield return new($"door_open_{colour}", DoorOpen(colour), Pivot: (0.5, 0.0));
+        }
         yield return new("door_open", DoorOpen(), Pivot: (0.5, 0.0));
         yield return new("scroll", Scroll());
         yield return new("diamond", Diamond());
@@ -25,12 +34,70 @@ public static class ObjectArt
         yield return new("darkness", Darkness());
         // The heads-up display shows the carried items with the same pictures as the pickups.
         yield return new("item_key", Key());
+        foreach (var colour in Colours) yield return new($"item_key_{colour}", Key(colour));
         yield return new("item_mace", Mace());
         yield return new("item_sword", Sword());
         yield return new("item_torch", Torch());
     }
 
     public const int DeathFrames = 8;
+
+    /// <summary>The key and door colours in the order of their numbers, as the pictures name them.</summary>
+    public static readonly string[] Colours = ["white", "red", "blue", "green"];
+
+    /// <summary>The colour's shape, bright on a dark rim, centred on (cx, cy) and about 2r across.</summary>
+    private static void Symbol(Pixmap m, string colour, double cx, double cy, double r, byte rim, byte face)
+    {
+        void Shape(double e, byte c)
+        {
+            switch (colour)
+            {
+                case "red": m.Polygon(c, (cx, cy - r - e), (cx + r + e, cy + r + e * 0.6), (cx - r - e, cy + r + e * 0.6)); break;
+                case "blue": m.Fill((int)Math.Round(cx - r - e), (int)Math.Round(cy - r - e), (int)Math.Round(2 * (r + e)) + 1, (int)Math.Round(2 * (r + e)) + 1, c); break;
+                case "green": m.Polygon(c, (cx, cy - r - e - 1), (cx + r + e + 1, cy), (cx, cy + r + e + 1), (cx - r - e - 1, cy)); break;
+                default: m.Disc(cx, cy, r + e, c); break;
+            }
+        }
+        Shape(1.2, rim);
+        Shape(0, face);
+    }
+
+    private static Pixmap Key(string colour)
+    {
+        var m = new Pixmap(32, 32);
+        m.Fill(16, 15, 13, 3, Grey6);
+        m.HLine(16, 28, 15, White);
+        m.HLine(16, 28, 17, Grey4);
+        m.Fill(22, 18, 2, 4, Grey5);
+        m.Fill(26, 18, 3, 5, Grey5);
+        m.Fill(14, 14, 3, 5, Grey5);
+        // The bow is the colour's shape, with a hole for a string.
+        Symbol(m, colour, 8.5, 16, 6, Grey3, White);
+        m.Disc(8.5, 16.5, 1.6, Clear);
+        m.Outline(Ink);
+        return m;
+    }
+
+    /// <summary>The open door keeps its colour's sign, hung at the top of the doorway.</summary>
+    private static Pixmap DoorOpen(string colour)
+    {
+        var m = DoorOpen();
+        m.Fill(10, 8, 18, 18, Grey2);
+        m.Frame(10, 8, 18, 18, Ink);
+        Symbol(m, colour, 18.5, 16.5, 6, Ink, White);
+        return m;
+    }
+
+    private static Pixmap DoorClosed(string colour)
+    {
+        var m = DoorClosed();
+        // The lock plate gives way to a plaque with the colour's shape above the keyhole.
+        m.Fill(6, 19, 20, 20, Grey2);
+        m.Frame(6, 19, 20, 20, Ink);
+        Symbol(m, colour, 15.5, 28.5, 6.5, Ink, White);
+        m.Fill(15, 41, 2, 4, Ink);
+        return m;
+    }
 
     /// <summary>Radius of the clear circle round the character, and where the dark is whole, in pixels.</summary>
     public const int DarknessClear = 64, DarknessDark = (int)(Glyphwarden.Level.Darkness.LightRadius * 32);

@@ -72,6 +72,28 @@ public static class Png
         return file.ToArray();
     }
 
+    /// <summary>A full-colour picture (screenshots and sheets made of them), as 8-bit RGBA.</summary>
+    public static byte[] EncodeRgba(RgbaImage picture)
+    {
+        var stride = picture.Width * 4;
+        var raw = new byte[(stride + 1) * picture.Height];
+        for (var y = 0; y < picture.Height; y++)
+            picture.Rgba.AsSpan(y * stride, stride).CopyTo(raw.AsSpan(y * (stride + 1) + 1));
+        using var data = new MemoryStream();
+        using (var z = new ZLibStream(data, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        using var file = new MemoryStream();
+        file.Write(Signature);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, picture.Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), picture.Height);
+        header[8] = 8;  // bit depth
+        header[9] = 6;  // RGBA
+        WriteChunk(file, "IHDR", header);
+        WriteChunk(file, "IDAT", data.ToArray());
+        WriteChunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
     public static RgbaImage Decode(byte[] png)
     {
         if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG file.");

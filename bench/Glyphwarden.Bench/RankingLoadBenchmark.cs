@@ -26,8 +26,8 @@ namespace Glyphwarden.Bench;
 /// [--seconds S] [--connections C] [--postgres CONNECTION]</c>. PostgreSQL is measured when a
 /// connection string is given (or GLYPHWARDEN_BENCH_POSTGRES, else GLYPHWARDEN_TEST_POSTGRES, is
 /// set); otherwise, where PostgreSQL is installed, on a private cluster of its own started with
-/// <c>.ci/postgres</c> and the settings of <see cref="ClusterSettings"/>, stopped at the end. Seeded
-/// databases are kept and reused.
+/// <c>.ci/postgres</c> and the settings of <see cref="ClusterSettings"/>, stopped at the end. Each
+/// run seeds its databases afresh, as the posts of a run raise scores.
 /// </remarks>
 public static class RankingLoadBenchmark
 {
@@ -110,6 +110,7 @@ public static class RankingLoadBenchmark
         agreement.Add(AgreementRow("ASP.NET Core", "\"hello\"", anchor));
 
         var sqlite = Path.Combine(folder, $"ranking-posted-{players}.db");
+        foreach (var file in new[] { sqlite, sqlite + "-wal", sqlite + "-shm" }) File.Delete(file);
         await Seed(sqlite, players, serverCores, load, () => SqliteCount(sqlite));
         await MeasureEngine("SQLite", sqlite, players, serverCores, load, anchor, rows, agreement);
 
@@ -154,11 +155,11 @@ public static class RankingLoadBenchmark
         var text = new StringBuilder();
         text.AppendLine("## Ranking server under load").AppendLine();
         text.AppendLine($"{players:N0} players seeded through `db_set_highscore` (random scores 0 to {RankingServerOptions.GameMaxScore}), "
-            + $"{connections} connections over loopback, {seconds:0.#} s a run after 1 s of warm-up, ids and scores drawn at random for each request. "
+            + $"{connections} connections over loopback, {seconds:0.#} s a run (our client's after 1 s of warm-up, wrk's from its start), ids and scores drawn at random for each request. "
             + (pinned ? $"The built server (Release) runs in a process of its own on cores 0-{ServerCores - 1} (`taskset`), the load on cores {loadCores.Item1}-{loadCores.Item2}; "
                 : "The built server (Release) runs in a process of its own; the machine has too few cores to give the load cores of its own; ")
             + $"the machine ({machine} cores) is shared: load average {string.Join(" ", loadAverage)} before the run. "
-            + "Each figure twice: wrk (`wrk -t4 -c64 --latency`, a Lua script per exchange) and this program's own HTTP/1.1 client; the budgets are read from wrk's. "
+            + "Each figure twice: wrk (`wrk -t4 -c64 --latency`, a Lua script per exchange) and this program's own HTTP/1.1 client, each the median of three runs taken in turn; the budgets are read from wrk's. "
             + "`dotnet run -c Release --project bench/Glyphwarden.Bench -- ranking-load`.").AppendLine();
         text.AppendLine("| Engine | Exchange | Requests/s (wrk) | p99 (wrk) | Requests/s (ours) | p99 (ours) | Budget | Met | Server CPU a request |");
         text.AppendLine("|---|---|---|---|---|---|---|---|---|");
@@ -239,11 +240,10 @@ public static class RankingLoadBenchmark
         return $"| {engine} | {exchange} | {ratio:0.00} | within {Agreement:P0} | {(Math.Abs(ratio - 1) <= Agreement ? "yes" : "no")} |";
     }
 
-    /// <summary>Posts every player's first score through the endpoint, unless the database already holds them all.</summary>
+    /// <summary>Posts every player's first score through the endpoint into an empty database.</summary>
     private static async Task Seed(string database, int players, string? serverCores, LoadRunner load, Func<long> count)
     {
         using (RankingStore.Open(database)) { }
-        if (count() == players) return;
         var clock = Stopwatch.StartNew();
         long failed;
         using (var server = await ServerProcess.Start(database, serverCores))
@@ -268,13 +268,13 @@ public static class RankingLoadBenchmark
         return (long)command.ExecuteScalar()!;
     }
 
-    // A schema of the benchmark's own, kept between runs so the seeding is done once.
+    // A schema of the benchmark's own, made anew for each run.
     private static async Task<string> PostgresSchema(string server, string schema)
     {
         await using (var connection = new NpgsqlConnection(server))
         {
             await connection.OpenAsync();
-            await using var command = new NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {schema}", connection);
+            await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", connection);
             await command.ExecuteNonQueryAsync();
         }
         return new NpgsqlConnectionStringBuilder(server) { SearchPath = schema, MaxPoolSize = 100 }.ConnectionString;
@@ -286,15 +286,25 @@ public static class RankingLoadBenchmark
     /// <summary>Runs each exchange's load twice, by our client and by wrk, each in a process of its own on the load's cores.</summary>
     private sealed class LoadRunner(int connections, double seconds, int players, string? wrk, (int First, int Last) cores)
     {
+        // The machine is shared: each tool runs Runs times, the two in turn, and the median run of each counts.
+        private const int Runs = 3;
+
         public async Task<Pair> Measure(ServerProcess[] servers, string kind, string path, string? script)
         {
-            var cpuBefore = servers.Sum(s => s.CpuSeconds());
-            var (requests, failures, p99) = await RunClient(servers, kind, "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
-            var cpu = servers.Sum(s => s.CpuSeconds()) - cpuBefore;
-            var ours = new Result(requests, failures, seconds, p99) { ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, requests + failures) / (1 + 1 / seconds) };
-            var outside = wrk == null ? null : await Wrk.Load(wrk, servers, connections, seconds, path, script, cores);
-            return new Pair(ours, outside);
+            var ours = new List<Result>();
+            var outside = new List<Result>();
+            for (var run = 0; run < Runs; run++)
+            {
+                var cpuBefore = servers.Sum(s => s.CpuSeconds());
+                var (requests, failures, p99) = await RunClient(servers, kind, "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
+                var cpu = servers.Sum(s => s.CpuSeconds()) - cpuBefore;
+                ours.Add(new Result(requests, failures, seconds, p99) { ServerCpuMicroseconds = cpu * 1e6 / Math.Max(1, requests + failures) / (1 + 1 / seconds) });
+                if (wrk != null) outside.Add(await Wrk.Load(wrk, servers, connections, seconds, path, script, cores));
+            }
+            return new Pair(Median(ours), outside.Count == 0 ? null : Median(outside));
         }
+
+        private static Result Median(List<Result> runs) => runs.OrderBy(r => r.PerSecond).ElementAt(runs.Count / 2);
 
         /// <summary>Posts every player's first score once; returns how many posts failed.</summary>
         public async Task<long> Seed(ServerProcess server) => (await RunClient([server], "seed")).Failures;
@@ -512,7 +522,6 @@ public static class RankingLoadBenchmark
             var scriptFile = Path.Combine(Path.GetTempPath(), $"glyphwarden-wrk-{Environment.ProcessId}.lua");
             await File.WriteAllTextAsync(scriptFile, script ?? "");
             var threads = Math.Max(1, (cores.Last - cores.First + 1) / servers.Length);
-            // wrk warms up by itself for the same second our client does: it runs 1 s longer and the first second is taken out.
             var runs = servers.Select((server, i) => RunOne(wrk, server.Address, connections / servers.Length, threads, seconds, path, script == null ? null : scriptFile, cores)).ToArray();
             var results = await Task.WhenAll(runs);
             File.Delete(scriptFile);

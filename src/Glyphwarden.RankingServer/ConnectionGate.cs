@@ -18,7 +18,7 @@ public sealed class ConnectionGate
     private readonly Dictionary<string, int> open = new(StringComparer.Ordinal);
     private int total;
 
-    public ConnectionGate(int maxConnections, int maxPerAddress, RefusalCounter refusals, long? openFileLimit)
+    public ConnectionGate(int maxConnections, int maxPerAddress, RefusalCounter refusals, long? openFileLimit, int openFiles = 0)
     {
         this.refusals = refusals;
         perAddress = maxPerAddress;
@@ -26,7 +26,7 @@ public sealed class ConnectionGate
         Limit = maxConnections <= 0 ? int.MaxValue : maxConnections;
         if (openFileLimit is { } files)
         {
-            var room = RoomFor(files);
+            var room = RoomFor(files, openFiles);
             if (room < Limit) Limit = (int)room;
         }
     }
@@ -41,11 +41,25 @@ public sealed class ConnectionGate
     public int Open => Volatile.Read(ref total);
 
     /// <summary>
-    /// How many connections the open-file limit <paramref name="files"/> leaves room for: the
-    /// database's connections and files, the log and the runtime keep up to 512 of them (a quarter
-    /// under a limit of 2048 or less).
+    /// How many connections the open-file limit <paramref name="files"/> leaves room for beside the
+    /// <paramref name="openFiles"/> the process has open already: more of the database's connections
+    /// and files, and connections being refused, keep up to 512 more (a quarter under a limit of 2048
+    /// or less).
     /// </summary>
-    public static long RoomFor(long files) => Math.Max(16, files - Math.Min(512, files / 4));
+    public static long RoomFor(long files, int openFiles) => Math.Max(16, files - openFiles - Math.Min(512, files / 4));
+
+    /// <summary>How many files this process has open now, from /proc; 0 where it cannot be told.</summary>
+    public static int OpenFiles()
+    {
+        try
+        {
+            return Directory.GetFileSystemEntries("/proc/self/fd").Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>The soft limit of open files of this process, from /proc; null where it cannot be read or there is none.</summary>
     public static long? OpenFileLimit()

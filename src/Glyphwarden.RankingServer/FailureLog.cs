@@ -28,13 +28,13 @@ public sealed class FailureLog : IDisposable
     }
 
     /// <summary>Whether <paramref name="e"/> says the database could not be reached or could not do its work: a 503, not a fault of ours.</summary>
-    public static bool IsStoreFailure(Exception e) => e is NpgsqlException or SqliteException or TimeoutException or IOException
+    public static bool IsStoreFailure(Exception e) => e is NpgsqlException or SqliteException or TimeoutException
         || (e is InvalidOperationException && e.InnerException is { } inner && IsStoreFailure(inner));
 
     /// <summary>Counts one failed request; logs it when it is the first of its kind since the last report.</summary>
     public void Add(Exception e)
     {
-        var name = Describe(e);
+        var (name, detail) = Describe(e);
         if (!kinds.TryGetValue(name, out var kind))
             kind = kinds.Count < MaxKinds ? kinds.GetOrAdd(name, _ => new Kind()) : kinds.GetOrAdd("other failures", _ => new Kind());
         var count = Interlocked.Increment(ref kind.Total);
@@ -42,9 +42,9 @@ public sealed class FailureLog : IDisposable
         if (Interlocked.CompareExchange(ref kind.Announced, 1, 0) == 0)
         {
             if (IsStoreFailure(e))
-                log?.LogError("a request failed, the database did not answer: {Kind} (further failures of this kind are counted once a minute)", name);
+                log?.LogError("a request failed, the database did not answer: {Kind}{Detail} (further failures of this kind are counted once a minute)", name, detail);
             else
-                log?.LogError(e, "a request failed: {Kind} (further failures of this kind are counted once a minute)", name);
+                log?.LogError(e, "a request failed: {Kind}{Detail} (further failures of this kind are counted once a minute)", name, detail);
             Interlocked.Exchange(ref kind.Reported, count);
         }
     }
@@ -72,14 +72,16 @@ public sealed class FailureLog : IDisposable
 
     public void Dispose() => timer?.Dispose();
 
-    // What tells one failure from another for the operator, without anything a request sent.
-    private static string Describe(Exception e) => e switch
+    // The kind a failure is counted under, and what the first of a kind tells besides, without
+    // anything a request sent. A server that cannot be reached is one kind however its connections
+    // fail (refused, broken off, timed out).
+    private static (string Kind, string Detail) Describe(Exception e) => e switch
     {
-        PostgresException p => $"PostgreSQL error {p.SqlState}: {p.MessageText}",
-        NpgsqlException n => $"PostgreSQL unreachable: {Innermost(n).Message}",
-        SqliteException s => $"SQLite error {s.SqliteErrorCode}: {s.Message}",
+        PostgresException p => ($"PostgreSQL error {p.SqlState}", $": {p.MessageText}"),
+        NpgsqlException n => ("PostgreSQL unreachable", $" ({Innermost(n).Message})"),
+        SqliteException s => ($"SQLite error {s.SqliteErrorCode}", $": {s.Message}"),
         InvalidOperationException { InnerException: { } inner } when IsStoreFailure(inner) => Describe(inner),
-        _ => $"{e.GetType().Name}: {e.Message}",
+        _ => (e.GetType().Name, $": {e.Message}"),
     };
 
     private static Exception Innermost(Exception e)

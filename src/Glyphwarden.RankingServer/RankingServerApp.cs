@@ -66,7 +66,7 @@ public static class RankingServerApp
         builder.Services.AddSingleton(services =>
             new FailureLog(services.GetRequiredService<ILoggerFactory>().CreateLogger("Glyphwarden.RankingServer")));
         builder.Services.AddSingleton(services => new ConnectionGate(options.MaxConnections, options.MaxConnectionsPerAddress,
-            services.GetRequiredService<RefusalCounter>(), ConnectionGate.OpenFileLimit()));
+            services.GetRequiredService<RefusalCounter>(), ConnectionGate.OpenFileLimit(), ConnectionGate.OpenFiles()));
         WebApplication app;
         try
         {
@@ -92,7 +92,9 @@ public static class RankingServerApp
             {
                 await next(context);
             }
-            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            // A request the client broke off or sent malformed is the web host's to answer, as before.
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested
+                && e is not BadHttpRequestException and not Microsoft.AspNetCore.Connections.ConnectionResetException)
             {
                 failures.Add(e);
                 var away = FailureLog.IsStoreFailure(e);

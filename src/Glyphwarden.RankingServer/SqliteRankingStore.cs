@@ -176,14 +176,32 @@ public sealed class SqliteRankingStore : RankingStore
 
     private const int KeptReaders = 64;
 
-    private readonly ConcurrentBag<Reader> readers = new();
+    // Each reader holds a file or two: however many requests arrive at once, no more than this many
+    // read at a time (the rest wait a moment), so reads never take the descriptors the connections need.
+    private const int MaxReaders = 2 * KeptReaders;
 
-    private Reader Rent() => readers.TryTake(out var reader) ? reader : new Reader(OpenConnection());
+    private readonly ConcurrentBag<Reader> readers = new();
+    private readonly SemaphoreSlim readerSlots = new(MaxReaders, MaxReaders);
+
+    private Reader Rent()
+    {
+        readerSlots.Wait();
+        try
+        {
+            return readers.TryTake(out var reader) ? reader : new Reader(OpenConnection());
+        }
+        catch
+        {
+            readerSlots.Release();
+            throw;
+        }
+    }
 
     private void Return(Reader reader)
     {
         if (closed || readers.Count >= KeptReaders) reader.Dispose();
         else readers.Add(reader);
+        readerSlots.Release();
     }
 
     private volatile bool closed;

@@ -53,7 +53,7 @@ internal sealed class TestGame : IDisposable
             {
                 var canvas = scene.CreateObject(GameplayManager.CanvasName);
                 canvas.AddComponent<Canvas>();
-                scene.CreateObject(GameplayManager.PauseButtonName, canvas).AddComponent<Button>();
+                scene.CreateObject(Glyphwarden.Player.GameControls.PauseButton, canvas).AddComponent<Button>();
                 scene.CreateObject("GameplayManager").AddComponent<GameplayManager>();
                 scene.CreateObject("SaveLastRoom").AddComponent<SaveLastRoom>();
             }

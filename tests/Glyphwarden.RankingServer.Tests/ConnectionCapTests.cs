@@ -54,21 +54,23 @@ public sealed class ConnectionCapTests : IDisposable
     public async Task A_low_open_file_limit_lowers_the_cap_and_a_flood_never_takes_the_process_down()
     {
         using var server = await ServerProcess.StartWithOpenFileLimit(folder, 1024, "--database", Path.Combine(folder, "ranking.db"), "--urls", "http://127.0.0.1:0");
-        var room = (int)ConnectionGate.RoomFor(1024);
+        // The room it tells at start: what 1024 files leave beside those it has open, and a reserve.
+        var told = System.Text.RegularExpressions.Regex.Match(server.StartOutput, "at most ([0-9]+) connections at once: the process may open 1024 files");
+        Assert.True(told.Success, server.StartOutput);
+        var room = int.Parse(told.Groups[1].Value);
+        Assert.InRange(room, 256, 1024 - 256);
         await Served(server.Address);
 
         // Ten addresses of 100 connections each, under the cap of an address, over the room the files leave.
         var flood = await OpenIdle(server.Address.Port, 100, Enumerable.Range(2, 10).Select(i => $"127.0.0.{i}").ToArray());
+        Assert.False(server.Process.HasExited, "the server exited: " + (server.Process.HasExited ? await server.Process.StandardError.ReadToEndAsync() + await server.Process.StandardOutput.ReadToEndAsync() : ""));
         Assert.Equal(room, StillOpen(flood));
-        Assert.False(server.Process.HasExited);
         Assert.True(server.ResidentBytes() < 400L * 1024 * 1024, $"the server holds {server.ResidentBytes() / 1024 / 1024} MiB");
 
         CloseAll();
         await Task.Delay(200);
         await Served(server.Address);
-        var output = server.StartOutput + await Stop(server);
-        Assert.Contains($"at most {room} connections at once: the process may open 1024 files", output);
-        Assert.Contains($"{1000 - room} connections over the cap of all connections", output);
+        Assert.Contains($"{1000 - room} connections over the cap of all connections", await Stop(server));
     }
 
     // A post and both lists on a connection of its own from 127.0.0.1.
@@ -87,11 +89,25 @@ public sealed class ConnectionCapTests : IDisposable
         foreach (var local in from)
             for (var i = 0; i < each; i++)
             {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
-                await socket.ConnectAsync(IPAddress.Loopback, port);
-                opened.Add(socket);
-                sockets.Add(socket);
+                // Under a flood the system's queue of connections waiting to be accepted may fill: a
+                // client tries again, as any would.
+                for (var attempt = 1; ; attempt++)
+                {
+                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                    socket.Bind(new IPEndPoint(IPAddress.Parse(local), 0));
+                    try
+                    {
+                        await socket.ConnectAsync(IPAddress.Loopback, port);
+                        opened.Add(socket);
+                        sockets.Add(socket);
+                        break;
+                    }
+                    catch (SocketException) when (attempt < 5)
+                    {
+                        socket.Dispose();
+                        await Task.Delay(100);
+                    }
+                }
             }
         // The server closes a refused connection as soon as it has accepted it.
         await Task.Delay(500);

@@ -57,6 +57,7 @@ internal static class Sections
         var root = GameContent.FindContentRoot();
         GameContent.Install(runtime, root);
         using var textures = new TextureCache(device, root, log);
+        var loadProbe = TextureProbe.Of(textures);
         using var fonts = new FontBook(root, log);
         using var drawer = new FrameDrawer(device, textures, fonts);
         var devices = new DeviceInput(runtime, new ControlRouter(runtime));
@@ -75,11 +76,11 @@ internal static class Sections
             for (var i = 0; i < SettleFrames; i++) runtime.Frame(HeadlessRunner.FrameTime);
             for (var i = 0; i < 10; i++) Frame();
             var aetherBefore = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
-            var loadsBefore = textures.LoadAllocatedBytes;
+            var loadsBefore = loadProbe.LoadAllocatedBytes;
             // Whole bytes until the end: shares of a frame in fractions would leave a rounding error as "ours".
             var total = Timing.Bytes(Frame, CountedFrames);
             var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes - aetherBefore;
-            var loads = textures.LoadAllocatedBytes - loadsBefore;
+            var loads = loadProbe.LoadAllocatedBytes - loadsBefore;
             w.Limit($"{scene}: our bytes per window frame", (total - aether - loads) / (double)CountedFrames, "B", 0,
                 $"Aether {ReportWriter.Format(aether / (double)CountedFrames, "B")}, first picture loads {ReportWriter.Format(loads / (double)CountedFrames, "B")}");
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Glyphwarden.Engine;
+using Glyphwarden.Player;
 using Color = Glyphwarden.Engine.Color;
 
 namespace Glyphwarden.Desktop.Checks;
@@ -84,21 +85,22 @@ internal static class CheckScenes
         field.AddComponent(new InputField { CharacterLimit = 20, Value = "Gracz" });
 
         // The on-screen controls, shown while the mouse or a finger is used, and the pause button.
-        var controls = Widget(scene, canvasObject, "Controls", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true);
+        var controls = Widget(scene, canvasObject, GameControls.ControlsGroup, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true);
+        var echo = new InputEcho();
         var place = 0;
-        foreach (var name in new[] { "Left", "Right", "Up", "Down", "Jump" })
+        foreach (var name in new[] { GameControls.LeftControl, GameControls.RightControl, GameControls.UpControl, GameControls.DownControl, GameControls.JumpControl })
         {
             var control = Widget(scene, controls, name, new Vector2(0, 1), new Vector2(8 + place++ * 40, -8), new Vector2(32, 32), new Vector2(0, 1));
             control.AddComponent(new Image { Picture = Plain(1, 1), Color = new Color(1, 1, 1, 0.6f) });
-            control.AddComponent(new Button());
+            echo.Controls.Add((name, control.AddComponent(new Button())));
         }
         // Wired as a room wires them, so that keys reach them the way they reach a room's.
-        controls.AddComponent<Glyphwarden.Player.ButtonsManager>();
-        var pause = Widget(scene, canvasObject, "Pause Button", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(24, 24), new Vector2(1, 0));
+        controls.AddComponent<ButtonsManager>();
+        var pause = Widget(scene, canvasObject, GameControls.PauseButton, new Vector2(1, 0), new Vector2(-8, 8), new Vector2(24, 24), new Vector2(1, 0));
         pause.AddComponent(new Image { Picture = Plain(1, 1), Color = new Color(1, 1, 1, 0.6f) });
-        pause.AddComponent(new Button());
+        echo.Pause = pause.AddComponent(new Button());
 
-        scene.CreateObject("Input Echo").AddComponent(new InputEcho());
+        scene.CreateObject("Input Echo").AddComponent(echo);
         if (playTone) scene.CreateObject("Tone").AddComponent(new ToneOnStart());
     }
 
@@ -142,15 +144,19 @@ internal static class CheckScenes
     /// <summary>Writes a log line for each input that reaches the engine, to check the devices by.</summary>
     private sealed class InputEcho : Component
     {
+        /// <summary>The on-screen controls the scene made, by name.</summary>
+        public List<(string Name, Button Button)> Controls { get; } = new();
+
+        public Button? Pause { get; set; }
+
         protected override void OnStart()
         {
-            foreach (var name in new[] { "Left", "Right", "Up", "Down", "Jump" })
-                if (Runtime.FindObject(name, includeInactive: true)?.GetComponent<Button>() is { } button)
-                {
-                    button.Pressed += () => Log.Info($"check: {name} pressed");
-                    button.Released += () => Log.Info($"check: {name} released");
-                }
-            Runtime.FindObject("Pause Button")?.GetComponent<Button>()?.AddListener(() => Log.Info("check: pause clicked"));
+            foreach (var (name, button) in Controls)
+            {
+                button.Pressed += () => Log.Info($"check: {name} pressed");
+                button.Released += () => Log.Info($"check: {name} released");
+            }
+            Pause?.AddListener(() => Log.Info("check: pause clicked"));
             Runtime.FindObject("Check Button")?.GetComponent<Button>()?.AddListener(Share);
             field = Runtime.FindObject("Check Field")?.GetComponent<InputField>();
             if (field != null) field.IsFocused = true;
@@ -172,7 +178,7 @@ internal static class CheckScenes
 
         protected override void OnUpdate()
         {
-            if (Input.GetButtonDown("Jump")) Log.Info("check: button Jump down");
+            if (Input.GetButtonDown(GameControls.JumpButton)) Log.Info("check: button Jump down");
             if (Input.GetKeyDown(Key.Digit1)) Log.Info("check: key 1 down");
             if (Input.GetKeyDown(Key.Digit2)) Log.Info("check: key 2 down");
             if (Input.TypedText.Length > 0) Log.Info($"check: typed {Input.TypedText}, the field reads {field?.Value}");

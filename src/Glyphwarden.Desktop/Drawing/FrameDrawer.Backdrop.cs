@@ -18,9 +18,6 @@ internal sealed partial class FrameDrawer
             VirtualScreen.VirtualWidth, VirtualScreen.VirtualHeight, source.Width, source.Height);
         for (var y = origin.Y; y < VirtualScreen.VirtualHeight; y += source.Height)
             for (var x = origin.X; x < VirtualScreen.VirtualWidth; x += source.Width)
-            {
                 batch.Draw(texture, new Vector2(x, y), source, XnaColor.White);
-                DrawnItems++;
-            }
     }
 }

@@ -37,11 +37,8 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => textures.Count;
 
-    /// <summary>
-    /// Managed bytes spent loading pictures on their first use (reading and decoding the files), so
-    /// that allocation checks can tell a first load from a steady frame.
-    /// </summary>
-    public long LoadAllocatedBytes { get; private set; }
+    /// <summary>Counts what first loads allocate while set (benchmarks and allocation tests); null in the game.</summary>
+    public TextureProbe? Probe { get; set; }
 
     /// <summary>The texture of the picture and the part of it to draw; false when there is nothing to draw.</summary>
     public bool TryGet(Picture picture, out Texture2D texture, out Microsoft.Xna.Framework.Rectangle source)
@@ -65,7 +62,8 @@ internal sealed class TextureCache : IDisposable
     private Entry EntryOf(string imagePath)
     {
         if (textures.TryGetValue(imagePath, out var cached)) return cached;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var probe = Probe;
+        var before = probe != null ? TextureProbe.BytesNow() : 0;
         Texture2D? texture = null;
         try
         {
@@ -77,7 +75,7 @@ internal sealed class TextureCache : IDisposable
         }
         var entry = new Entry(this, texture);
         textures[imagePath] = entry;
-        LoadAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        probe?.AddLoad(before);
         return entry;
     }
 

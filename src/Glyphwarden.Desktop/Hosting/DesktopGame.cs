@@ -1,15 +1,10 @@
-using System.Diagnostics;
-using System.Globalization;
 using Glyphwarden.Desktop.Audio;
-using Glyphwarden.Desktop.Checks;
 using Glyphwarden.Desktop.Drawing;
 using Glyphwarden.Desktop.Input;
 using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Glyphwarden.Desktop.Hosting;
 
@@ -20,7 +15,13 @@ namespace Glyphwarden.Desktop.Hosting;
 /// of the runtime; each draw shows the scene, and a frame whose picture is the one already shown is
 /// not drawn again (<see cref="PictureDigest"/>), but for a refresh twice a second.
 /// </summary>
-internal sealed class DesktopGame : Game
+/// <remarks>
+/// Each way of running the window keeps its part in a file of its own: play from the devices
+/// (<c>DesktopGame.Play.cs</c>), a replay, a recording, a run to a frame count or a screenshot, the
+/// room pictures, the developer's overlay, the block-share samples; the start made ready while the
+/// display opens is in <c>DesktopGame.Start.cs</c>.
+/// </remarks>
+internal sealed partial class DesktopGame : Game
 {
     public const string Title = "Glyphwarden";
     public const int DefaultWidth = 1280;
@@ -35,25 +36,15 @@ internal sealed class DesktopGame : Game
     private readonly Task<Preparation> preparing;
     private bool taken;
     private LateAudioBackend? audio;
-    private readonly List<Keys> keyPresses = new();
-    private readonly List<Keys> framePresses = new();
-    private readonly Func<Vector2, Vector2?> toVirtual;
-    private VirtualScreen screen;
     private FrameDrawer? drawer;
     private TextureCache? textures;
     private FontBook? fonts;
     private DeviceInput? devices;
     private bool resizing;
-    private bool lastF11;
-    private MouseButtonEvents? clicks;
     private readonly FramePacer? pacer;
     private readonly bool skipUnchanged;
     private ulong shownPicture;
     private double shownAt = double.NegativeInfinity;
-    private int picturesWaited;
-    private ReplayRecorder? recorder;
-    private ColliderOverlay? overlay;
-    private bool backspaceTold;
 
     /// <summary>Even an unchanged picture is drawn again this often (a window uncovered, a driver that lost it).</summary>
     private const double RefreshSeconds = 0.5;
@@ -90,86 +81,13 @@ internal sealed class DesktopGame : Game
         toVirtual = p => screen.ToVirtual(p);
     }
 
-    /// <summary>What the start makes ready on a thread of its own while the display opens.</summary>
-    private sealed record Preparation(GameSession.Prepared Session, FontBook Fonts, LateAudioBackend? Audio, List<DecodedImage> Pictures);
-
-    /// <summary>
-    /// Opens the game's window. The session's start (the data directory, the preferences, the
-    /// content, a first build of the first scene, the font) runs meanwhile on a thread of its own,
-    /// since none of it needs the window; the first frame waits for it. The sound device is looked
-    /// for once the first frame is drawn (<see cref="LateAudioBackend"/>).
-    /// </summary>
-    /// <exception cref="Exception">The window cannot be opened (no display); what was started is closed again.</exception>
-    public static DesktopGame Open(LaunchOptions options, ReplayScript? script, Log log, StopSignals? signals = null)
-    {
-        var preparing = Task.Factory.StartNew(() =>
-        {
-            LateAudioBackend? audio = null;
-            var session = GameSession.Prepare(options, script, (root, output) => audio = new LateAudioBackend(() => CreateAudio(root, output)), log, buildAhead: true);
-            return new Preparation(session, new FontBook(session.ContentRoot, log), audio, DecodeAhead(session));
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        try
-        {
-            return new DesktopGame(options, script, log, signals, preparing);
-        }
-        catch
-        {
-            Abandon(preparing);
-            throw;
-        }
-    }
-
-    /// <summary>The first scene's pictures, decoded while the window opens; one that fails is left for the texture cache to report.</summary>
-    private static List<DecodedImage> DecodeAhead(GameSession.Prepared session)
-    {
-        var images = new List<DecodedImage>();
-        foreach (var path in session.FirstPictures)
-        {
-            try
-            {
-                images.Add(DecodedImage.Read(path, Path.Combine(session.ContentRoot, path)));
-            }
-            catch (Exception)
-            {
-                // Loaded again on first use, where the failure is logged as for any picture.
-            }
-        }
-        return images;
-    }
-
-    /// <summary>Closes what a start made ready for a window that never ran.</summary>
-    private static void Abandon(Task<Preparation> preparing)
-    {
-        try
-        {
-            var ready = preparing.GetAwaiter().GetResult();
-            ready.Fonts.Dispose();
-            ready.Session.Dispose();
-        }
-        catch (Exception)
-        {
-            // A start that failed closed what it had opened.
-        }
-    }
-
     public GameSession? Session { get; private set; }
 
     /// <summary>The exit code of the run once it has ended.</summary>
     public int ExitCode { get; private set; }
 
-    // --block-share: a frame measured every second of the replay.
-    private const int SampleFrames = 60;
-    private readonly BlockShareReport? samples;
-
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
-
-    /// <summary>When the first frame was drawn (UTC), for start-up measurements; null before.</summary>
-    public DateTime? FirstFrameDrawnAt { get; private set; }
-
-    /// <summary>The closing line of a run that ends on its frame count (the start-up benchmark reads it).</summary>
-    public static string FramesRanLine(int frames, double firstFrameMilliseconds) =>
-        string.Create(CultureInfo.InvariantCulture, $"Ran {frames} frames; the first was drawn {firstFrameMilliseconds:0.0} ms after the program started.");
 
     protected override void Initialize()
     {
@@ -215,36 +133,12 @@ internal sealed class DesktopGame : Game
         textures = new TextureCache(GraphicsDevice, Session.ContentRoot, log);
         textures.Add(ready.Pictures);
         drawer = new FrameDrawer(GraphicsDevice, textures, fonts);
-        if (options.Developer) overlay = new ColliderOverlay(textures, fonts);
+        PrepareOverlay(textures, fonts);
         if (Session.LiveReload is { } reload) reload.Reloaded += files => textures.Refresh(files, reload);
         devices = Session.Devices;
         devices.ToggleFullscreen += ToggleFullscreen;
-        if (options.Record is { } file)
-        {
-            // Played back, a recording begun in a room begins there by its start line; another
-            // scene given with --scene has to be given again.
-            var start = Session.BeganIn is { } room ? $"start {room.Scene}" : null;
-            var note = start == null && options.Scene != null ? $" --scene {options.Scene}" : "";
-            try
-            {
-                recorder = new ReplayRecorder(file, Session.Runtime, start, note);
-            }
-            catch (ReplayException e)
-            {
-                Fail(e.Message);
-                return;
-            }
-            devices.Recorded = recorder.Note;
-            log.Info($"Recording what is pressed to {file}.");
-        }
+        if (!StartRecording(Session, devices)) return;
         Session.Platform.QuitAsked += Exit;
-    }
-
-    private static IAudioBackend? CreateAudio(string contentRoot, Log log)
-    {
-        var backend = MonoGameAudioBackend.TryCreate(contentRoot, log);
-        backend?.AddGenerated(CheckScenes.TonePath, CheckScenes.Tone(), 22050);
-        return backend;
     }
 
     protected override void Update(GameTime gameTime)
@@ -273,38 +167,9 @@ internal sealed class DesktopGame : Game
         session.LiveReload?.BeforeFrame();
         if (session.Replay is { } replay)
         {
-            try
-            {
-                replay.BeforeFrame(HeadlessRunner.FrameTime);
-            }
-            catch (ReplayException e)
-            {
-                Fail(e.Message);
-                return;
-            }
-            if (replay.Finished)
-            {
-                samples?.Close(log);
-                log.Info(replay.FinishedLine(Frames));
-                Exit();
-                return;
-            }
-            // The window's own keys still work while a replay plays.
-            var keyboard = Keyboard.GetState();
-            if (keyboard.IsKeyDown(Keys.F11) && !lastF11) ToggleFullscreen();
-            lastF11 = keyboard.IsKeyDown(Keys.F11);
+            if (!FeedReplay(replay)) return;
         }
-        else
-        {
-            screen = VirtualScreen.Fit(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-            // Not gated on focus: without a window manager the window may never hear that it has it,
-            // and an unfocused window reads no keys anyway.
-            framePresses.Clear();
-            framePresses.AddRange(keyPresses);
-            keyPresses.Clear();
-            recorder?.BeforeFrame();
-            devices.Apply(DeviceInput.Read(clicks, framePresses), toVirtual);
-        }
+        else FeedDevices(devices);
         var dt = fixedFrames ? HeadlessRunner.FrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25);
         runtime.Frame(dt);
         if (session.FirstSceneFailure is { } failure)
@@ -313,8 +178,7 @@ internal sealed class DesktopGame : Game
             return;
         }
         recorder?.AfterFrame();
-        // F3 (or a replay's key F3) shows and hides the collider overlay; hidden, the drawer never asks for it.
-        if (overlay != null && drawer != null && runtime.Input.GetKeyDown(Key.F3)) drawer.Overlay = drawer.Overlay == null ? overlay : null;
+        ToggleOverlay(runtime);
         Frames++;
         // A scene loaded at the end of this frame has not started yet (markers have not hidden what
         // is collected, keys are not tinted): keep the previous picture for this one frame.
@@ -342,73 +206,14 @@ internal sealed class DesktopGame : Game
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         if (options.RoomPictures is { } folder)
         {
-            // A few frames first, so that the window has its size when its pixels are read.
-            if (++picturesWaited < 3) return;
-            WriteRoomPictures(session, folder, width, height);
+            DrawRoomPictures(session, folder, width, height);
             return;
         }
         drawer.Draw(session.Runtime, width, height, session.Platform.CurrentNotice());
         FirstFrameDrawnAt ??= DateTime.UtcNow;
-        if (samples != null && Frames % SampleFrames == 0)
-        {
-            var runtime = session.Runtime;
-            var dark = runtime.FindObject(Glyphwarden.Adventure.GameplayManager.DarknessName) != null;
-            samples.Add($"frame {Frames} ({runtime.ActiveScene.Name})", drawer.ReadScreen(width, height), width, height, dark, log);
-        }
-        if (options.Frames is { } wanted && Frames >= wanted)
-        {
-            if (options.Screenshot is { } file)
-            {
-                try
-                {
-                    drawer.SaveScreenshot(file, width, height);
-                    log.Info($"Saved the picture of frame {Frames} to {file}.");
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Fail($"The screenshot {file} cannot be written: {e.Message}");
-                    return;
-                }
-            }
-            else log.Info(FramesRanLine(Frames, (FirstFrameDrawnAt.Value - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds));
-            Exit();
-        }
+        SampleBlockShare(session, width, height);
+        EndOnFrameCount(width, height);
         base.Draw(gameTime);
-    }
-
-    private void WriteRoomPictures(GameSession session, string folder, int width, int height)
-    {
-        session.Runtime.MakeCurrent();
-        try
-        {
-            var empty = RoomPictures.Write(session, drawer!, width, height, folder, log);
-            log.Info(empty == 0 ? $"Every room picture is filled ({folder})." : $"{empty} room pictures show emptiness ({folder}).");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Fail($"The room pictures cannot be written: {e.Message}");
-            return;
-        }
-        Exit();
-    }
-
-    private void OnTextInput(object? sender, TextInputEventArgs e)
-    {
-        if (Session is not { Replay: null } session) return;
-        if (e.Character == '\b')
-        {
-            session.Runtime.Input.AddBackspace();
-            if (recorder != null && !backspaceTold)
-            {
-                backspaceTold = true;
-                log.Error($"The recording {recorder.Name} cannot hold a backspace: a replay only types text. Mend the typed line by hand.");
-            }
-        }
-        else if (!char.IsControl(e.Character))
-        {
-            session.Runtime.Input.AddText(e.Character.ToString());
-            recorder?.Typed(e.Character.ToString());
-        }
     }
 
     private void OnResized(object? sender, EventArgs e)
@@ -455,12 +260,7 @@ internal sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
-        if (recorder != null)
-        {
-            log.Info(recorder.Finish());
-            recorder.Dispose();
-            recorder = null;
-        }
+        FinishRecording();
         clicks?.Dispose();
         drawer?.Dispose();
         textures?.Dispose();

@@ -6,13 +6,11 @@ namespace Glyphwarden.Desktop.Input;
 /// <summary>
 /// Acts on the room's on-screen controls the way a finger on the touch screen would: the control
 /// each action works through, as the room's <see cref="ButtonsManager"/> wired it (its own press
-/// and release events reach the character), and the "Pause Button".
+/// and release events reach the character), and the room's pause button, the one way the desktop
+/// reaches the pause.
 /// </summary>
 internal sealed class ControlRouter
 {
-    public const string PauseButton = GameControls.PauseButton;
-    public const string ControlsGroup = GameControls.ControlsGroup;
-
     private readonly Runtime runtime;
 
     public ControlRouter(Runtime runtime) => this.runtime = runtime;
@@ -22,8 +20,14 @@ internal sealed class ControlRouter
     /// <summary>The on-screen control of an action, shown or not; null when the scene has none.</summary>
     public Button? Control(ControlAction action) => Manager?.ControlOf(action);
 
+    // The pause action's control, shown or not: the button the scene's data names as its pause, as
+    // the room controller finds it (the display check has one without a room controller). The one
+    // place the desktop reaches the pause.
+    private Button? PauseControl =>
+        runtime.FindObject(GameControls.Of(ControlAction.Pause).Target, includeInactive: true)?.GetComponent<Button>();
+
     /// <summary>Whether the active scene is a room with a pause button.</summary>
-    public bool HasPauseButton => runtime.FindObject(PauseButton, includeInactive: true)?.GetComponent<Button>() != null;
+    public bool HasPauseButton => PauseControl != null;
 
     /// <summary>Presses the control; false when the scene has no such control.</summary>
     public bool Press(ControlAction action)
@@ -49,7 +53,7 @@ internal sealed class ControlRouter
     public bool ClickPause()
     {
         if (runtime.Time.TimeScale == 0) return false;
-        if (runtime.FindObject(PauseButton)?.GetComponent<Button>() is not { Interactable: true, IsActiveAndEnabled: true } button) return false;
+        if (PauseControl is not { Interactable: true, IsActiveAndEnabled: true } button) return false;
         if (runtime.Ui.WidgetAt(UiSystem.BoxOf(button.GameObject).Center) != button) return false;
         button.Click();
         return true;

@@ -164,10 +164,11 @@ internal sealed class ReplayPlayer
         && obj.GetComponent<SpriteRenderer>() is not { Enabled: false }
         && obj.GetComponent<Image>() is not { Enabled: false };
 
-    private static string ControlName(string direction) => char.ToUpperInvariant(direction[0]) + direction[1..];
+    /// <summary>The on-screen control a replay's direction presses.</summary>
+    private static string ControlName(string direction) => GameControls.Of(Control(direction)).Target;
 
     /// <summary>The action of a replay's direction (left, right, up, down; the script has checked it).</summary>
-    private static ControlAction Control(string direction) => Enum.Parse<ControlAction>(ControlName(direction));
+    private static ControlAction Control(string direction) => Enum.Parse<ControlAction>(direction, ignoreCase: true);
 
     private static string Shown(string name) => name.Length == 0 ? "(none)" : name;
 

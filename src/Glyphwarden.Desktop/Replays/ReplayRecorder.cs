@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Glyphwarden.Adventure;
 using Glyphwarden.Engine;
+using Glyphwarden.Player;
 
 namespace Glyphwarden.Desktop.Replays;
 
@@ -127,10 +128,10 @@ internal sealed class ReplayRecorder : IDisposable
             case PointerAction.Released when direction >= 0:
                 Note("release " + ReplayScript.Directions[direction]);
                 break;
-            case PointerAction.Pressed when name == "Jump":
+            case PointerAction.Pressed when name == GameControls.JumpControl:
                 Note("jump");
                 break;
-            case PointerAction.Clicked when direction < 0 && name != "Jump":
+            case PointerAction.Clicked when direction < 0 && name != GameControls.JumpControl:
             case PointerAction.Focused:
                 Note("click " + name);
                 break;

@@ -17,7 +17,6 @@ public class GameplayManager : Component
     public const float ImmortalSeconds = 10f;
 
     public const string CanvasName = "Canvas";
-    public const string PauseButtonName = Glyphwarden.Player.GameControls.PauseButton;
     public const string PausePanelPath = "Prefabs/PausePanel";
     public const string DarknessName = "Darkness";
 
@@ -55,8 +54,8 @@ public class GameplayManager : Component
         {
             Log.Error(e.Message);
         }
-        pauseButton = Runtime.FindObject(PauseButtonName)?.GetComponent<Button>();
-        if (pauseButton == null) Log.Error($"The room has no pause: it has no object \"{PauseButtonName}\" with a button.");
+        pauseButton = Runtime.FindObject(Glyphwarden.Player.GameControls.PauseButton)?.GetComponent<Button>();
+        if (pauseButton == null) Log.Error($"The room has no pause: it has no object \"{Glyphwarden.Player.GameControls.PauseButton}\" with a button.");
     }
 
     protected override void OnStart()

@@ -15,13 +15,6 @@ namespace Glyphwarden.Player;
 /// </remarks>
 public class ButtonsManager : Component
 {
-    public const string ControlsName = GameControls.ControlsGroup;
-    public const string UpName = GameControls.UpControl;
-    public const string DownName = GameControls.DownControl;
-    public const string LeftName = GameControls.LeftControl;
-    public const string RightName = GameControls.RightControl;
-    public const string JumpName = GameControls.JumpControl;
-
     internal Player? player;
 
     private readonly List<(Button Button, Action? Pressed, Action? Released)> wired = new();
@@ -38,7 +31,7 @@ public class ButtonsManager : Component
     protected override void OnCreated()
     {
         player = Runtime.FindComponent<Player>();
-        var controls = Name == ControlsName ? GameObject : Runtime.FindObject(ControlsName) ?? GameObject;
+        var controls = Name == GameControls.ControlsGroup ? GameObject : Runtime.FindObject(GameControls.ControlsGroup) ?? GameObject;
         ControlsGroup = controls;
         Wire(controls, ControlAction.Up, MoveUp, CancelMoveUp);
         Wire(controls, ControlAction.Down, MoveDown, CanceMoveDown);

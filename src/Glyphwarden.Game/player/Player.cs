@@ -28,9 +28,6 @@ public class Player : Component
     public const string RunningParameter = "Running";
     public const string ClimbingParameter = "Climbing";
 
-    /// <summary>The virtual button the character jumps with, besides the on-screen jump control.</summary>
-    public const string JumpButton = GameControls.JumpButton;
-
     /// <summary>Length of the two foot rays of the ground test.</summary>
     public const float GroundRayLength = 0.1f;
 
@@ -315,7 +312,7 @@ public class Player : Component
     {
         if (isOnSlider) return;
         if (mobileJumpButtonPressed && !isOnGroundThisUpdate && !isOnRope) mobileJumpButtonPressed = false;
-        if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnGroundThisUpdate)
+        if ((Input.GetButtonDown(GameControls.JumpButton) || mobileJumpButtonPressed) && isOnGroundThisUpdate)
         {
             // Until a physics step has run since the last take-off, the ground test still reads the
             // spot the character left: a second press then is dropped, not added to the first.
@@ -326,7 +323,7 @@ public class Player : Component
             }
             mobileJumpButtonPressed = false;
         }
-        if ((Input.GetButtonDown(JumpButton) || mobileJumpButtonPressed) && isOnRope)
+        if ((Input.GetButtonDown(GameControls.JumpButton) || mobileJumpButtonPressed) && isOnRope)
         {
             isOnRope = false;
             isExitingRope = true;

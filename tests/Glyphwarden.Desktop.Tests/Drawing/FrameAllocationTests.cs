@@ -43,6 +43,7 @@ public class FrameAllocationTests(ITestOutputHelper output)
         var root = GameContent.FindContentRoot();
         GameContent.Install(runtime, root);
         using var textures = new TextureCache(device, root, log);
+        var loadProbe = TextureProbe.Of(textures);
         using var fonts = new FontBook(root, log);
         using var drawer = new FrameDrawer(device, textures, fonts);
         var devices = new DeviceInput(runtime, new ControlRouter(runtime));
@@ -72,18 +73,53 @@ public class FrameAllocationTests(ITestOutputHelper output)
             for (var i = 0; i < DrawnWarmUp; i++) Frame();
             Assert.Equal(scene, runtime.ActiveScene.Name);
             var aetherBefore = PhysicsProbe.Of(runtime).AetherAllocatedBytes;
-            var loadsBefore = textures.LoadAllocatedBytes;
+            var loadsBefore = loadProbe.LoadAllocatedBytes;
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < CountedFrames; i++) Frame();
             var total = GC.GetAllocatedBytesForCurrentThread() - before;
             var aether = PhysicsProbe.Of(runtime).AetherAllocatedBytes - aetherBefore;
-            var loads = textures.LoadAllocatedBytes - loadsBefore;
+            var loads = loadProbe.LoadAllocatedBytes - loadsBefore;
             output.WriteLine($"{scene}: {total} B in {CountedFrames} frames; Aether {aether} B, MonoGame's bare passes {monoGame} B, first loads of pictures {loads} B");
             Assert.Equal(scene, runtime.ActiveScene.Name);
             var left = total - aether - monoGame - loads;
             if (left != 0) ours.Add($"{scene}: {left} B");
         }
         Assert.Empty(ours);
+    }
+
+    [DisplayFact]
+    public void A_frame_that_draws_far_more_than_any_before_it_builds_nothing()
+    {
+        // A panel full of letters or a busier view scrolling in: the shipped scenes' frames draw about
+        // 600 quads, and the batch must be ready for many more by the time the player meets them.
+        Display.Require();
+        using var game = new Game();
+        var graphics = new GraphicsDeviceManager(game) { PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height, SynchronizeWithVerticalRetrace = false };
+        ((IGraphicsDeviceManager)graphics).CreateDevice();
+        var log = new Log { Capture = true, WriteToStandardError = false };
+        using var runtime = new Runtime(new RuntimeOptions { Log = log });
+        using var dir = new TempDir();
+        using var textures = new TextureCache(game.GraphicsDevice, dir.Path, log);
+        using var fonts = new FontBook(dir.Path, log);
+        using var drawer = new FrameDrawer(game.GraphicsDevice, textures, fonts);
+        GameObject crowd = null!;
+        var runner = new HeadlessRunner(runtime);
+        runner.LoadScene("Crowd", scene =>
+        {
+            scene.CreateObject("Main Camera").AddComponent(new Camera());
+            crowd = scene.CreateObject("Crowd");
+            for (var i = 0; i < 1500; i++)
+                scene.CreateObject($"Sprite {i}", crowd).AddComponent(new SpriteRenderer { Picture = new Picture("", 0, 0, 4, 4) });
+            crowd.SetActive(false);
+        });
+        runner.Step();
+        for (var i = 0; i < 3; i++) drawer.Draw(runtime, Width, Height, null);
+
+        crowd.SetActive(true);
+        runner.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        drawer.Draw(runtime, Width, Height, null);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     /// <summary>The passes the frame drawer makes, with nothing in them.</summary>

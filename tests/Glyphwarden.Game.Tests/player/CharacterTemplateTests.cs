@@ -40,8 +40,8 @@ public class CharacterTemplateTests
         Assert.Equal(0f, room.Velocity.X);
 
         var start = room.Position.Y;
-        room.Runtime.Input.SetButton(Player.JumpButton, true);
-        room.Runtime.Input.SetButton(Player.JumpButton, false);
+        room.Runtime.Input.SetButton(GameControls.JumpButton, true);
+        room.Runtime.Input.SetButton(GameControls.JumpButton, false);
         var apex = start;
         var fell = false;
         Assert.True(room.Runner.RunUntil(() =>

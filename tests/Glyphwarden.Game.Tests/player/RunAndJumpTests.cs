@@ -10,8 +10,8 @@ public class RunAndJumpTests
 {
     private static void PressJumpButton(TestRoom room)
     {
-        room.Runtime.Input.SetButton(Player.JumpButton, true);
-        room.Runtime.Input.SetButton(Player.JumpButton, false);
+        room.Runtime.Input.SetButton(GameControls.JumpButton, true);
+        room.Runtime.Input.SetButton(GameControls.JumpButton, false);
     }
 
     // A box whose top is at y = 0 from x = 0 to 4, under one foot of the character only.

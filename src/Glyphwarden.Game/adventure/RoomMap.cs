@@ -8,8 +8,9 @@ namespace Glyphwarden.Adventure;
 
 /// <summary>
 /// The pause panel's map of the adventure: a box for every room visited so far, placed by the
-/// rooms' own exits (<see cref="RoomAtlas.Layout"/>), a bar for every passage between two of them,
-/// and the current room marked. It draws itself once, when the panel opens, inside its own rectangle.
+/// rooms' own exits (<see cref="RoomAtlas.Layout"/>: left and right, up and down), a bar for every
+/// passage between two of them, a short stub for a passage into a room not yet visited, and the
+/// current room marked. It draws itself once, when the panel opens, inside its own rectangle.
 /// </summary>
 public class RoomMap : Component
 {
@@ -22,10 +23,14 @@ public class RoomMap : Component
     public Color roomColor = Color.FromBytes(150, 120, 80);
     public Color currentColor = Color.FromBytes(240, 200, 80);
     public Color passageColor = Color.FromBytes(110, 100, 90);
+    public Color hintColor = Color.FromBytes(90, 80, 70);
     public Color numberColor = Color.FromBytes(30, 24, 20);
 
     /// <summary>The rooms drawn, by number, with the cell each stands in (read by tests).</summary>
     public IReadOnlyDictionary<int, (int X, int Y)> Shown { get; private set; } = new Dictionary<int, (int, int)>();
+
+    /// <summary>The passages hinted at, as (visited room, the room not yet visited it leads to) (read by tests).</summary>
+    public IReadOnlyList<(int From, int To)> Hinted { get; private set; } = [];
 
     /// <summary>The room marked as the current one, or 0.</summary>
     public int Current { get; private set; }
@@ -47,18 +52,25 @@ public class RoomMap : Component
         var layout = atlas.Layout();
         var shown = visited.Where(layout.ContainsKey).ToDictionary(r => r, r => layout[r]);
         if (shown.Count == 0) return;
+        var hinted = shown.Keys.SelectMany(r => atlas.Rooms[r].Exits.Where(e => layout.ContainsKey(e.NextRoom) && !shown.ContainsKey(e.NextRoom)).Select(e => (From: r, To: e.NextRoom, Exit: e)))
+            .DistinctBy(h => (h.From, h.To)).ToList();
+        Hinted = hinted.Select(h => (h.From, h.To)).ToList();
 
+        // The rooms a hint points at keep a cell of their own (undrawn), so that the stubs stay inside the map.
+        var places = new Dictionary<int, (int X, int Y)>(shown);
+        foreach (var h in hinted) places.TryAdd(h.To, layout[h.To]);
         var box = UiSystem.BoxOf(GameObject);
-        shown = Fold(shown, box.Width, box.Height);
-        Shown = shown;
-        int minX = shown.Values.Min(c => c.X), maxX = shown.Values.Max(c => c.X);
-        int minY = shown.Values.Min(c => c.Y), maxY = shown.Values.Max(c => c.Y);
+        places = Fold(places, box.Width, box.Height);
+        Shown = shown.Keys.ToDictionary(r => r, r => places[r]);
+        int minX = places.Values.Min(c => c.X), maxX = places.Values.Max(c => c.X);
+        int minY = places.Values.Min(c => c.Y), maxY = places.Values.Max(c => c.Y);
         var cell = MathF.Min(maxCell, MathF.Min(box.Width / (maxX - minX + 1), box.Height / (maxY - minY + 1)));
         var size = cell * 0.7f;
         // Centred in the map's rectangle.
         var left = (box.Width - cell * (maxX - minX + 1)) / 2;
         var top = (box.Height - cell * (maxY - minY + 1)) / 2;
         Vector2 Centre((int X, int Y) c) => new(left + (c.X - minX + 0.5f) * cell, top + (c.Y - minY + 0.5f) * cell);
+        shown = Shown.ToDictionary(p => p.Key, p => p.Value);
 
         var picture = plain;
         // Passages first, so that the rooms lie over their ends.
@@ -66,8 +78,10 @@ public class RoomMap : Component
             foreach (var exit in atlas.Rooms[room].Exits)
             {
                 if (exit.NextRoom <= room || !shown.TryGetValue(exit.NextRoom, out var to)) continue;
-                // Straight bars only: rooms that a fold or a crowded spot put off the line get none.
+                // Straight bars only: rooms that a fold or a crowded spot put off the line get none,
+                // nor does a fold's bar that would run through other rooms between its ends.
                 if (to.X != at.X && to.Y != at.Y) continue;
+                if (Between(places.Values, at, to)) continue;
                 var a = Centre(at);
                 var b = Centre(to);
                 var thick = MathF.Max(2, cell / 8);
@@ -75,6 +89,19 @@ public class RoomMap : Component
                 var span = Vector2.Abs(b - a) + new Vector2(thick);
                 Add($"Passage {room}-{exit.NextRoom}", min, span, picture, passageColor);
             }
+        // An unexplored passage: a stub from the room towards where the passage leads, half a cell long.
+        foreach (var (from, to, exit) in hinted)
+        {
+            var at = places[from];
+            var there = places[to];
+            var (dx, dy) = there.X == at.X || there.Y == at.Y
+                ? (Math.Sign(there.X - at.X), Math.Sign(there.Y - at.Y))
+                : RoomAtlas.Side(exit);
+            var thick = MathF.Max(2, cell / 8);
+            var a = Centre(at);
+            var b = a + new Vector2(dx, dy) * (cell / 2);
+            Add($"Hint {from}-{to}", Vector2.Min(a, b) - new Vector2(thick / 2), Vector2.Abs(b - a) + new Vector2(thick), picture, hintColor);
+        }
         foreach (var (room, at) in shown)
         {
             var centre = Centre(at);
@@ -160,6 +187,12 @@ public class RoomMap : Component
             return (column, band * (tall + 1) + p.Value.Y - minY);
         });
     }
+
+    /// <summary>Whether a cell lies on the straight line strictly between two cells.</summary>
+    internal static bool Between(IEnumerable<(int X, int Y)> cells, (int X, int Y) a, (int X, int Y) b) =>
+        cells.Any(c => a.X == b.X
+            ? c.X == a.X && c.Y > Math.Min(a.Y, b.Y) && c.Y < Math.Max(a.Y, b.Y)
+            : c.Y == a.Y && c.X > Math.Min(a.X, b.X) && c.X < Math.Max(a.X, b.X));
 
     private GameObject Add(string name, Vector2 at, Vector2 size, Picture? picture, Color color)
     {

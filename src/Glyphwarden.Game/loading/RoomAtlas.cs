@@ -45,7 +45,8 @@ public sealed class RoomAtlas
         return new RoomAtlas(rooms);
     }
 
-    private static Room Of(int number, TiledMap map)
+    /// <summary>What one room's map carries for the atlas.</summary>
+    public static Room Of(int number, TiledMap map)
     {
         var width = Math.Max(1, map.Width * map.TileWidth);
         var height = Math.Max(1, map.Height * map.TileHeight);
@@ -107,14 +108,58 @@ public sealed class RoomAtlas
         return cells;
     }
 
-    private static (int Dx, int Dy) Side(Exit exit)
+    /// <summary>
+    /// The side of its room an exit stands on, as a step on the grid: the room's edge it lies
+    /// nearest to (right, left, the ceiling or the floor). A shaft near a room's corner is still
+    /// a way up or down: the edge it is nearest to wins.
+    /// </summary>
+    public static (int Dx, int Dy) Side(Exit exit)
     {
-        if (exit.X >= 0.8f) return (1, 0);
-        if (exit.X <= 0.2f) return (-1, 0);
-        if (exit.Y <= 0.25f) return (0, -1);
-        if (exit.Y >= 0.75f) return (0, 1);
-        var horizontal = MathF.Abs(exit.X - 0.5f) >= MathF.Abs(exit.Y - 0.5f);
-        return horizontal ? (exit.X >= 0.5f ? 1 : -1, 0) : (0, exit.Y >= 0.5f ? 1 : -1);
+        var (right, left, top, bottom) = (1 - exit.X, exit.X, exit.Y, 1 - exit.Y);
+        var nearest = MathF.Min(MathF.Min(right, left), MathF.Min(top, bottom));
+        if (nearest == right) return (1, 0);
+        if (nearest == left) return (-1, 0);
+        return nearest == top ? (0, -1) : (0, 1);
+    }
+
+    /// <summary>
+    /// The passages that do not join neighbouring cells of the grid as their sides say: an exit
+    /// whose room stands elsewhere than beside it on that side (the grid does not close there), or
+    /// whose way back stands on another side than the opposite one. One line each, with the room whose exit it is, lowest room first.
+    /// </summary>
+    public IReadOnlyList<(int Room, string Problem)> GridProblems()
+    {
+        var problems = new List<(int, string)>();
+        var cells = Layout();
+        foreach (var room in Rooms.Values.OrderBy(r => r.Number))
+            foreach (var exit in room.Exits)
+            {
+                if (!Rooms.TryGetValue(exit.NextRoom, out var next) || !cells.TryGetValue(room.Number, out var at) || !cells.TryGetValue(next.Number, out var to)) continue;
+                var (dx, dy) = Side(exit);
+                if (to != (at.X + dx, at.Y + dy))
+                    problems.Add((room.Number, $"Room{room.Number}'s exit to Room{next.Number} is on its {SideName((dx, dy))} side, but the grid has Room{next.Number} at {Offset(at, to)} of it"));
+                foreach (var back in next.Exits.Where(e => e.NextRoom == room.Number))
+                    if (Side(back) != (-dx, -dy) && room.Number < next.Number)
+                        problems.Add((room.Number, $"Room{room.Number}'s exit to Room{next.Number} is on its {SideName((dx, dy))} side, but Room{next.Number}'s way back is on its {SideName(Side(back))} side, not its {SideName((-dx, -dy))} side"));
+            }
+        return problems;
+    }
+
+    private static string SideName((int Dx, int Dy) side) => side switch
+    {
+        (1, 0) => "right",
+        (-1, 0) => "left",
+        (0, -1) => "top",
+        _ => "bottom",
+    };
+
+    private static string Offset((int X, int Y) from, (int X, int Y) to)
+    {
+        var (dx, dy) = (to.X - from.X, to.Y - from.Y);
+        var parts = new List<string>();
+        if (dx != 0) parts.Add($"{Math.Abs(dx)} {(dx > 0 ? "right" : "left")}");
+        if (dy != 0) parts.Add($"{Math.Abs(dy)} {(dy > 0 ? "down" : "up")}");
+        return string.Join(" and ", parts);
     }
 
     private static (int X, int Y) Free(HashSet<(int, int)> taken, int x, int y, int dx, int dy)

@@ -55,7 +55,7 @@ public sealed class LevelChecker
     /// <summary>The developer listing, with the game's own log texts.</summary>
     public IReadOnlyList<string> Listing => listing;
 
-    private sealed record Room(string File, int Number, SceneBuilder Builder, List<GameObject> Objects)
+    private sealed record Room(string File, int Number, SceneBuilder Builder, List<GameObject> Objects, TiledMap Map)
     {
         public string Label(GameObject o) => Builder.Origins.TryGetValue(o, out var label) ? label : $"object '{o.Name}'";
     }
@@ -84,9 +84,11 @@ public sealed class LevelChecker
         {
             var builder = new SceneBuilder(library);
             List<GameObject> roots;
+            TiledMap map;
             try
             {
-                roots = builder.BuildMap(library.Map(ScenesRoot == null ? file : Path.GetFullPath(Path.Combine(ScenesRoot, file))));
+                map = library.Map(ScenesRoot == null ? file : Path.GetFullPath(Path.Combine(ScenesRoot, file)));
+                roots = builder.BuildMap(map);
             }
             catch (Exception e) when (e is ContentException or TiledFormatException or ResourceException)
             {
@@ -101,7 +103,7 @@ public sealed class LevelChecker
             }
             foreach (var p in builder.Problems) problems.Add(p.ToString());
             var objects = roots.SelectMany(r => r.SelfAndDescendants()).ToList();
-            if (RoomNumber(name) is { } number) rooms.Add(new Room(file, number, builder, objects));
+            if (RoomNumber(name) is { } number) rooms.Add(new Room(file, number, builder, objects, map));
         }
 
         var seenKeys = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -327,6 +329,10 @@ public sealed class LevelChecker
                 problems.Add($"{GameContent.SceneListFile}: no door is {colour}; the adventure has doors of all four colours");
         if (!rooms.Any(r => With<EndZone>(r).Any()))
             problems.Add($"{GameContent.SceneListFile}: no room has an EndZone, so the adventure never ends");
+        // The rooms make one grid: every passage joins two neighbouring cells, on opposite sides, as the pause map draws them.
+        var files = rooms.ToDictionary(r => r.Number, r => r.File);
+        foreach (var (room, problem) in new RoomAtlas(rooms.Select(r => RoomAtlas.Of(r.Number, r.Map))).GridProblems())
+            problems.Add($"{files[room]}: {problem}");
     }
 
     /// <summary>The number a unique key begins with, read as the game reads it: before the first "-", else before the first "_".</summary>

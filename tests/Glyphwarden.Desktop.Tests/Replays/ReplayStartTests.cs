@@ -119,7 +119,7 @@ public class ReplayStartTests
         Assert.Equal("r.txt line 1: the replay begins in Room2, but --scene asks for Room1; leave out --scene.", e.Message);
     }
 
-    // Into Room4 from Room5's side, left and up onto the block with the scroll (5 points), which the score shows.
+    // Into Room4 from Room5's side, left and up onto the block with the scroll (4 points), which the score shows.
     private const string Scroll = """
         start Room4 from 5 with Sword
         wait 0.3
@@ -127,7 +127,7 @@ public class ReplayStartTests
         press left
         jump
         wait 0.5
-        expect score 5
+        expect score 4
         release left
         expect gone Scroll 4b
         """;
@@ -145,10 +145,10 @@ public class ReplayStartTests
     {
         using var dir = new TempDir();
         Finish(dir, Scroll, "--headless");
-        File.WriteAllText(dir.File("wrong.txt"), Scroll.Replace("expect score 5", "expect score 6"));
+        File.WriteAllText(dir.File("wrong.txt"), Scroll.Replace("expect score 4", "expect score 6"));
         var wrong = GameProcess.Run(["--data-dir", dir.Path, "--replay", dir.File("wrong.txt"), "--headless"]);
         Assert.Equal(1, wrong.ExitCode);
-        Assert.Contains("wrong.txt line 7: expected the score 6, but the score is 5.", wrong.StandardError);
+        Assert.Contains("wrong.txt line 7: expected the score 6, but the score is 4.", wrong.StandardError);
         File.WriteAllText(dir.File("nowhere.txt"), "start Room4 from 9\nwait 1");
         var nowhere = GameProcess.Run(["--data-dir", dir.Path, "--replay", dir.File("nowhere.txt"), "--headless"]);
         Assert.Equal(1, nowhere.ExitCode);

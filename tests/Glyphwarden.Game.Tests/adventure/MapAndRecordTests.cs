@@ -37,6 +37,75 @@ public class MapAndRecordTests
     }
 
     [Fact]
+    public void A_grid_of_rooms_shows_the_visited_ones_at_their_sides_and_hints_at_the_passages_not_yet_taken()
+    {
+        // tests/fixtures/adventure/grid: Room1 - Room2 - Room5 in a row, Room3 above Room2 (up a shaft
+        // near Room2's right-hand corner) and Room4 below it, Room6 above Room5, joined to Room3: a loop.
+        using var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false } });
+        var library = new ContentLibrary(FixtureFolder("grid"), runtime.Resources);
+        var atlas = RoomAtlas.Read(library);
+        runtime.Resources.Register(RoomAtlas.ResourcePath, atlas);
+        var cells = atlas.Layout();
+        Assert.Equal(new Dictionary<int, (int, int)> { [1] = (0, 0), [2] = (1, 0), [3] = (1, -1), [4] = (1, 1), [5] = (2, 0), [6] = (2, -1) }, cells);
+        Assert.Empty(atlas.GridProblems());
+
+        runtime.Prefs.SetString(PlayerPrefsManager.VISITED_ROOMS_KEY, "1,2");
+        runtime.Scenes.Register("Room3", s =>
+        {
+            var map = s.CreateObject("Map");
+            map.AddComponent(new UiRect { Size = new System.Numerics.Vector2(272, 192) });
+            map.AddComponent<RoomMap>();
+        });
+        runtime.Scenes.LoadScene("Room3");
+        new HeadlessRunner(runtime).Run(2);
+        var drawn = runtime.FindComponent<RoomMap>()!;
+
+        // Visited rooms only, where they lie (Room3, the current one, counts as visited), the current one marked.
+        Assert.Equal(new Dictionary<int, (int, int)> { [1] = (0, 1), [2] = (1, 1), [3] = (1, 0) }, drawn.Shown);
+        Assert.Equal(3, drawn.Current);
+        Assert.Equal(drawn.currentColor, runtime.FindObject("Room 3")!.GetComponent<Image>()!.Color);
+        Assert.Equal(drawn.roomColor, runtime.FindObject("Room 2")!.GetComponent<Image>()!.Color);
+        Assert.Null(runtime.FindObject("Room 4"));
+        Assert.NotNull(runtime.FindObject("Passage 1-2"));
+        Assert.NotNull(runtime.FindObject("Passage 2-3"));
+        // Passages into rooms not yet seen are hinted: down and right of Room2, right of Room3.
+        Assert.Equal([(2, 4), (2, 5), (3, 6)], drawn.Hinted.Order());
+        var room2 = Box(runtime, "Room 2");
+        var (down, right) = (Box(runtime, "Hint 2-4"), Box(runtime, "Hint 2-5"));
+        Assert.True(down.Y + down.Height > room2.Y + room2.Height && down.Width < room2.Width, $"the hint down leaves Room2 downwards: {down} from {room2}");
+        Assert.True(right.X + right.Width > room2.X + room2.Width && right.Height < room2.Height, $"the hint right leaves Room2 to the right: {right} from {room2}");
+        Assert.Empty(runtime.Log.Errors);
+    }
+
+    [Fact]
+    public void A_passage_that_does_not_close_the_grid_is_a_problem_of_its_room()
+    {
+        var atlas = new RoomAtlas(
+        [
+            Room(1, (2, 0.97f, 0.8f), (3, 0.5f, 0.02f)),
+            // Its way back to Room1 is on its right-hand side: the passage cannot be drawn as one.
+            Room(2, (1, 0.98f, 0.5f), (3, 0.5f, 0.03f)),
+            // Above Room1 and, by Room2's ceiling, also above Room2.
+            Room(3, (1, 0.5f, 0.97f), (2, 0.5f, 0.98f)),
+        ]);
+        var problems = atlas.GridProblems();
+        Assert.Contains(problems, p => p.Room == 1 && p.Problem.Contains("Room2's way back is on its right side, not its left side"));
+        Assert.Contains(problems, p => p.Room == 2 && p.Problem.Contains("the grid has Room3 at 1 left and 1 up of it"));
+    }
+
+    private static UiBox Box(Runtime runtime, string name) => UiSystem.BoxOf(runtime.FindObject(name)!);
+
+    private static string FixtureFolder(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "fixtures", "adventure", name);
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException($"tests/fixtures/adventure/{name} not found");
+    }
+
+    [Fact]
     public void A_long_chain_of_rooms_folds_back_and_forth_to_keep_its_cells_large()
     {
         var chain = Enumerable.Range(1, 24).ToDictionary(r => r, r => (r - 1, 0));
@@ -50,6 +119,10 @@ public class MapAndRecordTests
             var (a, b) = (folded[r], folded[r + 1]);
             Assert.True(a.Y == b.Y ? Math.Abs(a.X - b.X) == 1 : a.X == b.X, $"rooms {r} and {r + 1} at {a} and {b}");
         }
+        // A fold's bar between two rooms stacked with others between them is not drawn through those.
+        Assert.True(RoomMap.Between([(0, 0), (0, 2), (0, 4)], (0, 0), (0, 4)));
+        Assert.False(RoomMap.Between([(0, 0), (1, 2), (0, 4)], (0, 0), (0, 4)));
+        Assert.False(RoomMap.Between([(0, 0), (1, 0)], (0, 0), (1, 0)));
         // A small map is left as it is.
         Assert.Equal(new Dictionary<int, (int, int)> { [1] = (0, 0), [2] = (1, 0) }, RoomMap.Fold(new() { [1] = (0, 0), [2] = (1, 0) }, 272, 192));
     }

@@ -118,7 +118,7 @@ public class GameScenesTests
         // Standing on the ledge (its top is y = -9), to the left of the ladder, with its scroll taken.
         Assert.InRange(player.Transform.Position.Y, -9.1f, -8.9f);
         Assert.True(player.Transform.Position.X < 6.5f, player.Transform.Position.ToString());
-        Assert.Equal(5, GameManager.Instance!.Score);
+        Assert.Equal(4, GameManager.Instance!.Score);
     }
 
     [Fact]

@@ -130,9 +130,9 @@ public sealed class RoomObjectsTests : IDisposable
         Touch("Sword");
         Assert.Equal(["Sword"], Adventure.itemsCollectedNames);
 
-        // Waiting on the trench floor ahead of the scarab, the character is met by it on its patrol.
+        // Waiting on the trench floor ahead of the scarab (left of the hole down to Room30), the character is met by it on its patrol.
         Enter("Room10");
-        Character.Transform.Position = new Vector3(18f, -15f, 0);
+        Character.Transform.Position = new Vector3(15f, -15f, 0);
         var scarab = Object("Scarab");
         Assert.True(runner.RunUntil(() => Hidden(scarab), 60 * 10), "The scarab never reached the character.");
         runner.Run(5);
@@ -149,7 +149,7 @@ public sealed class RoomObjectsTests : IDisposable
     public void Without_a_sword_the_scarab_kills_and_is_back_in_the_reloaded_room()
     {
         Enter("Room10");
-        Character.Transform.Position = new Vector3(18f, -15f, 0);
+        Character.Transform.Position = new Vector3(15f, -15f, 0);
         Assert.True(runner.RunUntil(() => Character.isPlayerDead, 60 * 10), "The scarab never reached the character.");
 
         AwaitRoomReload();

@@ -51,6 +51,8 @@ public partial class RoomPicturesTests
         Assert.All(lines, m => Assert.Contains(shares, s => s.Groups[1].Value == Path.GetFileName(m.Groups[3].Value)));
         var samey = shares.Where(m => !m.Groups[3].Success && double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 20).Select(m => m.Value).ToList();
         Assert.True(samey.Count == 0, "Lit pictures more than a fifth of which is one 64 x 64 block:\n" + string.Join("\n", samey));
+        var sameyDark = shares.Where(m => m.Groups[3].Success && double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 40).Select(m => m.Value).ToList();
+        Assert.True(sameyDark.Count == 0, "Dark pictures (no torch) more than two fifths of which is one 64 x 64 block:\n" + string.Join("\n", sameyDark));
     }
 
     [Fact]

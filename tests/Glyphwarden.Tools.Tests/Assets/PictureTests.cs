@@ -138,7 +138,7 @@ public class PictureTests
     }
 
     [Fact]
-    public void The_darkness_leaves_a_soft_circle_of_about_three_tiles_clear_at_its_centre()
+    public void The_darkness_leaves_a_soft_circle_of_about_three_tiles_clear_at_its_centre_and_a_glimpse_beyond()
     {
         var (image, _) = Load("darkness");
         // Twice the screen, so that it covers the screen wherever its centre (the character) stands on it.
@@ -156,9 +156,10 @@ public class PictureTests
                 }
             return (double)clear / all;
         }
-        // 32 pixels to a tile: two tiles wholly clear, a dithered edge to about three, then dark.
+        // 32 pixels to a tile: two tiles wholly clear, a dithered edge to about three, then dark but
+        // for one pixel in sixteen, through which the room shows faintly.
         Assert.Equal(1, ClearShare(0, 64));
         Assert.InRange(ClearShare(78, 86), 0.35, 0.65);
-        Assert.Equal(0, ClearShare(100, 2000));
+        Assert.InRange(ClearShare(100, 2000), 0.06, 0.065);
     }
 }

@@ -102,9 +102,12 @@ public static class ObjectArt
     /// <summary>Radius of the clear circle round the character, and where the dark is whole, in pixels.</summary>
     public const int DarknessClear = 64, DarknessDark = (int)(Glyphwarden.Level.Darkness.LightRadius * 32);
 
+    /// <summary>How dark the dark is beyond the light: fifteen pixels in sixteen.</summary>
+    public const double DarknessFloor = 15 / 16.0;
+
     /// <summary>
-    /// Twice the virtual screen, so that it covers the screen wherever the character stands on it: opaque
-    /// dark with a clear circle at its centre, its edge softened by an ordered dither (the palette has no
+    /// Twice the virtual screen, so that it covers the screen wherever the character stands on it: nearly
+    /// opaque dark (one pixel in sixteen clear) with a clear circle at its centre, its edge softened by an ordered dither (the palette has no
     /// half-transparent colours), so that about three tiles round the character can be seen.
     /// </summary>
     private static Pixmap Darkness()
@@ -112,15 +115,15 @@ public static class ObjectArt
         int[] bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
         var m = new Pixmap(1280, 720, Ink);
         const int cx = 640, cy = 360;
-        for (var y = cy - DarknessDark; y < cy + DarknessDark; y++)
-            for (var x = cx - DarknessDark; x < cx + DarknessDark; x++)
+        for (var y = 0; y < m.Height; y++)
+            for (var x = 0; x < m.Width; x++)
             {
                 var dx = x - cx + 0.5;
                 var dy = y - cy + 0.5;
                 var r = Math.Sqrt(dx * dx + dy * dy);
-                if (r >= DarknessDark) continue;
-                // 0 at the clear circle's edge, 1 where the dark is whole.
-                var dark = Math.Max(0, (r - DarknessClear) / (DarknessDark - DarknessClear));
+                // 0 at the clear circle's edge, rising to the dark's floor: beyond the light one pixel in
+                // sixteen stays clear, so the room's rock and ledges show faintly through the dark.
+                var dark = Math.Clamp((r - DarknessClear) / (DarknessDark - DarknessClear), 0, DarknessFloor);
                 if (dark * 16 <= bayer[(y & 3) * 4 + (x & 3)]) m[x, y] = Clear;
             }
         return m;

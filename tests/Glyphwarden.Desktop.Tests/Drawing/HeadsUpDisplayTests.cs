@@ -1,9 +1,8 @@
 using System.Numerics;
 using Glyphwarden.Adventure;
-using Glyphwarden.Desktop.Hosting;
-using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
-using Glyphwarden.Loading;
+
+using Glyphwarden.Tests.Desktop.Support;
 
 namespace Glyphwarden.Tests.Desktop.Drawing;
 
@@ -14,18 +13,7 @@ namespace Glyphwarden.Tests.Desktop.Drawing;
 /// </summary>
 public class HeadsUpDisplayTests
 {
-    private static string ReplaysRoot => Path.Combine(GameContent.FindContentRoot(), "replays");
-
-    /// <summary>Every room's route and the two levels' (the whole adventure is the two levels one after the other).</summary>
-    public static TheoryData<string> Routes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Path.Combine(ReplaysRoot, "rooms"), "*.txt").Order(StringComparer.Ordinal))
-            data.Add("rooms/" + Path.GetFileName(f));
-        foreach (var level in new[] { "level1.txt", "level2.txt" })
-            if (File.Exists(Path.Combine(ReplaysRoot, level))) data.Add(level);
-        return data;
-    }
+    public static TheoryData<string> Routes() => RouteRuns.Routes();
 
     // Frames a part may stay more than half opaque over something: its fade from whole to half.
     private static readonly int Allowed = (int)MathF.Ceiling(HeadsUpFade.FadeSeconds * 60 * 0.5f / (1 - HeadsUpFade.FadedAlpha)) + 1;
@@ -34,15 +22,11 @@ public class HeadsUpDisplayTests
     [MemberData(nameof(Routes))]
     public void Nothing_the_player_needs_stays_behind_an_opaque_part_of_the_display(string route)
     {
-        using var dir = new TempDir();
-        var log = new Log { Capture = true, WriteToStandardError = false };
-        var script = ReplayScript.Load(Path.Combine(ReplaysRoot, route));
-        var options = new LaunchOptions { DataDir = dir.Path, Headless = true, Replay = route, RankingV1 = "http://127.0.0.1:9", RankingV2 = "http://127.0.0.1:9" };
         var covered = new Dictionary<HeadsUpFade, int>();
         var needed = new List<GameObject>();
         var problems = new List<string>();
         var checkedFrames = 0;
-        var code = GameLauncher.RunHeadless(options, script, log, afterFrame: runtime =>
+        RouteRuns.Play(route, runtime =>
         {
             if (runtime.FindComponent<Camera>() is not { } camera) return;
             NeededThings.Collect(runtime, needed);
@@ -57,7 +41,6 @@ public class HeadsUpDisplayTests
                     problems.Add($"{runtime.ActiveScene.Name}: '{behind}' behind '{part.Name}' for {covered[part]} frames at alpha {UiGroup.AlphaOf(part.GameObject):0.00}");
             }
         });
-        Assert.True(code == 0, string.Join("\n", log.Errors.DefaultIfEmpty($"{route} exited with {code}")));
         Assert.True(checkedFrames > 0, "no frame had a display to check");
         Assert.Empty(problems);
     }

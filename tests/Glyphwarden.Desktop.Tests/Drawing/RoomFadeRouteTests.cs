@@ -1,8 +1,7 @@
 using Glyphwarden.Adventure;
-using Glyphwarden.Desktop.Hosting;
-using Glyphwarden.Desktop.Replays;
 using Glyphwarden.Engine;
-using Glyphwarden.Loading;
+
+using Glyphwarden.Tests.Desktop.Support;
 
 namespace Glyphwarden.Tests.Desktop.Drawing;
 
@@ -13,24 +12,18 @@ namespace Glyphwarden.Tests.Desktop.Drawing;
 /// </summary>
 public class RoomFadeRouteTests
 {
-    private static string ReplaysRoot => Path.Combine(GameContent.FindContentRoot(), "replays");
-
-    public static TheoryData<string> Routes() => HeadsUpDisplayTests.Routes();
+    public static TheoryData<string> Routes() => RouteRuns.Routes();
 
     [Theory]
     [MemberData(nameof(Routes))]
     public void The_screen_darkens_only_before_a_room_change(string route)
     {
-        using var dir = new TempDir();
-        var log = new Log { Capture = true, WriteToStandardError = false };
-        var script = ReplayScript.Load(Path.Combine(ReplaysRoot, route));
-        var options = new LaunchOptions { DataDir = dir.Path, Headless = true, Replay = route, RankingV1 = "http://127.0.0.1:9", RankingV2 = "http://127.0.0.1:9" };
         var fadeFrames = (int)MathF.Ceiling(RoomFade.FadeSeconds * 60) + 1;
         var sinceLoad = 0;
         var darkSince = -1;
         var frame = 0;
         var problems = new List<string>();
-        var code = GameLauncher.RunHeadless(options, script, log, afterFrame: runtime =>
+        RouteRuns.Play(route, runtime =>
         {
             frame++;
             if (runtime.SceneLoadedThisFrame)
@@ -48,7 +41,6 @@ public class RoomFadeRouteTests
                 darkSince = -1;
             }
         });
-        Assert.True(code == 0, string.Join("\n", log.Errors.DefaultIfEmpty($"{route} exited with {code}")));
         Assert.Empty(problems);
     }
 }

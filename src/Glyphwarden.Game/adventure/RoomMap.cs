@@ -7,7 +7,7 @@ using Glyphwarden.Menus;
 namespace Glyphwarden.Adventure;
 
 /// <summary>
-/// The pause panel's map of the adventure: a box for every room visited so far, placed by the
+/// The pause panel's map of the adventure: a box for every room of the current level visited so far, placed by the
 /// rooms' own exits (<see cref="RoomAtlas.Layout"/>: left and right, up and down), a bar for every
 /// passage between two of them, a short stub for a passage into a room not yet visited, and the
 /// current room marked. It draws itself once, when the panel opens, inside its own rectangle.
@@ -49,6 +49,11 @@ public class RoomMap : Component
         var visited = PlayerPrefsManager.GetVisitedRooms();
         Current = GameManager.GetCurrentRoomNumber();
         if (Current > 0 && !visited.Contains(Current)) visited.Add(Current);
+        // The map is the current level's: the other level's rooms stand on the same grid, but a
+        // player in the deep has no use for the sandstone rooms folded in beside them. The passage
+        // between the levels stays a hint.
+        if (Runtime.Resources.TryLoad<LevelDiamonds>(LevelDiamonds.ResourcePath) is { } levels && levels.LevelOf(Current) is { } level)
+            visited = visited.Where(r => levels.LevelOf(r) == level).ToList();
         var layout = atlas.Layout();
         var shown = visited.Where(layout.ContainsKey).ToDictionary(r => r, r => layout[r]);
         if (shown.Count == 0) return;

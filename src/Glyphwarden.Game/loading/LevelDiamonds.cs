@@ -5,8 +5,8 @@ namespace Glyphwarden.Loading;
 
 /// <summary>
 /// The diamonds of each level, by their unique keys: a level is the rooms of the scene list drawn
-/// with one tileset (the first their map names). The heads-up display's diamond counter reads it;
-/// it is the resource <see cref="ResourcePath"/>.
+/// with one tileset (the first their map names). The heads-up display's diamond counter and the
+/// pause map (which shows the current level's rooms) read it; it is the resource <see cref="ResourcePath"/>.
 /// </summary>
 public sealed class LevelDiamonds
 {
@@ -25,6 +25,9 @@ public sealed class LevelDiamonds
     /// <summary>The unique keys of the diamonds in the level of the room (none for a room of no level).</summary>
     public IReadOnlyList<string> InLevelOf(int room) =>
         levelOfRoom.TryGetValue(room, out var level) && diamondsOfLevel.TryGetValue(level, out var keys) ? keys : none;
+
+    /// <summary>The level a room belongs to (its tileset's path), or null for a room of no level.</summary>
+    public string? LevelOf(int room) => levelOfRoom.TryGetValue(room, out var level) ? level : null;
 
     /// <summary>Reads every room of the scene list; a room that cannot be read is left out.</summary>
     public static LevelDiamonds Read(ContentLibrary library)

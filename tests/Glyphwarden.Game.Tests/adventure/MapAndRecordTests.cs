@@ -78,6 +78,34 @@ public class MapAndRecordTests
     }
 
     [Fact]
+    public void The_map_shows_the_current_level_only_and_hints_at_the_way_into_the_other()
+    {
+        // The grid fixture again, with Room1 and Room2 one level and Room3 to Room6 another.
+        using var runtime = new Runtime(new RuntimeOptions { Log = new Log { Capture = true, WriteToStandardError = false } });
+        var library = new ContentLibrary(FixtureFolder("grid"), runtime.Resources);
+        runtime.Resources.Register(RoomAtlas.ResourcePath, RoomAtlas.Read(library));
+        runtime.Resources.Register(LevelDiamonds.ResourcePath, new LevelDiamonds(
+            new Dictionary<int, string> { [1] = "sand", [2] = "sand", [3] = "deep", [4] = "deep", [5] = "deep", [6] = "deep" }, []));
+        runtime.Prefs.SetString(PlayerPrefsManager.VISITED_ROOMS_KEY, "1,2,5,6");
+        runtime.Scenes.Register("Room3", s =>
+        {
+            var map = s.CreateObject("Map");
+            map.AddComponent(new UiRect { Size = new System.Numerics.Vector2(272, 192) });
+            map.AddComponent<RoomMap>();
+        });
+        runtime.Scenes.LoadScene("Room3");
+        new HeadlessRunner(runtime).Run(2);
+        var drawn = runtime.FindComponent<RoomMap>()!;
+
+        Assert.Equal([3, 5, 6], drawn.Shown.Keys.Order());
+        Assert.Null(runtime.FindObject("Room 2"));
+        // Room3's way down into Room2, of the other level, is a hint, and so is Room5's into Room2.
+        Assert.Contains((3, 2), drawn.Hinted);
+        Assert.Contains((5, 2), drawn.Hinted);
+        Assert.Empty(runtime.Log.Errors);
+    }
+
+    [Fact]
     public void A_passage_that_does_not_close_the_grid_is_a_problem_of_its_room()
     {
         var atlas = new RoomAtlas(

@@ -1,3 +1,4 @@
+using Glyphwarden.Loading;
 using Glyphwarden.Tests.Desktop.Support;
 
 namespace Glyphwarden.Tests.Desktop.Replays;
@@ -97,6 +98,22 @@ public class ReplayRunTests
             var run = GameProcess.Run(["--data-dir", dir.Path, "--scene", "Room1", "--replay", dir.File("walk.txt"), .. mode]);
             Assert.True(run.ExitCode == 0, run.ToString());
             return Assert.Single(run.ErrorLines, l => l.StartsWith("The replay walk.txt has finished"));
+        }
+        Assert.Equal(Finish("--headless"), Finish());
+    }
+
+    [DisplayFact]
+    public void The_whole_adventure_ends_in_the_same_state_in_the_window_and_headless()
+    {
+        Display.Require();
+        // New Game to the end panel with every point: in the window it plays in real time, a quarter of an hour.
+        var replay = Path.Combine(GameContent.FindContentRoot(), "replays", "adventure.txt");
+        string Finish(params string[] mode)
+        {
+            using var dir = new TempDir();
+            var run = GameProcess.Run(["--data-dir", dir.Path, "--replay", replay, .. mode], timeoutSeconds: 1800);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return Assert.Single(run.ErrorLines, l => l.StartsWith("The replay adventure.txt has finished"));
         }
         Assert.Equal(Finish("--headless"), Finish());
     }

@@ -146,10 +146,10 @@ public sealed class RoomNamesTests : IDisposable
         game.Find<GameplayManager>().ShowPausePanel();
         game.Frames(2);
         Assert.True(!game.Log.Errors.Any(), string.Join("\n", game.Log.Errors));
+        // Room 3 is drawn with other tiles, a level of its own: its map holds it alone, and it has no name.
         var map = game.Find<RoomMap>();
-        Assert.Equal([1, 2, 3], map.Shown.Keys.Order());
-        // Room 3 has no name; the others are written in Polish, or in English where that is all there is.
-        Assert.Equal(new Dictionary<int, string> { [1] = "Skarbiec", [2] = "Only English" }, map.Names);
+        Assert.Equal([3], map.Shown.Keys.Order());
+        Assert.Empty(map.Names);
         Assert.Equal("", map.caption!.Value);
 
         game.Runtime.Time.TimeScale = 1f;
@@ -157,7 +157,11 @@ public sealed class RoomNamesTests : IDisposable
         game.EnterRequestedRoom();
         game.Find<GameplayManager>().ShowPausePanel();
         game.Frames(2);
-        Assert.Equal("Skarbiec", game.Find<RoomMap>().caption!.Value);
+        // Back in the first level: its rooms, written in Polish, or in English where that is all there is.
+        map = game.Find<RoomMap>();
+        Assert.Equal([1, 2], map.Shown.Keys.Order());
+        Assert.Equal(new Dictionary<int, string> { [1] = "Skarbiec", [2] = "Only English" }, map.Names);
+        Assert.Equal("Skarbiec", map.caption!.Value);
     }
 
     [Fact]

@@ -50,15 +50,7 @@ public class MapAndRecordTests
         Assert.Empty(atlas.GridProblems());
 
         runtime.Prefs.SetString(PlayerPrefsManager.VISITED_ROOMS_KEY, "1,2");
-        runtime.Scenes.Register("Room3", s =>
-        {
-            var map = s.CreateObject("Map");
-            map.AddComponent(new UiRect { Size = new System.Numerics.Vector2(272, 192) });
-            map.AddComponent<RoomMap>();
-        });
-        runtime.Scenes.LoadScene("Room3");
-        new HeadlessRunner(runtime).Run(2);
-        var drawn = runtime.FindComponent<RoomMap>()!;
+        var drawn = MapIn(runtime, "Room3");
 
         // Visited rooms only, where they lie (Room3, the current one, counts as visited), the current one marked.
         Assert.Equal(new Dictionary<int, (int, int)> { [1] = (0, 1), [2] = (1, 1), [3] = (1, 0) }, drawn.Shown);
@@ -87,15 +79,7 @@ public class MapAndRecordTests
         runtime.Resources.Register(LevelDiamonds.ResourcePath, new LevelDiamonds(
             new Dictionary<int, string> { [1] = "sand", [2] = "sand", [3] = "deep", [4] = "deep", [5] = "deep", [6] = "deep" }, []));
         runtime.Prefs.SetString(PlayerPrefsManager.VISITED_ROOMS_KEY, "1,2,5,6");
-        runtime.Scenes.Register("Room3", s =>
-        {
-            var map = s.CreateObject("Map");
-            map.AddComponent(new UiRect { Size = new System.Numerics.Vector2(272, 192) });
-            map.AddComponent<RoomMap>();
-        });
-        runtime.Scenes.LoadScene("Room3");
-        new HeadlessRunner(runtime).Run(2);
-        var drawn = runtime.FindComponent<RoomMap>()!;
+        var drawn = MapIn(runtime, "Room3");
 
         Assert.Equal([3, 5, 6], drawn.Shown.Keys.Order());
         Assert.Null(runtime.FindObject("Room 2"));
@@ -119,6 +103,20 @@ public class MapAndRecordTests
         var problems = atlas.GridProblems();
         Assert.Contains(problems, p => p.Room == 1 && p.Problem.Contains("Room2's way back is on its right side, not its left side"));
         Assert.Contains(problems, p => p.Room == 2 && p.Problem.Contains("the grid has Room3 at 1 left and 1 up of it"));
+    }
+
+    /// <summary>Opens a scene of that name holding only a map (272 x 192) and returns it once drawn.</summary>
+    private static RoomMap MapIn(Runtime runtime, string room)
+    {
+        runtime.Scenes.Register(room, s =>
+        {
+            var map = s.CreateObject("Map");
+            map.AddComponent(new UiRect { Size = new System.Numerics.Vector2(272, 192) });
+            map.AddComponent<RoomMap>();
+        });
+        runtime.Scenes.LoadScene(room);
+        new HeadlessRunner(runtime).Run(2);
+        return runtime.FindComponent<RoomMap>()!;
     }
 
     private static UiBox Box(Runtime runtime, string name) => UiSystem.BoxOf(runtime.FindObject(name)!);
